@@ -1,0 +1,370 @@
+using System.Numerics;
+using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Mathematics;
+using Deepclaw.Engine.Physics;
+using Deepclaw.Engine.Platform;
+using Deepclaw.Engine.Rendering;
+using Deepclaw.Engine.Routines;
+using Deepclaw.Engine.Timing;
+using Deepclaw.Engine.UI;
+
+namespace Deepclaw.Engine.Core;
+
+/// <summary>
+/// The scene runtime: objects and their components, the frame loop and the services components reach
+/// through their object's world. One <see cref="Step"/> is one frame:
+/// clock, starts, fixed steps (fixed update, physics, triggers), input and UI taps, update, timers then
+/// routines then main-thread continuations, late update, deferred destruction.
+/// </summary>
+public sealed class World
+{
+    private const int MaxFixedStepsPerFrame = 8;
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> components = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private readonly IClock clock;
+    private readonly double startTime;
+    private double lastFrameTime;
+    private double fixedAccumulator;
+    private int nextCreationIndex;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        clock = options.Clock;
+        startTime = lastFrameTime = clock.Now;
+        Log = options.Log;
+        Log.UseClock(() => clock.Now - startTime);
+        Random = new EngineRandom(options.Seed);
+        Input = new PointerInput(options.Pointer);
+        Application = options.Application;
+        Preferences = options.Preferences;
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        Dispatcher.OnError = e => Log.Error("Main-thread continuation failed: {0}", e);
+    }
+
+    public Time Time { get; } = new();
+    public Log Log { get; }
+    public EngineRandom Random { get; }
+    public Physics2D Physics { get; } = new();
+    public UiSystem Ui { get; } = new();
+    public PointerInput Input { get; }
+    public RoutineScheduler Routines { get; }
+    public TimerScheduler Timers { get; }
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public ApplicationInfo Application { get; }
+    public PreferenceStore Preferences { get; }
+    public Camera? MainCamera { get; internal set; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Creates a live object at the root (or under a parent); its components wake as they are added.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        Add(obj, parent);
+        return obj;
+    }
+
+    /// <summary>Puts a detached tree into the world and wakes it: every Awake of the tree, then every OnEnable.</summary>
+    public SceneObject Add(SceneObject root, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (parent != null)
+        {
+            parent.AttachChild(root);
+            return root;
+        }
+        if (root.IsLive) throw new InvalidOperationException($"Object '{root.Name}' is already in the world.");
+        roots.Add(root);
+        root.SetActiveInHierarchy(root.ActiveSelf);
+        root.PropagateActive();
+        Attach(root);
+        return root;
+    }
+
+    /// <summary>Builds a copy of the template at a position, unrotated, under an optional parent.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var copy = template.Build();
+        if (parent != null) copy.Transform.LocalPosition = position - parent.Transform.Position;
+        else copy.Transform.LocalPosition = position;
+        Add(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Marks the object and its tree; it goes away at the end of this frame's update phase.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroying || !obj.IsAlive) return;
+        MarkDestroying(obj);
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>The first live object with this name, searching the whole scene depth first.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in roots)
+        {
+            if (root.Name == name && !root.IsDestroying) return root;
+            var found = root.Find(name);
+            if (found is { IsDestroying: false }) return found;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && component.IsAlive) return match;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && component.IsAlive) into.Add(match);
+    }
+
+    /// <summary>One frame.</summary>
+    public void Step()
+    {
+        SynchronizationContext.SetSynchronizationContext(Dispatcher);
+        var now = clock.Now;
+        Time.BeginFrame(now - lastFrameTime, now - startTime);
+        lastFrameTime = now;
+
+        RunStarts();
+        RunFixedSteps();
+        Input.Poll();
+        Ui.Process(Input);
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
+        }
+        Timers.RunDue();
+        Routines.ResumeAll();
+        Dispatcher.RunPending();
+        count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
+        }
+        DestroyPending();
+    }
+
+    public void SendApplicationFocus(bool hasFocus)
+    {
+        foreach (var c in components.ToArray())
+            if (c.IsActiveAndEnabled) Safe(c, x => x.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+    }
+
+    public void SendApplicationPause(bool paused)
+    {
+        foreach (var c in components.ToArray())
+            if (c.IsActiveAndEnabled) Safe(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Ends the world: every object is destroyed now (the app is closing).</summary>
+    public void Shutdown()
+    {
+        foreach (var root in roots.ToArray()) Destroy(root);
+        DestroyPending();
+    }
+
+    private void RunStarts()
+    {
+        var count = pendingStart.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = pendingStart[i];
+            if (!c.IsAlive || c.SceneObject.IsDestroying) continue;
+            if (c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                Safe(c, static x => x.Start(), "Start");
+            }
+            else pendingStart[kept++] = c;
+        }
+        // Components that arrived during the starts wait for the next frame.
+        for (var i = count; i < pendingStart.Count; i++) pendingStart[kept++] = pendingStart[i];
+        pendingStart.RemoveRange(kept, pendingStart.Count - kept);
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        fixedAccumulator += Time.DeltaTime;
+        var steps = 0;
+        Time.InFixedStep = true;
+        while (fixedAccumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            var count = components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = components[i];
+                if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
+            }
+            Physics.Step(step);
+            fixedAccumulator -= step;
+            steps++;
+        }
+        Time.InFixedStep = false;
+        // A stall does not snowball: what the cap left over is dropped.
+        if (fixedAccumulator >= step) fixedAccumulator %= step;
+    }
+
+    internal void Attach(SceneObject root)
+    {
+        RegisterTree(root);
+        Wake(root);
+    }
+
+    private void RegisterTree(SceneObject node)
+    {
+        node.SetWorld(this);
+        foreach (var c in node.Components) Register(c);
+        foreach (var child in node.Children) RegisterTree(child);
+    }
+
+    private void Register(Component c)
+    {
+        c.CreationIndex = nextCreationIndex++;
+        components.Add(c);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        Register(c);
+        var obj = c.SceneObject;
+        if (!obj.ActiveInHierarchy || obj.IsDestroying) return;
+        Awaken(c);
+        EnableIfNeeded(c);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        var obj = c.SceneObject;
+        if (!obj.IsLive || !obj.ActiveInHierarchy || !c.Awoken || obj.IsDestroying) return;
+        if (c.Enabled) EnableIfNeeded(c);
+        else DisableIfNeeded(c);
+    }
+
+    internal void Activated(SceneObject obj)
+    {
+        obj.PropagateActive();
+        Wake(obj);
+    }
+
+    internal void Deactivated(SceneObject obj)
+    {
+        obj.PropagateActive();
+        Routines.StopOwnedByTree(obj);
+        DisableTree(obj);
+    }
+
+    private void Wake(SceneObject root)
+    {
+        AwakenTree(root);
+        EnableTree(root);
+    }
+
+    private void AwakenTree(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroying) return;
+        foreach (var c in node.Components.ToArray())
+        {
+            if (node.IsDestroying) return;
+            Awaken(c);
+        }
+        foreach (var child in node.Children.ToArray()) AwakenTree(child);
+    }
+
+    private void EnableTree(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroying) return;
+        foreach (var c in node.Components.ToArray()) EnableIfNeeded(c);
+        foreach (var child in node.Children.ToArray()) EnableTree(child);
+    }
+
+    private void DisableTree(SceneObject node)
+    {
+        foreach (var c in node.Components.ToArray()) DisableIfNeeded(c);
+        foreach (var child in node.Children.ToArray()) DisableTree(child);
+    }
+
+    private void Awaken(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        pendingStart.Add(c);
+        Safe(c, static x => x.Awake(), "Awake");
+    }
+
+    private void EnableIfNeeded(Component c)
+    {
+        if (c.EnabledCalled || !c.Enabled || c.SceneObject.IsDestroying || !c.SceneObject.ActiveInHierarchy) return;
+        c.EnabledCalled = true;
+        Safe(c, static x => x.OnEnable(), "OnEnable");
+    }
+
+    private void DisableIfNeeded(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Safe(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private static void MarkDestroying(SceneObject node)
+    {
+        node.IsDestroying = true;
+        foreach (var child in node.Children) MarkDestroying(child);
+    }
+
+    private void DestroyPending()
+    {
+        if (pendingDestroy.Count == 0) return;
+        // Destroyed objects may destroy others in their OnDestroy; those go in the same pass.
+        for (var i = 0; i < pendingDestroy.Count; i++)
+        {
+            var obj = pendingDestroy[i];
+            if (!obj.IsAlive) continue;
+            TearDown(obj);
+            if (obj.Parent != null) obj.DetachFromParent();
+            else roots.Remove(obj);
+        }
+        pendingDestroy.Clear();
+        components.RemoveAll(static c => !c.IsAlive);
+        pendingStart.RemoveAll(static c => !c.IsAlive);
+    }
+
+    private void TearDown(SceneObject node)
+    {
+        foreach (var child in node.Children.ToArray()) TearDown(child);
+        Routines.StopOwnedByTree(node);
+        Timers.CancelOwnedByTree(node);
+        foreach (var c in node.Components) DisableIfNeeded(c);
+        foreach (var c in node.Components)
+            if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        node.IsAlive = false;
+    }
+
+    private void Safe(Component c, Action<Component> call, string phase)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error("{0}.{1} on '{2}' failed: {3}", c.GetType().Name, phase, c.SceneObject.Name, e);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Deepclaw.Engine.Diagnostics;
+
+public sealed record LogEntry(LogLevel Level, string Text, double RealTime);

@@ -1,0 +1,8 @@
+namespace Deepclaw.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

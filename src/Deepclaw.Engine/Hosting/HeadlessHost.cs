@@ -1,0 +1,55 @@
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Timing;
+
+namespace Deepclaw.Engine.Hosting;
+
+/// <summary>
+/// Steps a world on a manual clock at a fixed frame rate, as fast as the machine runs: tests and the
+/// script driver use it, so the same script gives the same run.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const double DefaultFrameTime = 1.0 / 60.0;
+
+    public HeadlessHost(Func<ManualClock, World> createWorld, double frameTime = DefaultFrameTime)
+    {
+        ArgumentNullException.ThrowIfNull(createWorld);
+        FrameTime = frameTime;
+        World = createWorld(Clock);
+    }
+
+    public ManualClock Clock { get; } = new();
+    public World World { get; }
+    public double FrameTime { get; }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Runs frames until at least this much real time has passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Clock.Now + seconds - 1e-9;
+        while (Clock.Now < end) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds (true) or the time-out passes (false). The condition is checked before each frame.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var end = Clock.Now + timeoutSeconds;
+        while (!condition())
+        {
+            if (Clock.Now >= end) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    public void Frame()
+    {
+        Clock.Advance(FrameTime);
+        World.Step();
+    }
+}

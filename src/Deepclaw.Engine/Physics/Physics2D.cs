@@ -1,0 +1,153 @@
+using System.Numerics;
+using Deepclaw.Engine.Core;
+
+namespace Deepclaw.Engine.Physics;
+
+/// <summary>
+/// The world's 2D physics: integrates bodies and reports trigger contacts that began this step. The broad
+/// phase keeps colliders sorted by their lower edge (insertion sort: nearly sorted from step to step) and
+/// sweeps along y, so a step costs about linear time when few colliders share a height band.
+/// </summary>
+public sealed class Physics2D
+{
+    private readonly List<Rigidbody2D> bodies = [];
+    private readonly List<Collider2D> colliders = [];
+    private readonly List<Collider2D> sorted = [];
+    private HashSet<long> touching = [];
+    private HashSet<long> touchingNext = [];
+    private readonly List<(Collider2D A, Collider2D B)> began = [];
+
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    public int ColliderCount => colliders.Count;
+
+    internal void Register(Rigidbody2D body) => bodies.Add(body);
+
+    internal void Unregister(Rigidbody2D body)
+    {
+        bodies.Remove(body);
+        foreach (var collider in colliders)
+            if (ReferenceEquals(collider.AttachedBody, body)) collider.AttachedBody = null;
+    }
+
+    internal void Register(Collider2D collider)
+    {
+        collider.AttachedBody = collider.SceneObject.GetComponentInParent<Rigidbody2D>();
+        colliders.Add(collider);
+        sorted.Add(collider);
+    }
+
+    internal void Unregister(Collider2D collider)
+    {
+        colliders.Remove(collider);
+        sorted.Remove(collider);
+    }
+
+    internal void Step(float dt)
+    {
+        Integrate(dt);
+        FindContacts();
+        ReportBegan();
+    }
+
+    private void Integrate(float dt)
+    {
+        foreach (var body in bodies)
+        {
+            if (!body.IsActiveAndEnabled) continue;
+            body.Velocity += Gravity * body.GravityScale * dt;
+            if (body.Velocity != Vector2.Zero) body.Position += body.Velocity * dt;
+        }
+    }
+
+    private void FindContacts()
+    {
+        foreach (var collider in sorted)
+            if (collider.IsActiveAndEnabled) collider.RefreshBounds();
+        SortByLowerEdge();
+
+        touchingNext.Clear();
+        began.Clear();
+        var count = sorted.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var a = sorted[i];
+            if (!a.IsActiveAndEnabled) continue;
+            for (var j = i + 1; j < count; j++)
+            {
+                var b = sorted[j];
+                if (b.Bounds.MinY > a.Bounds.MaxY) break;
+                if (!b.IsActiveAndEnabled || !CanTouch(a, b) || !a.Bounds.Overlaps(b.Bounds) || !ShapesOverlap(a, b)) continue;
+                var key = PairKey(a, b);
+                touchingNext.Add(key);
+                if (!touching.Contains(key)) began.Add((a, b));
+            }
+        }
+        (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    private void ReportBegan()
+    {
+        foreach (var (a, b) in began)
+        {
+            Notify(a, b);
+            Notify(b, a);
+        }
+        began.Clear();
+    }
+
+    private static void Notify(Collider2D self, Collider2D other)
+    {
+        var target = self.SceneObject;
+        if (target.IsDestroying || !target.ActiveInHierarchy) return;
+        foreach (var component in target.Components)
+            if (component.IsActiveAndEnabled) component.OnTriggerEnter2D(other);
+    }
+
+    private void SortByLowerEdge()
+    {
+        for (var i = 1; i < sorted.Count; i++)
+        {
+            var item = sorted[i];
+            var key = item.Bounds.MinY;
+            var j = i - 1;
+            while (j >= 0 && sorted[j].Bounds.MinY > key)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = item;
+        }
+    }
+
+    private static bool CanTouch(Collider2D a, Collider2D b)
+    {
+        if (!a.IsTrigger && !b.IsTrigger) return false;
+        if (a.AttachedBody == null && b.AttachedBody == null) return false;
+        return !ReferenceEquals(a.AttachedBody, b.AttachedBody) || a.AttachedBody == null;
+    }
+
+    private static bool ShapesOverlap(Collider2D a, Collider2D b) => (a, b) switch
+    {
+        (CircleCollider2D ca, CircleCollider2D cb) => Vector2.DistanceSquared(ca.Center, cb.Center) <= Square(ca.WorldRadius + cb.WorldRadius),
+        (CircleCollider2D ca, BoxCollider2D) => CircleTouchesBox(ca, b.Bounds),
+        (BoxCollider2D, CircleCollider2D cb) => CircleTouchesBox(cb, a.Bounds),
+        _ => true,
+    };
+
+    private static bool CircleTouchesBox(CircleCollider2D circle, in Bounds2D box)
+    {
+        var nearestX = Math.Clamp(circle.Center.X, box.MinX, box.MaxX);
+        var nearestY = Math.Clamp(circle.Center.Y, box.MinY, box.MaxY);
+        return Vector2.DistanceSquared(circle.Center, new Vector2(nearestX, nearestY)) <= Square(circle.WorldRadius);
+    }
+
+    private static float Square(float x) => x * x;
+
+    private static long PairKey(Collider2D a, Collider2D b)
+    {
+        var low = Math.Min(a.Id, b.Id);
+        var high = Math.Max(a.Id, b.Id);
+        return ((long)low << 32) | (uint)high;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Deepclaw.Engine.UI;
+
+public enum ButtonState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

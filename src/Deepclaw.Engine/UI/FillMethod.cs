@@ -1,0 +1,8 @@
+namespace Deepclaw.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

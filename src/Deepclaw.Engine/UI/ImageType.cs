@@ -1,0 +1,8 @@
+namespace Deepclaw.Engine.UI;
+
+public enum ImageType
+{
+    Simple,
+    Sliced,
+    Filled,
+}
