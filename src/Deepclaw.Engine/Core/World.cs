@@ -106,6 +106,13 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>Builds a copy of the template where the template itself places it.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return Add(template.Build(), parent);
+    }
+
     /// <summary>Marks the object and its tree; it goes away at the end of this frame's update phase.</summary>
     public void Destroy(SceneObject? obj)
     {
