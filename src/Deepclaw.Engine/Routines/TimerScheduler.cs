@@ -42,12 +42,7 @@ public sealed class TimerScheduler
     internal void CancelOwnedByTree(SceneObject root)
     {
         foreach (var call in calls)
-            for (var node = call.Owner.SceneObject; node != null; node = node.Parent)
-                if (ReferenceEquals(node, root))
-                {
-                    call.Cancelled = true;
-                    break;
-                }
+            if (call.Owner.SceneObject.IsInTreeOf(root)) call.Cancelled = true;
     }
 
     internal void RunDue()
