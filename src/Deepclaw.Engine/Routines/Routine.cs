@@ -9,7 +9,8 @@ namespace Deepclaw.Engine.Routines;
 /// </summary>
 public sealed class Routine
 {
-    private const double Tolerance = 1e-9;
+    // Durations are floats: a due time a float's rounding away still counts as reached.
+    private const double Tolerance = 1e-5;
 
     private enum WaitKind { Frame, GameSeconds, RealSeconds, Until, While, Other }
 

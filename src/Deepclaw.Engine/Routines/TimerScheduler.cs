@@ -8,7 +8,8 @@ namespace Deepclaw.Engine.Routines;
 /// </summary>
 public sealed class TimerScheduler
 {
-    private const double Tolerance = 1e-9;
+    // Durations are floats: a due time a float's rounding away still counts as reached.
+    private const double Tolerance = 1e-5;
     private readonly List<TimedCall> calls = [];
     private readonly World world;
 
