@@ -4,6 +4,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Json;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Routines;
+using Deepclaw.Game.ConsentAttribution;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -359,9 +360,10 @@ public sealed class CloudSaveSystem : Component
         threshold,
         TargetEventVariable.ToLowerInvariant());
 
-    private void SendMilestones(IEnumerable<string> names)
+    private static void SendMilestones(IEnumerable<string> names)
     {
-        foreach (var name in names) World.Log.Info("CloudSaveSystem: milestone {0}", name);
+        var handle = AttributionLiveOps.Instance?.attributionInstance;
+        foreach (var name in names) handle?.SendEvent(name);
     }
 
     // ---- maintenance tools (development builds only) ----

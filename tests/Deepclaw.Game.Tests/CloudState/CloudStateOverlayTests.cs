@@ -6,6 +6,7 @@ using Deepclaw.Game.CloudState;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
+[Collection(CloudStateCollection.Name)]
 public sealed class CloudStateOverlayTests
 {
     private readonly HeadlessHost host;
