@@ -26,6 +26,9 @@ public abstract class Component
     /// <summary>True until the object has been destroyed (at the end of the frame that destroyed it).</summary>
     public bool IsAlive => sceneObject is { IsAlive: true };
 
+    /// <summary>On an object that is in a world (a template's components are not yet).</summary>
+    public bool IsInWorld => sceneObject is { IsLive: true };
+
     public bool Enabled
     {
         get => enabled;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Mathematics;
+using Deepclaw.Engine.Net;
 using Deepclaw.Engine.Physics;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Rendering;
@@ -41,6 +43,9 @@ public sealed class World
         Input = new PointerInput(options.Pointer);
         Application = options.Application;
         Preferences = options.Preferences;
+        Audio = options.Audio;
+        HttpHosts = options.HttpHosts;
+        Http = options.Http ?? new RoutedHttpClient(HttpHosts);
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
         Dispatcher.OnError = e => Log.Error("Main-thread continuation failed: {0}", e);
@@ -57,6 +62,11 @@ public sealed class World
     public MainThreadDispatcher Dispatcher { get; } = new();
     public ApplicationInfo Application { get; }
     public PreferenceStore Preferences { get; }
+    public IAudioBackend Audio { get; }
+    public IHttpClient Http { get; }
+
+    /// <summary>Where hosts are routed to in-process handlers (the embedded services answer there).</summary>
+    public HostRouter HttpHosts { get; }
     public Camera? MainCamera { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -96,6 +106,13 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>Builds a copy of the template where the template itself places it.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return Add(template.Build(), parent);
+    }
+
     /// <summary>Marks the object and its tree; it goes away at the end of this frame's update phase.</summary>
     public void Destroy(SceneObject? obj)
     {
@@ -132,7 +149,21 @@ public sealed class World
     /// <summary>One frame.</summary>
     public void Step()
     {
+        // Awaits made during the frame resume on the dispatcher; the caller's own context comes back after.
+        var callerContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Dispatcher);
+        try
+        {
+            RunFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(callerContext);
+        }
+    }
+
+    private void RunFrame()
+    {
         var now = clock.Now;
         Time.BeginFrame(now - lastFrameTime, now - startTime);
         lastFrameTime = now;

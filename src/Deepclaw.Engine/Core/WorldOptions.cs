@@ -1,5 +1,7 @@
+using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Net;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Timing;
 
@@ -14,4 +16,13 @@ public sealed class WorldOptions
     public IPointerSource Pointer { get; init; } = new ScriptedPointer();
     public ApplicationInfo Application { get; init; } = new();
     public PreferenceStore Preferences { get; init; } = new();
+
+    /// <summary>Headless: plays are recorded, nothing is heard.</summary>
+    public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
+
+    /// <summary>The routes of the world's HTTP client; hosts without a route use the network.</summary>
+    public HostRouter HttpHosts { get; init; } = new();
+
+    /// <summary>Replaces the world's HTTP client; by default one over <see cref="HttpHosts"/>.</summary>
+    public IHttpClient? Http { get; init; }
 }

@@ -1,0 +1,13 @@
+using Deepclaw.Engine.Core;
+
+namespace Deepclaw.Desktop.Driver;
+
+/// <summary>No window: frames are stepped as fast as the machine runs and nothing is drawn.</summary>
+public sealed class HeadlessView : IDriverView
+{
+    public void Present(World world) { }
+
+    public bool SaveScreenshot(World world, string path) => false;
+
+    public bool CloseRequested => false;
+}

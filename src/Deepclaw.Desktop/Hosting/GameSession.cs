@@ -1,0 +1,38 @@
+using Deepclaw.Desktop.Driver;
+using Deepclaw.Engine.Core;
+
+namespace Deepclaw.Desktop.Hosting;
+
+/// <summary>One run of the game from launch to quit: its world and what the driver may reach in it.</summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly List<IDriverExtension> driverExtensions = [];
+    private bool disposed;
+
+    internal GameSession(World world, LaunchOptions options)
+    {
+        World = world;
+        Options = options;
+    }
+
+    public World World { get; }
+    public LaunchOptions Options { get; }
+
+    /// <summary>Dump fields and commands that the services and the game add to the script driver.</summary>
+    public IReadOnlyList<IDriverExtension> DriverExtensions => driverExtensions;
+
+    public void AddDriverExtension(IDriverExtension extension)
+    {
+        ArgumentNullException.ThrowIfNull(extension);
+        driverExtensions.Add(extension);
+    }
+
+    /// <summary>Quits as the app does: every object is destroyed, then the preferences reach the disk.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.Shutdown();
+        World.Preferences.Save();
+    }
+}

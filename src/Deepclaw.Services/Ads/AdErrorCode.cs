@@ -1,0 +1,10 @@
+namespace Deepclaw.Services.Ads;
+
+public enum AdErrorCode
+{
+    NoFill,
+    NotInitialized,
+    AdNotReady,
+    DisplayFailed,
+    InvalidAdUnit,
+}

@@ -1,0 +1,8 @@
+namespace Deepclaw.Services.Ads;
+
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}

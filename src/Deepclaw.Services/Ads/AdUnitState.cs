@@ -1,0 +1,8 @@
+namespace Deepclaw.Services.Ads;
+
+internal enum AdUnitState
+{
+    NotLoaded,
+    Loading,
+    Loaded,
+}

@@ -1,0 +1,7 @@
+namespace Deepclaw.Services.Ads;
+
+public enum BannerPosition
+{
+    TopCenter,
+    BottomCenter,
+}

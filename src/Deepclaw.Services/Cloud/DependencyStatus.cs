@@ -1,0 +1,8 @@
+namespace Deepclaw.Services.Cloud;
+
+public enum DependencyStatus
+{
+    Available,
+    UnavailableMissing,
+    UnavailableOther,
+}

@@ -1,0 +1,11 @@
+namespace Deepclaw.Services.Cloud;
+
+/// <summary>The handle a transaction body receives; valid only while the body runs.</summary>
+public interface ICloudTransaction
+{
+    /// <summary>A read whose version is checked at commit.</summary>
+    Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference);
+
+    /// <summary>At commit, sets exactly these fields of an existing document; the others stay as they are.</summary>
+    void Update(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields);
+}

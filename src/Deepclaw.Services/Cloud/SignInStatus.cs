@@ -1,0 +1,8 @@
+namespace Deepclaw.Services.Cloud;
+
+public enum SignInStatus
+{
+    Succeeded,
+    Cancelled,
+    Failed,
+}

@@ -1,0 +1,7 @@
+namespace Deepclaw.Services.Consent;
+
+public enum ConsentChoice
+{
+    AcceptAll,
+    RejectAll,
+}

@@ -1,0 +1,8 @@
+namespace Deepclaw.Services.Consent;
+
+public enum ConsentLogLevel
+{
+    None,
+    Error,
+    Debug,
+}

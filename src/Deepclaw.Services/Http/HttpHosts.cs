@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Deepclaw.Engine.Net;
+using Newtonsoft.Json.Linq;
+
+namespace Deepclaw.Services.Http;
+
+/// <summary>
+/// The connectivity probe and the time service, answered in-process through the world's HTTP routes,
+/// with the faults operators and tests switch on. Requests arrive on pool threads, so the switches are
+/// read under a lock.
+/// </summary>
+public sealed class HttpHosts
+{
+    public const string TimePath = "/api/Time/current/zone";
+
+    private readonly object gate = new();
+    private readonly TimeProvider clock;
+    private readonly string probeHost;
+    private readonly string timeHost;
+    private bool networkDown;
+    private TimeServiceMode timeService;
+    private TimeSpan timeOffset;
+
+    public HttpHosts(HostRouter router, string probeUrl, string timeServiceHost, TimeProvider? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(router);
+        probeHost = HostOf(probeUrl, nameof(probeUrl));
+        timeHost = HostOf(timeServiceHost, nameof(timeServiceHost));
+        this.clock = clock ?? TimeProvider.System;
+        router.Map(probeHost, Respond);
+        if (!string.Equals(timeHost, probeHost, StringComparison.OrdinalIgnoreCase)) router.Map(timeHost, Respond);
+    }
+
+    /// <summary>Every in-process host fails with a connection error.</summary>
+    public bool NetworkDown
+    {
+        get { lock (gate) return networkDown; }
+        set { lock (gate) networkDown = value; }
+    }
+
+    public TimeServiceMode TimeService
+    {
+        get { lock (gate) return timeService; }
+        set { lock (gate) timeService = value; }
+    }
+
+    /// <summary>Added to the system clock by the time service (to test timed gifts).</summary>
+    public TimeSpan TimeOffset
+    {
+        get { lock (gate) return timeOffset; }
+        set { lock (gate) timeOffset = value; }
+    }
+
+    public void ShiftTime(TimeSpan by)
+    {
+        lock (gate) timeOffset += by;
+    }
+
+    /// <summary>The UTC time the time service gives now.</summary>
+    public DateTime ServiceUtcNow => clock.GetUtcNow().UtcDateTime + TimeOffset;
+
+    private static string HostOf(string url, string name)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || string.IsNullOrEmpty(uri.Host))
+            throw new ArgumentException($"Not an absolute web address: '{url}'.", name);
+        return uri.Host;
+    }
+
+    private HttpResponseMessage Respond(HttpRequestMessage request)
+    {
+        bool down;
+        TimeServiceMode mode;
+        lock (gate)
+        {
+            down = networkDown;
+            mode = timeService;
+        }
+        if (down) throw new HttpRequestException("The network is down.");
+        var uri = request.RequestUri!;
+        var isTime = string.Equals(uri.Host, timeHost, StringComparison.OrdinalIgnoreCase) && uri.AbsolutePath == TimePath;
+        if (isTime) return AnswerTime(request, mode);
+        if (string.Equals(uri.Host, probeHost, StringComparison.OrdinalIgnoreCase)) return new HttpResponseMessage(HttpStatusCode.OK);
+        return Text(HttpStatusCode.NotFound, "Not found.");
+    }
+
+    private HttpResponseMessage AnswerTime(HttpRequestMessage request, TimeServiceMode mode)
+    {
+        if (mode == TimeServiceMode.Down) throw new HttpRequestException("The time service cannot be reached.");
+        if (mode == TimeServiceMode.Error) return Text(HttpStatusCode.InternalServerError, "The time service failed.");
+        if (request.Method != HttpMethod.Get) return Text(HttpStatusCode.MethodNotAllowed, "Only GET is answered.");
+        var zoneId = QueryValue(request.RequestUri!, "timeZone");
+        if (string.IsNullOrEmpty(zoneId) || !TimeZoneInfo.TryFindSystemTimeZoneById(zoneId, out var zone))
+            return Text(HttpStatusCode.BadRequest, "Unknown time zone.");
+        var local = TimeZoneInfo.ConvertTimeFromUtc(ServiceUtcNow, zone);
+        var body = new JObject
+        {
+            ["dateTime"] = local.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture),
+            ["timeZone"] = zone.Id,
+        };
+        return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body.ToString(Newtonsoft.Json.Formatting.None), Encoding.UTF8, "application/json") };
+    }
+
+    private static string? QueryValue(Uri uri, string key)
+    {
+        foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var at = pair.IndexOf('=', StringComparison.Ordinal);
+            var name = Uri.UnescapeDataString(at < 0 ? pair : pair[..at]);
+            if (name == key) return at < 0 ? "" : Uri.UnescapeDataString(pair[(at + 1)..]);
+        }
+        return null;
+    }
+
+    private static HttpResponseMessage Text(HttpStatusCode status, string text) =>
+        new(status) { Content = new StringContent(text, Encoding.UTF8, "text/plain") };
+}

@@ -1,0 +1,36 @@
+using Deepclaw.Services.Ads;
+using Deepclaw.Services.Attribution;
+using Deepclaw.Services.Capture;
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Consent;
+using Deepclaw.Services.Settings;
+
+namespace Deepclaw.Services;
+
+/// <summary>The outside services the game calls, one property per service, and the settings they were made with.</summary>
+public sealed class ServiceBundle : IDisposable
+{
+    public required ServiceSettings Settings { get; init; }
+
+    public required ICloudAuth Auth { get; init; }
+
+    public required ICloudDatabase Database { get; init; }
+
+    /// <summary>Faults, stored documents and the configuration import of the cloud backend (operators, the script driver).</summary>
+    public required ICloudControl Cloud { get; init; }
+
+    public required IAdMediation Ads { get; init; }
+
+    public required IAttributionService Attribution { get; init; }
+
+    public required IConsentService Consent { get; init; }
+
+    public required IScreenCaptureBridge Capture { get; init; }
+
+    /// <summary>Releases what the services hold (the database file and the data folder's lock), so another world may open the folder.</summary>
+    public void Dispose()
+    {
+        foreach (var service in new object[] { Ads, Attribution, Consent, Capture, Database, Auth, Cloud }.Distinct())
+            (service as IDisposable)?.Dispose();
+    }
+}

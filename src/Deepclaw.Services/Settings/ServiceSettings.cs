@@ -1,0 +1,59 @@
+using Deepclaw.Engine.Platform;
+using Deepclaw.Services.Cloud;
+
+namespace Deepclaw.Services.Settings;
+
+/// <summary>
+/// How the outside services are set up. Defaults here; a settings file in the data folder, environment
+/// variables and command-line flags override them (see <see cref="SettingsLoader"/>). The service keys
+/// are build settings and are never written to a log.
+/// </summary>
+public sealed class ServiceSettings
+{
+    public const string EmbeddedBackend = "embedded";
+
+    public string DataFolder { get; set; } = ApplicationInfo.DefaultDataPath();
+
+    /// <summary>Which implementation answers the game's calls; only the embedded one exists.</summary>
+    public string Backend { get; set; } = EmbeddedBackend;
+
+    /// <summary>Answers HEAD requests while the device is online (start-up pings, transaction probes).</summary>
+    public string ProbeUrl { get; set; } = "https://ping.deepclaw.example/";
+
+    public string TimeServiceHost { get; set; } = "https://time.deepclaw.example";
+
+    public string AppStoreHost { get; set; } = "https://play.deepclaw.example";
+
+    public string SdkKey { get; init; } = BuildKeys.SdkKey;
+
+    public string AttributionApiKey { get; init; } = BuildKeys.AttributionApiKey;
+
+    public string ConsentPublisherCode { get; init; } = BuildKeys.ConsentPublisherCode;
+
+    public string ScrambleKey { get; init; } = BuildKeys.ScrambleKey;
+
+    /// <summary>House ad loads succeed (true) or find no fill (false).</summary>
+    public bool AdFill { get; set; } = true;
+
+    /// <summary>Seconds of real time a house ad load takes.</summary>
+    public double AdLatencySeconds { get; set; } = 0.5;
+
+    /// <summary>Showing any ad reports a display failure.</summary>
+    public bool AdShowFail { get; set; }
+
+    /// <summary>Keeps the engine's log on although the game switches it off at start.</summary>
+    public bool DevelopmentLogging { get; set; }
+
+    /// <summary>A configuration file imported into the store before start-up, replacing the stored one.</summary>
+    public string? RemoteConfigFile { get; set; }
+
+    /// <summary>The configuration the store starts with when it has none.</summary>
+    public string ShippedRemoteConfigFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "config", "remote-config.json");
+
+    /// <summary>Seconds added to the system clock by the time service.</summary>
+    public double TimeOffsetSeconds { get; set; }
+
+    public SignInFault SignInFault { get; set; }
+
+    public bool DatabaseDown { get; set; }
+}

@@ -1,0 +1,47 @@
+using Deepclaw.Desktop.Driver;
+using Deepclaw.Desktop.Hosting;
+
+namespace Deepclaw.Desktop.Tests;
+
+/// <summary>Plays a script against the demo scene in a data folder of its own and keeps what it printed.</summary>
+public sealed class DriverRun : IDisposable
+{
+    public DriverRun() => DataDirectory = Directory.CreateTempSubdirectory("deepclaw-driver-test-").FullName;
+
+    public string DataDirectory { get; }
+    public int Status { get; private set; }
+    public string Output { get; private set; } = "";
+    public string[] Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+
+    public static DriverRun Play(string script, int seed = 1)
+    {
+        var run = new DriverRun();
+        run.Run(script, seed);
+        return run;
+    }
+
+    public DriverRun Run(string script, int seed = 1)
+    {
+        var options = new LaunchOptions { DataDirectory = DataDirectory, DevelopmentLogging = true, Seed = seed };
+        var launcher = new GameLauncher(options, DriverDemoScene.Definition);
+        using var output = new StringWriter();
+        Status = new ScriptDriver(launcher, output).Run(new StringReader(script));
+        Output = output.ToString();
+        return this;
+    }
+
+    /// <summary>The one line of output that starts with the prefix.</summary>
+    public string Line(string prefix) => Assert.Single(Lines, l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
