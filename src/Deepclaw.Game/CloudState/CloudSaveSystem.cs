@@ -1,0 +1,370 @@
+using System.Collections;
+using System.Globalization;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Json;
+using Deepclaw.Engine.Platform;
+using Deepclaw.Engine.Routines;
+using Deepclaw.Services.Cloud;
+
+namespace Deepclaw.Game.CloudState;
+
+/// <summary>
+/// Owns the player's record and every change to it: the guarded modification that checks the device's
+/// watched values against the server before writing, the configuration read, the start-up bootstrap
+/// and the maintenance tools (development builds only).
+/// </summary>
+public sealed class CloudSaveSystem : Component
+{
+    private const string GameDataCollection = "GameData";
+    private const string ContentCollection = "Data";
+    private const string ContentDocument = "All Data";
+    private const string MismatchFlagKey = nameof(CloudSaveData.GuardianDetected);
+    private const string EventKey = nameof(CloudSaveData.Event);
+    private const string EventOnceKey = nameof(CloudSaveData.IsEventOnce);
+    private const string VersionKey = nameof(CloudSaveData.CurrentUserVersion);
+
+    private static CloudSaveSystem? instance;
+
+    public static CloudSaveSystem? Instance => instance;
+
+    /// <summary>The device's copy of the player document; null until the bootstrap has built it.</summary>
+    public static CloudSaveData? cloudSaveData;
+
+    public static string UserID = "";
+
+    /// <summary>One guarded modification (or maintenance reset) at a time.</summary>
+    public static bool inTransaction;
+
+    /// <summary>The database handle taken at sign-in.</summary>
+    public ICloudDatabase? db;
+
+    /// <summary>The backend's default database, handed over by the scene; <see cref="db"/> takes it at sign-in.</summary>
+    public ICloudDatabase? defaultDatabase;
+
+    public List<string> CheatedKeysToReport = ["HeightLevel", "SmashLevel", "TotalCurrency"];
+    public string TargetEventVariable = "HeightLevel";
+    public string bundleInitials = "qz";
+    public OrderedDictionary<string, object?> finalDict = new(StringComparer.Ordinal);
+
+    /// <summary>Probed before every transaction; the same address the start-up loop pings.</summary>
+    public string probeURL = "";
+
+    /// <summary>Off in a normal start: the maintenance tools then refuse to run.</summary>
+    public bool maintenanceToolsEnabled;
+
+    public string? obfuscatedEventLevelCap;
+
+    public int EventLevelCap
+    {
+        get => ScrambledInt.Read(obfuscatedEventLevelCap);
+        set => obfuscatedEventLevelCap = ScrambledInt.Write(value);
+    }
+
+    /// <summary>Milestones reached by the body that ran last; they are sent only once its write is committed.</summary>
+    private readonly List<string> pendingMilestones = [];
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        cloudSaveData = null;
+        UserID = "";
+        inTransaction = false;
+    }
+
+    protected override void Awake() => instance = this;
+
+    public int ApplicationVersion => ReadApplicationVersion(World.Application);
+
+    /// <summary>The version name is a plain decimal number.</summary>
+    public static int ReadApplicationVersion(ApplicationInfo application)
+    {
+        ArgumentNullException.ThrowIfNull(application);
+        return int.Parse(application.Version, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    }
+
+    // ---- JSON text conversions of document values ----
+
+    public static string CastToString(object? value) => JsonText.Of(value);
+
+    public static int CastToInt(object? value) => ParseInt(JsonText.Of(value));
+
+    public static bool CastToBool(object? value) => bool.Parse(JsonText.Of(value));
+
+    public static float CastToFloat(object? value) => float.Parse(JsonText.Of(value), NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    public static int[] CastToIntArray(object? value) => ListPieces(value).Select(ParseInt).ToArray();
+
+    public static bool[] CastToBoolArray(object? value) => ListPieces(value).Select(bool.Parse).ToArray();
+
+    private static int ParseInt(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    /// <summary>The elements of a list's text form; an empty list has none.</summary>
+    private static string[] ListPieces(object? value)
+    {
+        var inner = JsonText.Of(value).TrimStart('[').TrimEnd(']');
+        return inner.Length == 0 ? [] : inner.Split(',');
+    }
+
+    // ---- sign-in and configuration ----
+
+    public void InitializeCloudDatabase(string authenticatedUserID)
+    {
+        World.Log.Info("Authenticated ID : " + authenticatedUserID);
+        UserID = authenticatedUserID;
+        db = defaultDatabase;
+        UpdateGameContentData();
+    }
+
+    /// <summary>Reads the configuration document and pushes its values into the components; the first read also starts the bootstrap.</summary>
+    public void UpdateGameContentData()
+    {
+        World.Log.Info("Updating Data?");
+        _ = ReadGameContentAsync();
+    }
+
+    private async Task ReadGameContentAsync()
+    {
+        DocumentSnapshot snapshot;
+        try
+        {
+            snapshot = await Database.Collection(ContentCollection).Document(ContentDocument).GetSnapshotAsync();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("CloudSaveSystem: Error fetching default data - {0}", e.Message);
+            return;
+        }
+        World.Log.Info("Updating Data?2");
+        if (!snapshot.Exists)
+        {
+            World.Log.Error("CloudSaveSystem: Default data document not found.");
+            return;
+        }
+        World.Log.Info("Updating Data?3");
+        GameContent content;
+        try
+        {
+            content = GameContent.Read(snapshot);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
+        {
+            // A bad document changes nothing: the values of the last good read stay in place.
+            World.Log.Error("CloudSaveSystem: Error reading default data - {0}", e.Message);
+            return;
+        }
+        content.Apply(this);
+        if (cloudSaveData == null) InitializeUserGameData(snapshot);
+    }
+
+    // ---- bootstrap ----
+
+    public void InitializeUserGameData(DocumentSnapshot allDataSnapshot) => _ = LoadUserGameDataAsync(allDataSnapshot);
+
+    private async Task LoadUserGameDataAsync(DocumentSnapshot allDataSnapshot)
+    {
+        DocumentSnapshot stored;
+        try
+        {
+            stored = await PlayerDocument.GetSnapshotAsync();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("CloudSaveSystem: Error loading save data for user {0} - {1}", UserID, e.Message);
+            return;
+        }
+        CloudSaveData record;
+        try
+        {
+            if (stored.Exists)
+            {
+                World.Log.Info("CloudSaveSystem: Existing User GameData Found. Copying to local cloudSaveData and Initializing Game Content..");
+                record = new CloudSaveData(stored, initializeIsEventOnce: false, ApplicationVersion);
+            }
+            else
+            {
+                World.Log.Info("CloudSaveSystem: No existing GameData Found. Creating New with All Data Defaults..");
+                record = new CloudSaveData(allDataSnapshot, initializeIsEventOnce: true, ApplicationVersion);
+            }
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
+        {
+            World.Log.Error("CloudSaveSystem: Error reading save data for user {0} - {1}", UserID, e.Message);
+            return;
+        }
+        cloudSaveData = record;
+        if (!record.ToDictionary(ApplicationVersion).ContainsKey(TargetEventVariable))
+        {
+            World.Log.Error("Target Event Variable set incorrect.");
+            return;
+        }
+        InitialSaveToUserGameData();
+    }
+
+    public void InitialSaveToUserGameData() => _ = SaveUserGameDataAsync();
+
+    private async Task SaveUserGameDataAsync()
+    {
+        try
+        {
+            await PlayerDocument.SetAsync(cloudSaveData!.ToDictionary(ApplicationVersion));
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("CloudSaveSystem: Saving the GameData to the cloud database failed - {0}", e.Message);
+            return;
+        }
+        World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");
+        SystemMaster.instance?.DataUpdateSuccess();
+    }
+
+    // ---- guarded modification ----
+
+    /// <summary>
+    /// The one way the player document changes. The caller starts the routine on one of its own objects and
+    /// does not wait for it; integers and floating values are added, texts and booleans replace the stored value.
+    /// </summary>
+    public IEnumerator SafeModify(params (string Key, object? Value)[] newMods)
+    {
+        yield return new WaitUntil(static () => !inTransaction);
+        inTransaction = true;
+        World.Log.Info("Transaction Marked");
+        DataSyncBuffer.Instance?.SetSynchronizationState(true);
+
+        while (true)
+        {
+            var probe = World.Http.HeadAsync(probeURL, TimeSpan.FromSeconds(1));
+            yield return new WaitUntil(() => probe.IsCompleted);
+            if (probe.Result.IsSuccess) break;
+            yield return new WaitForSecondsRealtime(1f);
+        }
+
+        var reference = PlayerDocument;
+        var transaction = Database.RunTransactionAsync(handle => ModifyBody(handle, reference, newMods));
+        yield return new WaitUntil(() => transaction.IsCompleted);
+
+        if (transaction.IsCompletedSuccessfully) Committed();
+        else
+        {
+            World.Log.Error("Transaction Failed.");
+            if (transaction.Exception?.GetBaseException() is { } error) World.Log.Error("CloudSaveSystem: {0}", error.Message);
+        }
+
+        inTransaction = false;
+        World.Log.Info("Transaction ended");
+        DataSyncBuffer.Instance?.SetSynchronizationState(false);
+    }
+
+    private void Committed()
+    {
+        World.Log.Info("Transaction Completed Successfully.");
+        SendMilestones(pendingMilestones);
+        pendingMilestones.Clear();
+        try
+        {
+            cloudSaveData = CloudSaveData.FromDictionary(finalDict);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or FormatException or OverflowException)
+        {
+            World.Log.Error("CloudSaveSystem: The written fields do not make a record - {0}", e.Message);
+        }
+        UpdateGameContentData();
+    }
+
+    /// <summary>
+    /// The transaction body. It may run more than once (the database retries on a conflict), so it only
+    /// computes: what it writes goes through the handle, and the milestones it finds wait for the commit.
+    /// </summary>
+    private async Task<bool> ModifyBody(ICloudTransaction handle, DocumentReference reference, (string Key, object? Value)[] newMods)
+    {
+        pendingMilestones.Clear();
+        var snapshot = await handle.GetSnapshotAsync(reference);
+        if (!snapshot.Exists) throw new CloudException("GameData not available during SafeModify!");
+        var server = snapshot.ToDictionary();
+        var device = cloudSaveData!.ToDictionary(ApplicationVersion);
+
+        if (ReportMismatches(server, device))
+        {
+            finalDict.Clear();
+            finalDict = server;
+            finalDict[MismatchFlagKey] = true;
+        }
+        else BuildResult(server, newMods);
+
+        handle.Update(reference, finalDict);
+        return true;
+    }
+
+    private bool ReportMismatches(OrderedDictionary<string, object?> server, OrderedDictionary<string, object?> device)
+    {
+        var mismatch = false;
+        foreach (var (key, deviceValue) in device)
+        {
+            foreach (var watched in CheatedKeysToReport)
+            {
+                if (key != watched) continue;
+                var serverText = CastToString(server[key]);
+                var deviceText = CastToString(deviceValue);
+                if (serverText == deviceText) continue;
+                GuardianAngel.Instance?.SendHijackReport(key, serverText, deviceText);
+                mismatch = true;
+            }
+        }
+        return mismatch;
+    }
+
+    private void BuildResult(OrderedDictionary<string, object?> server, (string Key, object? Value)[] newMods)
+    {
+        var mods = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in newMods)
+            if (!mods.TryAdd(key, value)) throw new ArgumentException($"The modification of \"{key}\" is given twice.");
+
+        var events = CastToIntArray(server[EventKey]);
+        var once = CastToBoolArray(server[EventOnceKey]);
+        var reached = false;
+        if (mods.TryGetValue(TargetEventVariable, out var step))
+        {
+            var level = CastToInt(server[TargetEventVariable]) + CastToInt(step);
+            for (var i = 0; i < events.Length; i++)
+            {
+                if (level < events[i] || once[i]) continue;
+                pendingMilestones.Add(MilestoneName(CastToBool(server[MismatchFlagKey]), events[i]));
+                once[i] = true;
+                reached = true;
+            }
+        }
+
+        finalDict.Clear();
+        foreach (var (key, stored) in server)
+        {
+            if (key == VersionKey) finalDict[key] = ApplicationVersion;
+            else if (key == EventOnceKey && reached) finalDict[key] = once;
+            else if (mods.TryGetValue(key, out var change))
+            {
+                switch (change)
+                {
+                    case string text: finalDict[key] = CastToString(text); break;
+                    case bool flag: finalDict[key] = flag; break;
+                    case int amount: finalDict[key] = unchecked(CastToInt(stored) + amount); break;
+                    case float amount: finalDict[key] = CastToFloat(stored) + amount; break;
+                }
+            }
+            else finalDict[key] = stored;
+        }
+    }
+
+    private string MilestoneName(bool hijacked, int threshold) => string.Format(
+        CultureInfo.InvariantCulture,
+        hijacked ? "Hijacked_{0}_Player_Reached_{1}_{2}" : "{0}_Player_Reached_{1}_{2}",
+        bundleInitials.ToLowerInvariant(),
+        threshold,
+        TargetEventVariable.ToLowerInvariant());
+
+    private void SendMilestones(IEnumerable<string> names)
+    {
+        foreach (var name in names) World.Log.Info("CloudSaveSystem: milestone {0}", name);
+    }
+
+    private ICloudDatabase Database => db ?? throw new InvalidOperationException("The cloud database is not open yet (no sign-in).");
+
+    private DocumentReference PlayerDocument => Database.Document(GameDataCollection + "/" + UserID);
+}

@@ -1,0 +1,7 @@
+namespace Deepclaw.Game.CloudState;
+
+public enum ConnectionState
+{
+    Offline = 0,
+    Online = 1,
+}

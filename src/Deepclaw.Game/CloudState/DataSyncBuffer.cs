@@ -1,0 +1,100 @@
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.UI;
+
+namespace Deepclaw.Game.CloudState;
+
+/// <summary>
+/// Freezes the game while its data is being synchronised or the connection is lost: saves and zeroes the
+/// time scale, shows the overlay with its spinner and blocks all UI input; switching it off restores all three.
+/// </summary>
+public sealed class DataSyncBuffer : Component
+{
+    private const float SpinDegreesPerSecond = -350f;
+
+    public static bool synchronizing;
+
+    public static DataSyncBuffer? Instance { get; private set; }
+
+    /// <summary>The time scale from before the overlay went on; NaN while it is off.</summary>
+    public float timescale_BeforeBuffer = float.NaN;
+
+    public SceneObject? bufferCanvas;
+    public SceneObject? rotatingBuffer;
+    public CanvasGroup? uiCanvasGroup;
+    public UiSystem? eventSystem;
+
+    internal static void ResetStatics()
+    {
+        synchronizing = false;
+        Instance = null;
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        if (uiCanvasGroup == null || eventSystem == null)
+            throw new InvalidOperationException("DataSyncBuffer: the UI canvas group or the event system is unassigned.");
+        if (bufferCanvas == null) throw new InvalidOperationException("DataSyncBuffer: bufferCanvas Unassigned!");
+    }
+
+    protected override void Update()
+    {
+        if (bufferCanvas is not { ActiveInHierarchy: true } || rotatingBuffer == null) return;
+        var angles = rotatingBuffer.Transform.LocalEulerAngles;
+        angles.Z += SpinDegreesPerSecond * World.Time.UnscaledDeltaTime;
+        rotatingBuffer.Transform.LocalEulerAngles = angles;
+    }
+
+    public void SetSynchronizationState(bool isSynchronizing)
+    {
+        if (uiCanvasGroup == null || eventSystem == null) World.Log.Error("NS: CANVAS GROUP OR EVENT SYSTEM IS MISSING!");
+        if (isSynchronizing)
+        {
+            if (!float.IsNaN(timescale_BeforeBuffer)) return;
+            synchronizing = true;
+            World.Log.Info("Synchronization Active. Previous time scale : {0}", World.Time.TimeScale);
+            timescale_BeforeBuffer = World.Time.TimeScale;
+            World.Time.TimeScale = 0f;
+            bufferCanvas?.SetActive(true);
+            SetInputState(false);
+        }
+        else
+        {
+            if (float.IsNaN(timescale_BeforeBuffer) || CloudSaveSystem.inTransaction) return;
+            World.Log.Info("Synchronization Done. Returning to time scale : {0}", timescale_BeforeBuffer);
+            World.Time.TimeScale = timescale_BeforeBuffer;
+            timescale_BeforeBuffer = float.NaN;
+            bufferCanvas?.SetActive(false);
+            SetInputState(true);
+            synchronizing = false;
+        }
+    }
+
+    public void SetInputState(bool isInteractable)
+    {
+        if (uiCanvasGroup != null)
+        {
+            uiCanvasGroup.Interactable = isInteractable;
+            uiCanvasGroup.BlocksRaycasts = isInteractable;
+        }
+        if (eventSystem != null) eventSystem.InputModuleEnabled = isInteractable;
+    }
+
+    public void SetPauseState(bool isPaused)
+    {
+        if (isPaused)
+        {
+            timescale_BeforeBuffer = World.Time.TimeScale;
+            World.Time.TimeScale = 0f;
+        }
+        else if (!float.IsNaN(timescale_BeforeBuffer))
+        {
+            // Nothing saved means nothing to resume to.
+            World.Time.TimeScale = timescale_BeforeBuffer;
+            timescale_BeforeBuffer = float.NaN;
+        }
+    }
+
+    public void SetBufferDisplay(bool isDisplayed) => bufferCanvas?.SetActive(isDisplayed);
+}

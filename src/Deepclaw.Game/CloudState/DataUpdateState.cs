@@ -1,0 +1,7 @@
+namespace Deepclaw.Game.CloudState;
+
+public enum DataUpdateState
+{
+    outdated = 0,
+    updated = 1,
+}

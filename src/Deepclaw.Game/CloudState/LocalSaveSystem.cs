@@ -1,0 +1,64 @@
+using Deepclaw.Engine.Platform;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Deepclaw.Game.CloudState;
+
+/// <summary>
+/// Reads and writes the device's preferences file, a JSON object named after the product in the data folder.
+/// A file that is missing, unreadable or holds something else is replaced by the defaults, and writes go
+/// through a temporary file so a crash mid-write never leaves half a file behind.
+/// </summary>
+public static class LocalSaveSystem
+{
+    private const string KindKey = "kind";
+    private const string Kind = nameof(LocalSaveData);
+
+    public static string GetPath(ApplicationInfo application)
+    {
+        ArgumentNullException.ThrowIfNull(application);
+        return application.PersistentDataPath + "/" + application.ProductName;
+    }
+
+    public static LocalSaveData Load(ApplicationInfo application)
+    {
+        var stored = TryRead(GetPath(application));
+        if (stored != null) return stored;
+        var defaults = new LocalSaveData();
+        Save(application, defaults);
+        return defaults;
+    }
+
+    public static void Save(ApplicationInfo application, LocalSaveData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var path = GetPath(application);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var body = new JObject
+        {
+            [KindKey] = Kind,
+            [nameof(LocalSaveData.showTutorial)] = data.showTutorial,
+            [nameof(LocalSaveData.userSoundMutePrefrence)] = data.userSoundMutePrefrence,
+        };
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, body.ToString(Formatting.None));
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>The stored record, or null when there is none that can be trusted.</summary>
+    private static LocalSaveData? TryRead(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            if (JToken.Parse(File.ReadAllText(path)) is not JObject body || (string?)body[KindKey] != Kind) return null;
+            if (body[nameof(LocalSaveData.showTutorial)] is not JValue { Type: JTokenType.Boolean } tutorial) return null;
+            if (body[nameof(LocalSaveData.userSoundMutePrefrence)] is not JValue { Type: JTokenType.Boolean } muted) return null;
+            return new LocalSaveData { showTutorial = (bool)tutorial, userSoundMutePrefrence = (bool)muted };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+}

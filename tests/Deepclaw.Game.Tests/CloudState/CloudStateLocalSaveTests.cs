@@ -1,0 +1,69 @@
+using Deepclaw.Engine.Platform;
+using Deepclaw.Game.CloudState;
+
+namespace Deepclaw.Game.Tests.CloudState;
+
+public sealed class CloudStateLocalSaveTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-local-").FullName;
+
+    private ApplicationInfo Application => new() { PersistentDataPath = folder, ProductName = "Deepclaw" };
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void TheFirstLoadCreatesTheFileWithSoundOn()
+    {
+        var data = LocalSaveSystem.Load(Application);
+
+        Assert.False(data.userSoundMutePrefrence);
+        Assert.True(data.showTutorial);
+        Assert.True(File.Exists(Path.Combine(folder, "Deepclaw")));
+    }
+
+    [Fact]
+    public void ASavedRecordIsWhatTheNextLoadReturns()
+    {
+        LocalSaveSystem.Save(Application, new LocalSaveData { showTutorial = false, userSoundMutePrefrence = true });
+
+        var data = LocalSaveSystem.Load(Application);
+
+        Assert.True(data.userSoundMutePrefrence);
+        Assert.False(data.showTutorial);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void TogglingTwiceRestoresTheFile()
+    {
+        var path = LocalSaveSystem.GetPath(Application);
+        var data = LocalSaveSystem.Load(Application);
+        var before = File.ReadAllBytes(path);
+
+        data.userSoundMutePrefrence = !data.userSoundMutePrefrence;
+        LocalSaveSystem.Save(Application, data);
+        data.userSoundMutePrefrence = !data.userSoundMutePrefrence;
+        LocalSaveSystem.Save(Application, data);
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    [Theory]
+    [InlineData("not json at all {")]
+    [InlineData("")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"kind\":\"SomethingElse\",\"showTutorial\":true,\"userSoundMutePrefrence\":true}")]
+    [InlineData("{\"kind\":\"LocalSaveData\",\"showTutorial\":true,\"userSoundMutePrefrence\":\"yes\"}")]
+    [InlineData("{\"kind\":\"LocalSaveData\",\"showTutorial\":true}")]
+    public void AnUnreadableOrForeignFileIsReplacedByTheDefaults(string content)
+    {
+        var path = LocalSaveSystem.GetPath(Application);
+        File.WriteAllText(path, content);
+
+        var data = LocalSaveSystem.Load(Application);
+
+        Assert.False(data.userSoundMutePrefrence);
+        Assert.True(LocalSaveSystem.Load(Application) is { userSoundMutePrefrence: false, showTutorial: true });
+        Assert.NotEqual(content, File.ReadAllText(path));
+    }
+}
