@@ -1,4 +1,11 @@
 using Deepclaw.Engine.Core;
+using Deepclaw.Services.Ads;
+using Deepclaw.Services.Attribution;
+using Deepclaw.Services.Capture;
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Cloud.Embedded;
+using Deepclaw.Services.Consent;
+using Deepclaw.Services.Http;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services;
@@ -7,13 +14,58 @@ namespace Deepclaw.Services;
 public static class EmbeddedServices
 {
     /// <summary>
-    /// Opens the data folder's store (throws <see cref="Cloud.DataFolderInUseException"/> when another process
-    /// holds it, <see cref="Cloud.RemoteConfigException"/> for a refused configuration file) and creates every service.
+    /// Opens the data folder's store (throws <see cref="DataFolderInUseException"/> when another process
+    /// holds it, <see cref="RemoteConfigException"/> when the operator's configuration file is refused) and
+    /// creates every service. Dispose the bundle to let go of the folder.
     /// </summary>
     public static ServiceBundle Create(World world, ServiceSettings settings)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
-        throw new NotImplementedException("The embedded services are being assembled; the interfaces are final.");
+        if (settings.Backend != ServiceSettings.EmbeddedBackend) throw new ArgumentException($"The backend \"{settings.Backend}\" is not built in.", nameof(settings));
+        var faults = new CloudFaults { SignIn = settings.SignInFault, DatabaseDown = settings.DatabaseDown };
+        void Report(string text) => world.Log.Error(text);
+        var database = EmbeddedCloudDatabase.Open(settings.DataFolder, world.Dispatcher, faults, Report);
+        try
+        {
+            SeedRemoteConfig(database, settings, Report);
+            var adSettings = new HouseAdSettings { Fill = settings.AdFill, LoadLatency = settings.AdLatencySeconds, ShowFail = settings.AdShowFail };
+            var ads = new HouseAdNetwork(world, adSettings);
+            return new ServiceBundle
+            {
+                Settings = settings,
+                Auth = new EmbeddedCloudAuth(settings.DataFolder, world.Dispatcher, faults, Report),
+                Database = database,
+                Cloud = database,
+                Ads = ads,
+                AdSettings = adSettings,
+                Attribution = new EmbeddedAttributionService(world, ads, settings.DataFolder),
+                Consent = new EmbeddedConsentService(world),
+                Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
+                HttpHosts = new HttpHosts(world.HttpHosts, settings.ProbeUrl, settings.TimeServiceHost) { TimeOffset = TimeSpan.FromSeconds(settings.TimeOffsetSeconds) },
+            };
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The shipped configuration fills an empty store (a broken shipped file is reported, and the game then
+    /// finds no configuration); the operator's file replaces the stored one and must be sound.
+    /// </summary>
+    private static void SeedRemoteConfig(EmbeddedCloudDatabase database, ServiceSettings settings, Action<string> report)
+    {
+        try
+        {
+            database.EnsureRemoteConfig(settings.ShippedRemoteConfigFile);
+        }
+        catch (RemoteConfigException e)
+        {
+            report(e.Message);
+        }
+        if (settings.RemoteConfigFile != null) database.ImportRemoteConfig(settings.RemoteConfigFile);
     }
 }

@@ -3,6 +3,7 @@ using Deepclaw.Services.Attribution;
 using Deepclaw.Services.Capture;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Consent;
+using Deepclaw.Services.Http;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services;
@@ -21,11 +22,17 @@ public sealed class ServiceBundle : IDisposable
 
     public required IAdMediation Ads { get; init; }
 
+    /// <summary>How the house ad network behaves (fill, load latency, display failure); changed live by operators.</summary>
+    public required HouseAdSettings AdSettings { get; init; }
+
     public required IAttributionService Attribution { get; init; }
 
     public required IConsentService Consent { get; init; }
 
     public required IScreenCaptureBridge Capture { get; init; }
+
+    /// <summary>The in-process probe and time service hosts and their faults.</summary>
+    public required HttpHosts HttpHosts { get; init; }
 
     /// <summary>Releases what the services hold (the database file and the data folder's lock), so another world may open the folder.</summary>
     public void Dispose()

@@ -44,7 +44,16 @@ public sealed class DriverDemoGame : Component
 
     public int DoubleTaps() => Taps * 2;
 
+    /// <summary>Awaits once, then logs whether the rest ran on the frame loop's thread.</summary>
+    public void AwaitOnce() => _ = AwaitOnceAsync(Environment.CurrentManagedThreadId);
+
     public void Fail() => throw new InvalidOperationException("demo failure");
+
+    private async Task AwaitOnceAsync(int thread)
+    {
+        await Task.Yield();
+        World.Log.Info("Resumed on the frame thread: {0}", Environment.CurrentManagedThreadId == thread);
+    }
 
     private IEnumerator ShowPanelLater()
     {

@@ -40,6 +40,7 @@ public static class DriverDemoScene
         game.Panel = panel;
 
         session.AddDriverExtension(new DriverDemoExtension());
+        game.AwaitOnce();
     }
 
     private static Engine.Core.SceneObject Place(Engine.Core.SceneObject parent, string name, Vector2 position)

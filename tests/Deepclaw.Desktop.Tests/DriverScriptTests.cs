@@ -59,15 +59,13 @@ public sealed partial class DriverScriptTests
     public void EachLineIsEchoedBeforeTheLogLinesItCauses()
     {
         using var run = DriverRun.Play("frames 2\n  # settle\ntap DemoButton");
-        var lines = run.Lines;
+        var lines = run.Lines.ToList();
         Assert.Equal("> frames 2", lines[0]);
-        Assert.Equal("[t=0.017] info: Stored taps 0", lines[1]);
-        Assert.StartsWith("[t=0.017] info: Demo roll ", lines[2], StringComparison.Ordinal);
-        Assert.Equal("> # settle", lines[3]);
-        Assert.Equal("> tap DemoButton", lines[4]);
-        Assert.All(lines.Where(l => l.StartsWith('[')), l => Assert.Matches(LogLine(), l));
+        Assert.InRange(lines.IndexOf("[t=0.017] info: Stored taps 0"), 1, lines.IndexOf("> # settle"));
+        Assert.All(lines.Where(l => !l.StartsWith('>') && !l.StartsWith("tap ", StringComparison.Ordinal)), l => Assert.Matches(LogLine(), l));
         // The tap's frames are the 3rd and 4th: the click happens on the release frame.
-        Assert.Contains("[t=0.067] info: Demo tapped 1", lines);
+        Assert.True(lines.IndexOf("> tap DemoButton") < lines.IndexOf("[t=0.067] info: Demo tapped 1"));
+        Assert.Equal("tap DemoButton: clicked DemoButton", lines[^1]);
     }
 
     [Fact]
@@ -187,6 +185,15 @@ public sealed partial class DriverScriptTests
         Assert.Equal(ExitStatus.Finished, run.Status);
         Assert.Equal("call DriverDemoGame.DoubleTaps: returned 2", run.Line("call "));
         Assert.Contains(run.Lines, l => l.Contains("error: call DriverDemoGame.Fail failed: System.InvalidOperationException: demo failure", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AwaitsOfTheSceneAndOfCallsResumeInTheNextFrame()
+    {
+        using var run = DriverRun.Play("frames 1\ncall DriverDemoGame.AwaitOnce\nframes 1\nquit");
+        Assert.Equal(
+            ["> frames 1", "[t=0.017] info: Resumed on the frame thread: True", "> call DriverDemoGame.AwaitOnce", "> frames 1", "[t=0.033] info: Resumed on the frame thread: True"],
+            run.Lines.Where(l => l.StartsWith('>') || l.Contains("Resumed", StringComparison.Ordinal)).Take(5));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class ScriptDriver
         pointer = new ScriptedPointer();
         host = new HeadlessHost(clock =>
         {
-            session = launcher.Start(clock, pointer, [log]);
+            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log] });
             return session.World;
         });
     }
@@ -296,11 +296,10 @@ public sealed class ScriptDriver
             ?? throw new ScriptException($"no live component of type '{typeName}'");
         var method = component.GetType().GetMethod(operation, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static, Type.EmptyTypes)
             ?? throw new ScriptException($"'{typeName}' has no public operation '{operation}' without arguments");
-        SynchronizationContext.SetSynchronizationContext(World.Dispatcher);
         object? result;
         try
         {
-            result = method.Invoke(method.IsStatic ? null : component, null);
+            result = MainThread.Run(World, () => method.Invoke(method.IsStatic ? null : component, null));
         }
         catch (TargetInvocationException e)
         {

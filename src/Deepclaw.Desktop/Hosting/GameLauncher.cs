@@ -1,8 +1,6 @@
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
-using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Platform;
-using Deepclaw.Engine.Timing;
 
 namespace Deepclaw.Desktop.Hosting;
 
@@ -10,7 +8,7 @@ namespace Deepclaw.Desktop.Hosting;
 /// The composition root: builds a world on the given clock and pointer, with the log, seed, application
 /// facts and preference store of the data folder, then the game's scene. Every start is a program start:
 /// the game's statics go back to their start values first. The window and the script driver both start
-/// the game through here.
+/// the game through here; each passes what it has in <see cref="HostParts"/>.
 /// </summary>
 public sealed class GameLauncher(LaunchOptions options, GameDefinition game)
 {
@@ -18,24 +16,29 @@ public sealed class GameLauncher(LaunchOptions options, GameDefinition game)
 
     public LaunchOptions Options => options;
 
-    public GameSession Start(IClock clock, IPointerSource pointer, IEnumerable<ILogSink> logSinks)
+    public GameSession Start(HostParts host)
     {
-        ArgumentNullException.ThrowIfNull(logSinks);
+        ArgumentNullException.ThrowIfNull(host);
         game.ResetStatics();
         Directory.CreateDirectory(options.DataDirectory);
         var log = new Log { ForceEnabled = options.DevelopmentLogging };
-        foreach (var sink in logSinks) log.AddSink(sink);
+        foreach (var sink in host.LogSinks) log.AddSink(sink);
         var world = new World(new WorldOptions
         {
-            Clock = clock,
+            Clock = host.Clock,
             Log = log,
             Seed = options.Seed,
-            Pointer = pointer,
-            Application = new ApplicationInfo { PersistentDataPath = options.DataDirectory },
+            Pointer = host.Pointer,
+            Audio = host.Audio,
+            Application = new ApplicationInfo { PersistentDataPath = options.DataDirectory, UrlOpener = host.OpenUrl },
             Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferencesFileName)),
         });
         var session = new GameSession(world, options);
-        game.BuildScene(session);
+        MainThread.Run(world, () =>
+        {
+            game.BuildScene(session);
+            return session;
+        });
         return session;
     }
 }

@@ -117,6 +117,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>True for the root itself and every object below it.</summary>
+    public bool IsInTreeOf(SceneObject root)
+    {
+        for (var current = this; current != null; current = current.Parent)
+            if (ReferenceEquals(current, root)) return true;
+        return false;
+    }
+
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;

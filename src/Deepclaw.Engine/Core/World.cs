@@ -39,6 +39,7 @@ public sealed class World
         startTime = lastFrameTime = clock.Now;
         Log = options.Log;
         Log.UseClock(() => clock.Now - startTime);
+        Physics = new Physics2D(Log);
         Random = new EngineRandom(options.Seed);
         Input = new PointerInput(options.Pointer);
         Application = options.Application;
@@ -54,7 +55,7 @@ public sealed class World
     public Time Time { get; } = new();
     public Log Log { get; }
     public EngineRandom Random { get; }
-    public Physics2D Physics { get; } = new();
+    public Physics2D Physics { get; }
     public UiSystem Ui { get; } = new();
     public PointerInput Input { get; }
     public RoutineScheduler Routines { get; }
@@ -126,9 +127,20 @@ public sealed class World
     {
         foreach (var root in roots)
         {
-            if (root.Name == name && !root.IsDestroying) return root;
-            var found = root.Find(name);
-            if (found is { IsDestroying: false }) return found;
+            var found = FindLive(root, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindLive(SceneObject node, string name)
+    {
+        if (node.IsDestroying) return null;
+        if (node.Name == name) return node;
+        foreach (var child in node.Children)
+        {
+            var found = FindLive(child, name);
+            if (found != null) return found;
         }
         return null;
     }
@@ -231,6 +243,8 @@ public sealed class World
 
     private void RunFixedSteps()
     {
+        // A frozen game steps no physics, whatever the accumulator still holds.
+        if (Time.DeltaTime <= 0) return;
         var step = Time.FixedDeltaTime;
         fixedAccumulator += Time.DeltaTime;
         var steps = 0;

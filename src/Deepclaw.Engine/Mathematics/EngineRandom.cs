@@ -3,12 +3,17 @@ namespace Deepclaw.Engine.Mathematics;
 /// <summary>
 /// The engine's seedable generator. Integer ranges exclude their upper bound; float ranges include both ends.
 /// </summary>
-public sealed class EngineRandom(int seed)
+public sealed class EngineRandom
 {
     private const int FloatSteps = 1 << 24;
-    private Random random = new(seed);
+    private Random random;
+
+    public EngineRandom(int seed) => random = new Random(seed);
 
     public EngineRandom() : this(Environment.TickCount) { }
+
+    /// <summary>Draws from the given source (tests pin the ends of the ranges with it).</summary>
+    internal EngineRandom(Random source) => random = source;
 
     public void Reseed(int seed) => random = new Random(seed);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Diagnostics;
 
 namespace Deepclaw.Engine.Physics;
 
@@ -8,7 +9,7 @@ namespace Deepclaw.Engine.Physics;
 /// phase keeps colliders sorted by their lower edge (insertion sort: nearly sorted from step to step) and
 /// sweeps along y, so a step costs about linear time when few colliders share a height band.
 /// </summary>
-public sealed class Physics2D
+public sealed class Physics2D(Log log)
 {
     private readonly List<Rigidbody2D> bodies = [];
     private readonly List<Collider2D> colliders = [];
@@ -21,7 +22,14 @@ public sealed class Physics2D
 
     public int ColliderCount => colliders.Count;
 
-    internal void Register(Rigidbody2D body) => bodies.Add(body);
+    internal void Register(Rigidbody2D body)
+    {
+        bodies.Add(body);
+        // Colliders that woke before the body (same object or below it) are carried by it from now on.
+        foreach (var collider in colliders)
+            if (collider.AttachedBody == null && collider.SceneObject.IsInTreeOf(body.SceneObject))
+                collider.AttachedBody = body;
+    }
 
     internal void Unregister(Rigidbody2D body)
     {
@@ -96,12 +104,25 @@ public sealed class Physics2D
         began.Clear();
     }
 
-    private static void Notify(Collider2D self, Collider2D other)
+    private void Notify(Collider2D self, Collider2D other)
     {
         var target = self.SceneObject;
         if (target.IsDestroying || !target.ActiveInHierarchy) return;
-        foreach (var component in target.Components)
-            if (component.IsActiveAndEnabled) component.OnTriggerEnter2D(other);
+        // By index: a handler may add components to its own object.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsActiveAndEnabled) continue;
+            try
+            {
+                component.OnTriggerEnter2D(other);
+            }
+            catch (Exception e)
+            {
+                log.Error("{0}.OnTriggerEnter2D on '{1}' failed: {2}", component.GetType().Name, target.Name, e);
+            }
+        }
     }
 
     private void SortByLowerEdge()

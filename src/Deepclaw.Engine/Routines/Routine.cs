@@ -9,7 +9,8 @@ namespace Deepclaw.Engine.Routines;
 /// </summary>
 public sealed class Routine
 {
-    private const double Tolerance = 1e-9;
+    // Durations are floats: a due time a float's rounding away still counts as reached.
+    private const double Tolerance = 1e-5;
 
     private enum WaitKind { Frame, GameSeconds, RealSeconds, Until, While, Other }
 
@@ -43,11 +44,26 @@ public sealed class Routine
             WaitKind.Frame => true,
             WaitKind.GameSeconds => gameNow >= waitEnd - Tolerance,
             WaitKind.RealSeconds => realNow >= waitEnd - Tolerance,
-            WaitKind.Until => condition!(),
-            WaitKind.While => !condition!(),
+            WaitKind.Until => Check(),
+            WaitKind.While => !Check(),
             WaitKind.Other => other!.IsDone,
             _ => true,
         };
+    }
+
+    /// <summary>The condition of a wait; one that throws ends the routine, reported like a failing step.</summary>
+    private bool Check()
+    {
+        try
+        {
+            return condition!();
+        }
+        catch (Exception e)
+        {
+            IsDone = true;
+            scheduler.ReportFailure(this, e);
+            return false;
+        }
     }
 
     /// <summary>Runs the routine up to its next wait (or its end).</summary>

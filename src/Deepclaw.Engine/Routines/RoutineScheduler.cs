@@ -52,16 +52,9 @@ public sealed class RoutineScheduler
     internal void StopOwnedByTree(SceneObject root)
     {
         foreach (var routine in routines)
-            if (IsInTree(routine.Owner.SceneObject, root)) routine.Stop();
+            if (routine.Owner.SceneObject.IsInTreeOf(root)) routine.Stop();
     }
 
     internal void ReportFailure(Routine routine, Exception error) =>
         world.Log.Error("Routine of {0} on '{1}' failed: {2}", routine.Owner.GetType().Name, routine.Owner.SceneObject.Name, error);
-
-    private static bool IsInTree(SceneObject node, SceneObject root)
-    {
-        for (var current = node; current != null; current = current.Parent)
-            if (ReferenceEquals(current, root)) return true;
-        return false;
-    }
 }

@@ -8,7 +8,8 @@ namespace Deepclaw.Engine.Routines;
 /// </summary>
 public sealed class TimerScheduler
 {
-    private const double Tolerance = 1e-9;
+    // Durations are floats: a due time a float's rounding away still counts as reached.
+    private const double Tolerance = 1e-5;
     private readonly List<TimedCall> calls = [];
     private readonly World world;
 
@@ -42,12 +43,7 @@ public sealed class TimerScheduler
     internal void CancelOwnedByTree(SceneObject root)
     {
         foreach (var call in calls)
-            for (var node = call.Owner.SceneObject; node != null; node = node.Parent)
-                if (ReferenceEquals(node, root))
-                {
-                    call.Cancelled = true;
-                    break;
-                }
+            if (call.Owner.SceneObject.IsInTreeOf(root)) call.Cancelled = true;
     }
 
     internal void RunDue()

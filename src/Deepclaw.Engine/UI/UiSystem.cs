@@ -9,6 +9,7 @@ namespace Deepclaw.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
+    private const string Unexplained = "missed";
     private readonly List<Canvas> canvases = [];
     private readonly List<Canvas> ordered = [];
     private Button? pressed;
@@ -56,7 +57,7 @@ public sealed class UiSystem
             return;
         }
         var point = ScreenToCanvas(input.Position, input.ScreenSize, Canvas.DefaultResolution);
-        var hit = HitTest(point);
+        var hit = HitTest(point, explain: false);
         var target = hit.Clicks ? hit.Button : null;
         if (input.WentDown) pressed = target;
         SetHovered(target);
@@ -79,7 +80,10 @@ public sealed class UiSystem
     }
 
     /// <summary>What a tap at this canvas point reaches: the topmost active raycast target in a screen that takes taps.</summary>
-    public HitResult HitTest(Vector2 point)
+    public HitResult HitTest(Vector2 point) => HitTest(point, explain: true);
+
+    /// <summary>The frame's own hit test does not say why it missed, so it builds no texts.</summary>
+    private HitResult HitTest(Vector2 point, bool explain)
     {
         GetCanvasesInDrawOrder(ordered);
         for (var i = ordered.Count - 1; i >= 0; i--)
@@ -87,7 +91,7 @@ public sealed class UiSystem
             var canvas = ordered[i];
             if (!canvas.IsActiveAndEnabled) continue;
             var graphic = TopmostGraphic(canvas.SceneObject, point, canvas.SceneObject.GetComponent<GraphicRaycaster>() is { Enabled: true });
-            if (graphic != null) return Resolve(graphic);
+            if (graphic != null) return Resolve(graphic, explain);
         }
         return new HitResult(null, null, "nothing that takes taps is there");
     }
@@ -110,7 +114,7 @@ public sealed class UiSystem
         return rect != null && rect.GetCanvasRect().Contains(point) ? graphic : null;
     }
 
-    private static HitResult Resolve(Graphic graphic)
+    private static HitResult Resolve(Graphic graphic, bool explain)
     {
         Button? button = null;
         for (var node = graphic.SceneObject; node != null; node = node.Parent)
@@ -118,11 +122,11 @@ public sealed class UiSystem
             button ??= node.GetComponent<Button>() is { Enabled: true } b ? b : null;
             if (button != null) break;
         }
-        if (button == null) return new HitResult(graphic, null, $"'{graphic.SceneObject.Name}' is not a button");
-        if (!button.Interactable) return new HitResult(graphic, button, $"'{button.SceneObject.Name}' is not interactable");
+        if (button == null) return new HitResult(graphic, null, explain ? $"'{graphic.SceneObject.Name}' is not a button" : Unexplained);
+        if (!button.Interactable) return new HitResult(graphic, button, explain ? $"'{button.SceneObject.Name}' is not interactable" : Unexplained);
         for (var node = button.SceneObject; node != null; node = node.Parent)
             if (node.GetComponent<CanvasGroup>() is { Interactable: false })
-                return new HitResult(graphic, button, $"group '{node.Name}' is not interactable");
+                return new HitResult(graphic, button, explain ? $"group '{node.Name}' is not interactable" : Unexplained);
         return new HitResult(graphic, button, null);
     }
 

@@ -1,6 +1,8 @@
+using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Hosting;
+using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.UI;
 
 namespace Deepclaw.Game.Tests.Presentation;
@@ -8,9 +10,16 @@ namespace Deepclaw.Game.Tests.Presentation;
 /// <summary>A bare world with one canvas, for decorations that need nothing of the game.</summary>
 internal sealed class WidgetWorld
 {
-    public WidgetWorld()
+    public WidgetWorld(string? dataFolder = null)
     {
-        Host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Log = Log }));
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(clock => new World(new WorldOptions
+        {
+            Clock = clock,
+            Log = Log,
+            Audio = Audio,
+            Application = new ApplicationInfo { PersistentDataPath = DataFolder },
+        }));
         Log.AddSink(Sink);
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<Canvas>();
@@ -18,6 +27,8 @@ internal sealed class WidgetWorld
         Canvas = World.Add(canvas);
     }
 
+    public string DataFolder { get; }
+    public RecordingAudioBackend Audio { get; } = new();
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public Log Log { get; } = new();

@@ -1,0 +1,87 @@
+using System.Collections;
+using System.Text;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Routines;
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.CloudState;
+using Deepclaw.Services.Attribution;
+
+namespace Deepclaw.Game.ConsentAttribution;
+
+/// <summary>
+/// The link to the attribution service: connects once the player's data is loaded (and again on resume),
+/// and for a player without an ad network fetches the install's attribution once per process and stores it
+/// in the player's record through the guarded modification.
+/// </summary>
+public sealed class AttributionLiveOps : Component
+{
+    private const float PollSeconds = 3f;
+
+    public static AttributionLiveOps? Instance { get; private set; }
+    public static bool attributionInfoRequestedOnce;
+    public static string attribution_AdvertisementId = "";
+    public static string attribution_ClickId = "";
+
+    public IAttributionHandle? attributionInstance;
+    public string attribution_AdNetwork = "";
+    public TextLabel? attributionText;
+
+    /// <summary>The attribution service and the game's API key for it (build settings).</summary>
+    public IAttributionService? attributionService;
+    public string apiKey = "";
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        attributionInfoRequestedOnce = false;
+        attribution_AdvertisementId = "";
+        attribution_ClickId = "";
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && attributionInstance is { IsAlive: true }) attributionInstance.Connect();
+    }
+
+    public void ConnectAttribution()
+    {
+        if (attributionService == null) return;
+        attributionInstance = attributionService.GetInstance(apiKey);
+        attributionInstance.Connect();
+        attributionInstance.ListenToAdRevenue();
+        if (attributionInfoRequestedOnce || CloudSaveSystem.cloudSaveData?.AdNetwork != "") return;
+        attributionInfoRequestedOnce = true;
+        StartCoroutine(InitializeAttributionInfoFetch());
+    }
+
+    public IEnumerator InitializeAttributionInfoFetch()
+    {
+        yield return new WaitForSecondsRealtime(PollSeconds);
+        while (attribution_AdNetwork == "")
+        {
+            SendAttributionRequest();
+            yield return new WaitForSecondsRealtime(PollSeconds);
+        }
+        yield return new WaitUntil(static () =>
+            !DataSyncBuffer.synchronizing && !CloudSaveSystem.inTransaction && SystemMaster.IsUpdatedAndConnected());
+        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(
+            ("AdNetwork", attribution_AdNetwork),
+            ("AdvertisementId", attribution_AdvertisementId),
+            ("ClickId", attribution_ClickId)));
+    }
+
+    public void SendAttributionRequest() => attributionInstance?.GetAttributionInfo(OnAttributionInfo);
+
+    private void OnAttributionInfo(IDictionary<string, string>? info)
+    {
+        if (info == null) return;
+        var display = new StringBuilder("Attribution Info:\n");
+        foreach (var (key, value) in info) display.Append("Key: ").Append(key).Append(", Value: ").Append(value).Append('\n');
+        if (attributionText != null) attributionText.Text = display.ToString();
+        if (info.TryGetValue("ad_network", out var network)) attribution_AdNetwork = network;
+        if (info.TryGetValue("advertising_id", out var advertisingId)) attribution_AdvertisementId = advertisingId;
+        if (info.TryGetValue("click_id", out var clickId)) attribution_ClickId = clickId;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Globalization;
+using LiteDB;
+
+namespace Deepclaw.Services.Cloud.Embedded;
+
+/// <summary>
+/// The documents in one LiteDB file. Not thread-safe by design: LiteDB transactions belong to the thread
+/// that began them, so one thread (the store's worker) makes every call. Each commit checks the versions
+/// of what its transaction read and writes all or nothing; a checkpoint follows, because LiteDB may
+/// acknowledge a commit before its pages reach the file, and an acknowledged commit must survive a kill.
+/// </summary>
+internal sealed class DocumentStore : IDisposable
+{
+    public const string FileName = "cloud.db";
+    public const string CollectionName = "documents";
+    private const string VersionKey = "v";
+    private const string FieldsKey = "f";
+
+    private readonly LiteDatabase database;
+    private readonly ILiteCollection<BsonDocument> documents;
+
+    private DocumentStore(LiteDatabase database)
+    {
+        this.database = database;
+        documents = database.GetCollection(CollectionName);
+    }
+
+    /// <summary>
+    /// Opens the folder's database file. A file LiteDB cannot read, or whose documents do not decode, is
+    /// moved aside (never deleted), <paramref name="report"/> is told where it went, and a fresh file is made.
+    /// </summary>
+    public static DocumentStore Open(string folder, Action<string> report)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            return OpenChecked(path);
+        }
+        catch (Exception e) when (e is LiteException or CloudException or InvalidCastException or InvalidOperationException or ArgumentException)
+        {
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var moved = MoveAside(path, stamp);
+            MoveAside(LogFilePath(path), stamp);
+            report($"The cloud database {path} is damaged ({e.Message}); it was moved to {moved} and a fresh database was made.");
+            return OpenChecked(path);
+        }
+    }
+
+    public static string LogFilePath(string dataFile) =>
+        Path.Combine(Path.GetDirectoryName(dataFile)!, Path.GetFileNameWithoutExtension(dataFile) + "-log" + Path.GetExtension(dataFile));
+
+    public StoredDocument Read(string path)
+    {
+        var doc = documents.FindById(path);
+        return doc == null ? StoredDocument.Missing() : Decode(doc);
+    }
+
+    /// <summary>
+    /// Applies the writes as one LiteDB transaction if every tracked read still sees its version; returns
+    /// false (nothing written) on a conflict. Throws (nothing written) when a write is refused.
+    /// </summary>
+    public bool Commit(IReadOnlyCollection<TrackedRead> reads, IReadOnlyList<DocumentWrite> writes)
+    {
+        if (!database.BeginTrans()) throw new InvalidOperationException("A store transaction is already open on this thread.");
+        try
+        {
+            foreach (var read in reads)
+            {
+                if (CurrentVersion(read.Path) != read.Version)
+                {
+                    database.Rollback();
+                    return false;
+                }
+            }
+            foreach (var write in writes) Apply(write);
+            database.Commit();
+        }
+        catch
+        {
+            database.Rollback();
+            throw;
+        }
+        database.Checkpoint();
+        return true;
+    }
+
+    public void Dispose() => database.Dispose();
+
+    private static DocumentStore OpenChecked(string path)
+    {
+        var database = new LiteDatabase(new ConnectionString { Filename = path, Connection = ConnectionType.Direct, Upgrade = false });
+        try
+        {
+            var store = new DocumentStore(database);
+            foreach (var doc in store.documents.FindAll()) Decode(doc);
+            return store;
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    private static string MoveAside(string file, string stamp)
+    {
+        var target = file + ".damaged-" + stamp;
+        if (File.Exists(file)) File.Move(file, target);
+        return target;
+    }
+
+    private long CurrentVersion(string path) => documents.FindById(path) is { } doc ? doc[VersionKey].AsInt64 : 0;
+
+    private void Apply(DocumentWrite write)
+    {
+        var current = Read(write.Path);
+        if (write.Mode == WriteMode.Update && !current.Exists)
+            throw new CloudException($"The document {write.Path} does not exist, so it cannot be updated.");
+        var fields = write.Mode == WriteMode.Replace ? new OrderedDictionary<string, object?>(StringComparer.Ordinal) : current.Fields;
+        foreach (var (key, value) in write.Fields) fields[key] = value;
+        documents.Upsert(Encode(write.Path, current.Version + 1, fields));
+    }
+
+    private static BsonDocument Encode(string path, long version, OrderedDictionary<string, object?> fields)
+    {
+        // Fields are kept as [name, value] pairs: LiteDB's documents compare keys without letter case and
+        // do not promise an order, and the game relies on both.
+        var pairs = new BsonArray();
+        foreach (var (key, value) in fields) pairs.Add(new BsonArray(new BsonValue(key), EncodeValue(value)));
+        return new BsonDocument { ["_id"] = path, [VersionKey] = version, [FieldsKey] = pairs };
+    }
+
+    private static BsonValue EncodeValue(object? value) => value switch
+    {
+        null => BsonValue.Null,
+        long l => new BsonValue(l),
+        double d => new BsonValue(d),
+        string s => new BsonValue(s),
+        bool b => new BsonValue(b),
+        List<object?> list => new BsonArray(list.Select(EncodeValue)),
+        _ => throw new ArgumentException($"A field cannot hold a value of type {value.GetType().Name}."),
+    };
+
+    private static StoredDocument Decode(BsonDocument doc)
+    {
+        var fields = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var pair in doc[FieldsKey].AsArray)
+        {
+            var entry = pair.AsArray;
+            if (entry.Count != 2 || !entry[0].IsString) throw new CloudException($"The stored document {doc["_id"].AsString} has a malformed field.");
+            fields.Add(entry[0].AsString, DecodeValue(entry[1]));
+        }
+        return new StoredDocument(true, doc[VersionKey].AsInt64, fields);
+    }
+
+    private static object? DecodeValue(BsonValue value) => value.Type switch
+    {
+        BsonType.Null => null,
+        BsonType.Int32 or BsonType.Int64 => value.AsInt64,
+        BsonType.Double or BsonType.Decimal => value.AsDouble,
+        BsonType.String => value.AsString,
+        BsonType.Boolean => value.AsBoolean,
+        BsonType.Array => value.AsArray.Select(DecodeValue).ToList(),
+        _ => throw new CloudException($"A stored field holds a value of the unexpected type {value.Type}."),
+    };
+}

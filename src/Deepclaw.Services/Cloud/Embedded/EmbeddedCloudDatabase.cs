@@ -1,0 +1,198 @@
+namespace Deepclaw.Services.Cloud.Embedded;
+
+/// <summary>
+/// The document database in the data folder. Store work runs on one worker thread; every completion and
+/// every transaction body runs on the game's main thread.
+/// </summary>
+public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisposable
+{
+    public const int MaxTransactionAttempts = 5;
+    public const string RemoteConfigPath = "Data/All Data";
+
+    private readonly SynchronizationContext mainThread;
+    private readonly DataFolderLock folderLock;
+    private readonly DocumentStore store;
+    private readonly StoreWorker worker;
+    private bool disposed;
+
+    private EmbeddedCloudDatabase(SynchronizationContext mainThread, CloudFaults faults, DataFolderLock folderLock, DocumentStore store)
+    {
+        this.mainThread = mainThread;
+        Faults = faults;
+        this.folderLock = folderLock;
+        this.store = store;
+        worker = new StoreWorker("Deepclaw cloud store");
+    }
+
+    public CloudFaults Faults { get; }
+
+    /// <summary>
+    /// Takes the data folder (a second process gets <see cref="DataFolderInUseException"/>) and opens its
+    /// database; <paramref name="report"/> hears about a damaged file that was moved aside.
+    /// </summary>
+    public static EmbeddedCloudDatabase Open(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report)
+    {
+        ArgumentNullException.ThrowIfNull(mainThread);
+        ArgumentNullException.ThrowIfNull(faults);
+        ArgumentNullException.ThrowIfNull(report);
+        var folderLock = DataFolderLock.Acquire(dataFolder);
+        try
+        {
+            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report));
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    public DocumentReference Document(string path)
+    {
+        var (collection, id) = DocumentReference.ParsePath(path);
+        return new DocumentReference(this, collection, id);
+    }
+
+    public CollectionReference Collection(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
+            throw new ArgumentException($"\"{name}\" is not a collection name.", nameof(name));
+        return new CollectionReference(this, name);
+    }
+
+    public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference) => ReadAsync(reference, _ => { });
+
+    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields)
+    {
+        var write = new DocumentWrite(Own(reference).Path, FieldValues.NormalizeFields(fields), WriteMode.Merge);
+        return OnWorker(() => store.Commit([], [write]));
+    }
+
+    public Task RunTransactionAsync(Func<ICloudTransaction, Task> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return RunTransactionAsync(async transaction =>
+        {
+            await body(transaction).ConfigureAwait(false);
+            return true;
+        });
+    }
+
+    public Task<T> RunTransactionAsync<T>(Func<ICloudTransaction, Task<T>> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var completion = new TaskCompletionSource<T>();
+        mainThread.Post(_ => Attempt(body, completion, 1), null);
+        return completion.Task;
+    }
+
+    public OrderedDictionary<string, object?>? ReadDocument(string path)
+    {
+        var stored = worker.Invoke(() => store.Read(Document(path).Path));
+        return stored.Exists ? stored.Fields : null;
+    }
+
+    public void ImportRemoteConfig(string file)
+    {
+        var fields = RemoteConfigReader.Read(file);
+        worker.Invoke(() => store.Commit([], [new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace)]));
+    }
+
+    /// <summary>Creates the remote configuration document from the file when the store has none.</summary>
+    public void EnsureRemoteConfig(string file)
+    {
+        if (worker.Invoke(() => store.Read(RemoteConfigPath).Exists)) return;
+        ImportRemoteConfig(file);
+    }
+
+    /// <summary>Finishes the queued store work, closes the file and frees the data folder.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        worker.Dispose();
+        store.Dispose();
+        folderLock.Dispose();
+    }
+
+    internal Task<DocumentSnapshot> ReadAsync(DocumentReference reference, Action<StoredDocument> seen)
+    {
+        var own = Own(reference);
+        return OnWorker(() =>
+        {
+            var stored = store.Read(own.Path);
+            seen(stored);
+            return new DocumentSnapshot(own, stored.Exists, stored.Fields, stored.Version);
+        });
+    }
+
+    private void Attempt<T>(Func<ICloudTransaction, Task<T>> body, TaskCompletionSource<T> completion, int attempt)
+    {
+        var transaction = new EmbeddedTransaction(this);
+        Task<T> bodyTask;
+        try
+        {
+            bodyTask = body(transaction) ?? throw new InvalidOperationException("A transaction body returned no task.");
+        }
+        catch (Exception e)
+        {
+            transaction.Close();
+            completion.SetException(e);
+            return;
+        }
+        bodyTask.ContinueWith(done =>
+        {
+            var (reads, writes) = transaction.Close();
+            if (!done.IsCompletedSuccessfully)
+            {
+                mainThread.Post(_ =>
+                {
+                    if (done.IsCanceled) completion.SetCanceled();
+                    else completion.SetException(done.Exception!.InnerExceptions);
+                }, null);
+                return;
+            }
+            var result = done.Result;
+            var commit = OnWorker(() => store.Commit(reads, writes));
+            commit.ContinueWith(committed =>
+            {
+                if (!committed.IsCompletedSuccessfully) completion.SetException(committed.Exception!.InnerExceptions);
+                else if (committed.Result) completion.SetResult(result);
+                else if (attempt < MaxTransactionAttempts) RetryLater(body, completion, attempt + 1);
+                else completion.SetException(new TransactionConflictException(
+                    $"The transaction gave up after {MaxTransactionAttempts} attempts: the documents it read kept changing before it could commit."));
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Runs the body again after a short random pause that grows with each attempt, so bodies that keep
+    /// colliding on one document drift apart instead of meeting again at once.
+    /// </summary>
+    private void RetryLater<T>(Func<ICloudTransaction, Task<T>> body, TaskCompletionSource<T> completion, int attempt)
+    {
+        var pause = TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 << attempt));
+        Task.Delay(pause).ContinueWith(_ => mainThread.Post(_ => Attempt(body, completion, attempt), null), TaskScheduler.Default);
+    }
+
+    /// <summary>Runs store work on the worker and completes the task on the main thread; fails at once while the database is down.</summary>
+    private Task<T> OnWorker<T>(Func<T> work)
+    {
+        var completion = new TaskCompletionSource<T>();
+        if (Faults.DatabaseDown)
+        {
+            MainThreadCompletion.Fail(mainThread, completion, new CloudException("The cloud database is unavailable."));
+            return completion.Task;
+        }
+        ObjectDisposedException.ThrowIf(disposed, this);
+        worker.Enqueue(() => MainThreadCompletion.Complete(mainThread, completion, work));
+        return completion.Task;
+    }
+
+    private DocumentReference Own(DocumentReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        if (!ReferenceEquals(reference.Database, this)) throw new ArgumentException("The reference belongs to another database.", nameof(reference));
+        return reference;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Globalization;
+using Deepclaw.Services.Cloud;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Deepclaw.Services.Settings;
+
+/// <summary>
+/// Builds the settings: defaults, then the settings file in the data folder, then environment variables,
+/// then command-line flags, each overriding the one before. The data folder itself comes from the flag,
+/// the variable or the default, since the file lives inside it.
+/// </summary>
+public static class SettingsLoader
+{
+    public const string FileName = "settings.json";
+
+    private static readonly SettingOption DataFolderOption = new("DataFolder", "--data-dir", "DEEPCLAW_DATA_DIR", (s, v) => s.DataFolder = Path.GetFullPath(v));
+
+    private static readonly SettingOption[] Options =
+    [
+        new("Backend", "--backend", "DEEPCLAW_BACKEND", (s, v) => s.Backend = Backend(v)),
+        new("ProbeUrl", "--probe-url", "DEEPCLAW_PROBE_URL", (s, v) => s.ProbeUrl = Address(v)),
+        new("TimeServiceHost", "--time-host", "DEEPCLAW_TIME_HOST", (s, v) => s.TimeServiceHost = Address(v)),
+        new("AppStoreHost", "--store-host", "DEEPCLAW_STORE_HOST", (s, v) => s.AppStoreHost = Address(v)),
+        new("AdFill", "--ad-fill", "DEEPCLAW_AD_FILL", (s, v) => s.AdFill = Switch(v)),
+        new("AdLatencySeconds", "--ad-latency", "DEEPCLAW_AD_LATENCY", (s, v) => s.AdLatencySeconds = Seconds(v)),
+        new("AdShowFail", "--ad-showfail", "DEEPCLAW_AD_SHOWFAIL", (s, v) => s.AdShowFail = Switch(v)),
+        new("DevelopmentLogging", "--dev-logging", "DEEPCLAW_DEV_LOGGING", (s, v) => s.DevelopmentLogging = Switch(v)),
+        new("RemoteConfigFile", "--remote-config", "DEEPCLAW_REMOTE_CONFIG", (s, v) => s.RemoteConfigFile = Path.GetFullPath(v)),
+        new("TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", (s, v) => s.TimeOffsetSeconds = Number(v)),
+        new("SignInFault", "--signin-fault", "DEEPCLAW_SIGNIN_FAULT", (s, v) => s.SignInFault = Fault(v)),
+        new("DatabaseDown", "--database-down", "DEEPCLAW_DATABASE_DOWN", (s, v) => s.DatabaseDown = Switch(v)),
+    ];
+
+    /// <summary>
+    /// Reads the settings. <paramref name="defaultDataFolder"/> replaces the usual data folder when neither
+    /// flag nor variable names one (the script driver uses a fresh folder). Throws <see cref="SettingsException"/>.
+    /// </summary>
+    public static SettingsLoadResult Load(IReadOnlyList<string> arguments, Func<string, string?> environment, string? defaultDataFolder = null)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        ArgumentNullException.ThrowIfNull(environment);
+        var (flags, remaining) = SplitFlags(arguments);
+        var settings = new ServiceSettings();
+        if (defaultDataFolder != null) settings.DataFolder = Path.GetFullPath(defaultDataFolder);
+        ApplyFromEnvironment(settings, [DataFolderOption], environment);
+        ApplyFromFlags(settings, [DataFolderOption], flags);
+        ApplyFile(settings, Path.Combine(settings.DataFolder, FileName));
+        ApplyFromEnvironment(settings, Options, environment);
+        ApplyFromFlags(settings, Options, flags);
+        return new SettingsLoadResult(settings, remaining);
+    }
+
+    /// <summary>The settings as one line for the log; the service keys appear only as their lengths.</summary>
+    public static string Describe(ServiceSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"data folder {settings.DataFolder}, backend {settings.Backend}, probe {settings.ProbeUrl}, time service {settings.TimeServiceHost}, " +
+            $"app store {settings.AppStoreHost}, ad fill {OnOff(settings.AdFill)}, ad latency {settings.AdLatencySeconds} s, ad show failure {OnOff(settings.AdShowFail)}, " +
+            $"development logging {OnOff(settings.DevelopmentLogging)}, service keys: SDK {settings.SdkKey.Length} chars, attribution {settings.AttributionApiKey.Length} chars, " +
+            $"consent {settings.ConsentPublisherCode.Length} chars, scramble {settings.ScrambleKey.Length} chars");
+    }
+
+    private static (Dictionary<string, string> Flags, List<string> Remaining) SplitFlags(IReadOnlyList<string> arguments)
+    {
+        var known = Options.Append(DataFolderOption).Select(o => o.Flag).ToHashSet(StringComparer.Ordinal);
+        var flags = new Dictionary<string, string>(StringComparer.Ordinal);
+        var remaining = new List<string>();
+        for (var i = 0; i < arguments.Count; i++)
+        {
+            var argument = arguments[i];
+            if (!known.Contains(argument))
+            {
+                remaining.Add(argument);
+                continue;
+            }
+            if (i + 1 >= arguments.Count) throw new SettingsException($"The flag {argument} needs a value.");
+            flags[argument] = arguments[++i];
+        }
+        return (flags, remaining);
+    }
+
+    private static void ApplyFromEnvironment(ServiceSettings settings, IEnumerable<SettingOption> options, Func<string, string?> environment)
+    {
+        foreach (var option in options)
+            if (environment(option.Variable) is { Length: > 0 } value) Apply(settings, option, value, "the environment variable " + option.Variable);
+    }
+
+    private static void ApplyFromFlags(ServiceSettings settings, IEnumerable<SettingOption> options, Dictionary<string, string> flags)
+    {
+        foreach (var option in options)
+            if (flags.TryGetValue(option.Flag, out var value)) Apply(settings, option, value, "the flag " + option.Flag);
+    }
+
+    private static void ApplyFile(ServiceSettings settings, string file)
+    {
+        if (!File.Exists(file)) return;
+        JObject root;
+        try
+        {
+            root = JObject.Parse(File.ReadAllText(file), new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
+        }
+        catch (JsonReaderException e)
+        {
+            throw new SettingsException($"The settings file {file} is not a JSON object: {e.Message}", e);
+        }
+        foreach (var property in root.Properties())
+        {
+            var option = Options.FirstOrDefault(o => o.Key == property.Name)
+                ?? throw new SettingsException($"The settings file {file} has the unknown setting \"{property.Name}\" (known: {string.Join(", ", Options.Select(o => o.Key))}).");
+            if (property.Value is not JValue { Value: not null } value)
+                throw new SettingsException($"The setting \"{property.Name}\" in {file} must be a text, number or boolean.");
+            Apply(settings, option, Convert.ToString(value.Value, CultureInfo.InvariantCulture)!, $"the setting \"{property.Name}\" in {file}");
+        }
+    }
+
+    private static void Apply(ServiceSettings settings, SettingOption option, string value, string source)
+    {
+        try
+        {
+            option.Apply(settings, value);
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsException($"The value \"{value}\" of {source} was refused: {e.Message}", e);
+        }
+    }
+
+    private static string Backend(string value) =>
+        value == ServiceSettings.EmbeddedBackend ? value : throw new FormatException($"the only backend is \"{ServiceSettings.EmbeddedBackend}\".");
+
+    private static string Address(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value
+            : throw new FormatException("an absolute http or https address is expected.");
+
+    private static bool Switch(string value) => value.ToLowerInvariant() switch
+    {
+        "on" or "true" or "1" or "yes" => true,
+        "off" or "false" or "0" or "no" => false,
+        _ => throw new FormatException("on or off is expected."),
+    };
+
+    private static double Number(string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number)
+            ? number
+            : throw new FormatException("a number is expected.");
+
+    private static double Seconds(string value) => Number(value) is var seconds and >= 0 ? seconds : throw new FormatException("seconds cannot be negative.");
+
+    private static SignInFault Fault(string value) =>
+        Enum.TryParse<SignInFault>(value, ignoreCase: true, out var fault) && Enum.IsDefined(fault)
+            ? fault
+            : throw new FormatException("none, cancelled or failed is expected.");
+
+    private static string OnOff(bool value) => value ? "on" : "off";
+}

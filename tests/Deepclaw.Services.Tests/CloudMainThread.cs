@@ -1,0 +1,54 @@
+using Deepclaw.Engine.Platform;
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Cloud.Embedded;
+
+namespace Deepclaw.Services.Tests;
+
+/// <summary>
+/// Plays the game's main thread for cloud tests: the test's own thread pumps the dispatcher while it waits,
+/// and remembers which thread that is, so tests can check where completions ran.
+/// </summary>
+public sealed class CloudMainThread
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    public MainThreadDispatcher Dispatcher { get; } = new();
+
+    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
+
+    public List<string> Reports { get; } = [];
+
+    public EmbeddedCloudDatabase OpenDatabase(string folder, CloudFaults? faults = null) =>
+        EmbeddedCloudDatabase.Open(folder, Dispatcher, faults ?? new CloudFaults(), Reports.Add);
+
+    public T Wait<T>(Task<T> task)
+    {
+        Wait((Task)task);
+        return task.Result;
+    }
+
+    public void Wait(Task task)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!task.IsCompleted)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("A cloud task did not complete.");
+            Dispatcher.RunPending();
+            Thread.Sleep(1);
+        }
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The exception the task faulted with (the test fails if it succeeded).</summary>
+    public Exception Failure(Task task)
+    {
+        var error = Record.Exception(() => Wait(task));
+        Assert.NotNull(error);
+        return error;
+    }
+
+    public void Set(EmbeddedCloudDatabase database, string path, IEnumerable<KeyValuePair<string, object?>> fields) =>
+        Wait(database.Document(path).SetAsync(fields));
+
+    public DocumentSnapshot Get(EmbeddedCloudDatabase database, string path) => Wait(database.Document(path).GetSnapshotAsync());
+}
