@@ -23,12 +23,17 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private IntPtr musicData;
     private AudioSource? musicSource;
     private bool disposed;
+    private bool opened;
 
     public RaylibAudio(Log log)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
+        if (AudioDeviceCheck.MayHaveDevice(Environment.GetEnvironmentVariable))
+        {
+            Raylib.InitAudioDevice();
+            Ready = Raylib.IsAudioDeviceReady();
+            opened = true;
+        }
         if (!Ready)
         {
             log.Warning("No audio device: the game runs silently.");
@@ -111,7 +116,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (!Ready) return;
+        if (!Ready)
+        {
+            if (opened) Raylib.CloseAudioDevice();
+            return;
+        }
         foreach (var voices in sounds.Values)
         {
             for (var i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);

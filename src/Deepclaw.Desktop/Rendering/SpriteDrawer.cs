@@ -95,9 +95,10 @@ public static class SpriteDrawer
     private static void Wedge(in SpriteArt art, Rectangle dest, float from, float to)
     {
         var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+        // Counter-clockwise on screen, the winding that is not culled.
         Vertex(art, dest, centre);
-        Vertex(art, dest, Edge(dest, centre, from));
         Vertex(art, dest, Edge(dest, centre, to));
+        Vertex(art, dest, Edge(dest, centre, from));
     }
 
     /// <summary>Where a ray from the centre at this angle (0 = up, clockwise) leaves the rectangle.</summary>

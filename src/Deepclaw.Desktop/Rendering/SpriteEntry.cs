@@ -5,7 +5,7 @@ namespace Deepclaw.Desktop.Rendering;
 /// <summary>A sprite to draw this frame and its place in creation order, for a stable sort.</summary>
 public readonly record struct SpriteEntry(SpriteRenderer Sprite, int Index)
 {
-    public static readonly IComparer<SpriteEntry> DrawOrder = Comparer<SpriteEntry>.Create(Compare);
+    public static readonly Comparison<SpriteEntry> DrawOrder = Compare;
 
     private static int Compare(SpriteEntry a, SpriteEntry b)
     {

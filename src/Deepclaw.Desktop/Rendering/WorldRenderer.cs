@@ -13,7 +13,9 @@ namespace Deepclaw.Desktop.Rendering;
 /// </summary>
 public sealed class WorldRenderer(ArtLibrary art)
 {
+    private const float DotOverlap = 1.1f;
     private readonly List<SpriteRenderer> found = [];
+    private readonly List<ParticleText> texts = [];
     private SpriteEntry[] entries = new SpriteEntry[256];
     private int count;
 
@@ -51,6 +53,30 @@ public sealed class WorldRenderer(ArtLibrary art)
         }
         // Let go of the references until the next frame fills them again.
         Array.Clear(entries, 0, count);
+        DrawParticleTexts(world, camPos, centre, pixelsPerUnit);
+    }
+
+    /// <summary>Number effects: every dot of the text, over the sprites, its backing colour (if any) a little larger behind.</summary>
+    private void DrawParticleTexts(World world, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
+    {
+        texts.Clear();
+        world.FindComponents(texts);
+        var dot = art.Get("dot");
+        foreach (var text in texts)
+        {
+            if (!text.IsActiveAndEnabled) continue;
+            var position = text.Transform.Position;
+            var size = text.DotSize * DotOverlap * pixelsPerUnit;
+            var back = text.BackgroundColor;
+            foreach (ref readonly var p in text.Particles)
+            {
+                if (p.Alpha <= 0) continue;
+                var at = new Vector2(centre.X + (position.X + p.Home.X + p.Drift.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y + p.Home.Y + p.Drift.Y - camPos.Y) * pixelsPerUnit);
+                if (back.A > 0) SpriteDrawer.Draw(dot, at, new Vector2(size * 1.5f), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(back.WithAlpha(back.A * p.Alpha)));
+                SpriteDrawer.Draw(dot, at, new Vector2(size), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(text.Color.WithAlpha(text.Color.A * p.Alpha)));
+            }
+        }
+        texts.Clear();
     }
 
     /// <summary>A repeating picture keeps its proportions: it repeats along the longer side instead of stretching.</summary>
@@ -74,7 +100,7 @@ public sealed class WorldRenderer(ArtLibrary art)
             entries[count++] = new SpriteEntry(sprite, i);
         }
         found.Clear();
-        Array.Sort(entries, 0, count, SpriteEntry.DrawOrder);
+        entries.AsSpan(0, count).Sort(SpriteEntry.DrawOrder);
     }
 
     private static void Accumulate(SceneObject obj, out float degrees, out Vector2 scale)
