@@ -4,6 +4,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Json;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Routines;
+using Deepclaw.Game.ConsentAttribution;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -359,9 +360,92 @@ public sealed class CloudSaveSystem : Component
         threshold,
         TargetEventVariable.ToLowerInvariant());
 
-    private void SendMilestones(IEnumerable<string> names)
+    private static void SendMilestones(IEnumerable<string> names)
     {
-        foreach (var name in names) World.Log.Info("CloudSaveSystem: milestone {0}", name);
+        var handle = AttributionLiveOps.Instance?.attributionInstance;
+        foreach (var name in names) handle?.SendEvent(name);
+    }
+
+    // ---- maintenance tools (development builds only) ----
+
+    /// <summary>Puts the player back to the configuration's defaults with a large coin balance.</summary>
+    public void QAReset()
+    {
+        if (!ToolsAllowed(nameof(QAReset))) return;
+        World.Log.Info("Performing QA Reset...");
+        if (DataSyncBuffer.synchronizing) return;
+        inTransaction = true;
+        DataSyncBuffer.Instance?.SetSynchronizationState(true);
+        _ = ResetToDefaultsAsync();
+    }
+
+    private async Task ResetToDefaultsAsync()
+    {
+        DocumentSnapshot defaults;
+        try
+        {
+            defaults = await Database.Collection(ContentCollection).Document(ContentDocument).GetSnapshotAsync();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("QAReset: Error fetching default data - {0}", e.Message);
+            EndReset();
+            return;
+        }
+        if (!defaults.Exists)
+        {
+            World.Log.Error("QAReset: Default data document not found.");
+            EndReset();
+            return;
+        }
+        try
+        {
+            var record = new CloudSaveData(defaults, initializeIsEventOnce: true, ApplicationVersion) { TotalCurrency = 2000000000 };
+            cloudSaveData = record;
+            await PlayerDocument.SetAsync(record.ToDictionary(ApplicationVersion));
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("QAReset: Saving the reset data to the cloud database failed - {0}", e.Message);
+            EndReset();
+            return;
+        }
+        World.Log.Info("QAReset: Reset complete. GameData and local data are now at default state.");
+        EndReset();
+        UpdateGameContentData();
+    }
+
+    private static void EndReset()
+    {
+        inTransaction = false;
+        DataSyncBuffer.Instance?.SetSynchronizationState(false);
+    }
+
+    /// <summary>Adds coins to the device's copy only, so the next guarded modification sees a mismatch.</summary>
+    public void CheatAll()
+    {
+        if (!ToolsAllowed(nameof(CheatAll)) || cloudSaveData == null) return;
+        cloudSaveData.TotalCurrency += 999999;
+    }
+
+    /// <summary>Sends both forms of every milestone event of the record, for checking the attribution side.</summary>
+    public void SendAllEvents()
+    {
+        if (!ToolsAllowed(nameof(SendAllEvents)) || cloudSaveData?.Event == null) return;
+        var names = new List<string>();
+        foreach (var threshold in cloudSaveData.Event)
+        {
+            names.Add(MilestoneName(hijacked: true, threshold));
+            names.Add(MilestoneName(hijacked: false, threshold));
+        }
+        SendMilestones(names);
+    }
+
+    private bool ToolsAllowed(string tool)
+    {
+        if (maintenanceToolsEnabled) return true;
+        World.Log.Warning("CloudSaveSystem: {0} is a development tool and is off in this build.", tool);
+        return false;
     }
 
     private ICloudDatabase Database => db ?? throw new InvalidOperationException("The cloud database is not open yet (no sign-in).");

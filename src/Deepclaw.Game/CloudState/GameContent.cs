@@ -65,6 +65,7 @@ public sealed class GameContent
     public void Apply(CloudSaveSystem cloudSave)
     {
         ArgumentNullException.ThrowIfNull(cloudSave);
+        if (PreventScreenCapture.Instance is { } capture) capture.ProtectedUnsecureEvent = UnsecureEvent;
         cloudSave.EventLevelCap = EventLevelCap;
         GuardianAngel.AllowPenalties = AllowPenalties;
         if (SystemMaster.instance is { } master) master.Required_Minimal_Game_Version = Required_Minimal_Game_Version;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Routines;
+using Deepclaw.Game.ConsentAttribution;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -111,6 +112,7 @@ public sealed class SystemMaster : Component
         if (version < Required_Minimal_Game_Version) return;
         World.Log.Info("Data Updated Successfuly. initializing Game Content..");
         CheckBackendDependencies();
+        AttributionLiveOps.Instance?.ConnectAttribution();
         updateInProgress = false;
         dataUpdateState = DataUpdateState.updated;
     }
