@@ -1,6 +1,8 @@
 using System.Globalization;
 using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
+using Deepclaw.Game;
+using Deepclaw.Game.Scene;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Settings;
 
@@ -12,7 +14,9 @@ public static class Program
         Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, ProductGame);
 
     /// <summary>The game this executable ships.</summary>
-    internal static GameDefinition ProductGame { get; } = new(static () => { }, static _ => { });
+    internal static GameDefinition ProductGame { get; } = new(
+        GameStatics.ResetAll,
+        static session => GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode }));
 
     internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, Func<string, string?> environment, GameDefinition game)
     {
