@@ -35,6 +35,8 @@ public static class ArtNames
     public const string Cloud = "Cloud";
     public const string ClawMachine = "ClawMachine";
     public const string NoConnectionIcon = "NoConnectionIcon";
+    public const string GiftBox = "GiftBox";
+    public const string Arrow = "Arrow";
 
     // The how-to pictures.
     public const string ManualSteer = "ManualSteer";

@@ -36,6 +36,8 @@ public static class GameScene
         RunObjects.Level(parts);
         RunObjects.Background(parts, game);
         FlowScreens.Build(parts, game, text);
+        GiftsSceneBuilder.Build(parts);
+        AdsSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
