@@ -53,11 +53,6 @@ public sealed class HttpHosts
         set { lock (gate) timeOffset = value; }
     }
 
-    public void ShiftTime(TimeSpan by)
-    {
-        lock (gate) timeOffset += by;
-    }
-
     /// <summary>The UTC time the time service gives now.</summary>
     public DateTime ServiceUtcNow => clock.GetUtcNow().UtcDateTime + TimeOffset;
 
