@@ -59,11 +59,7 @@ public sealed class GameLauncher
         try
         {
             session.AddDriverExtension(new ServicesDriverExtension(services, Outside));
-            MainThread.Run(world, () =>
-            {
-                game.BuildScene(session);
-                return session;
-            });
+            world.Dispatcher.Run(() => game.BuildScene(session));
         }
         catch
         {
