@@ -5,6 +5,7 @@ using Deepclaw.Engine.Json;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.ConsentAttribution;
+using Deepclaw.Game.Gifts;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -216,6 +217,7 @@ public sealed class CloudSaveSystem : Component
         }
         World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");
         SystemMaster.instance?.DataUpdateSuccess();
+        FreeGift.Instance?.InitilizeFreeGift();
     }
 
     // ---- guarded modification ----

@@ -26,6 +26,7 @@ public sealed class SystemMaster : Component
     public ICloudAuth? auth;
 
     private CloudSaveSystem? cloudSaveSystem;
+    private CMPManager? cmpManager;
 
     internal static void ResetStatics()
     {
@@ -44,6 +45,7 @@ public sealed class SystemMaster : Component
         World.Time.TimeScale = 1f;
         World.Log.Enabled = false;
         cloudSaveSystem = GetComponent<CloudSaveSystem>();
+        cmpManager = GetComponent<CMPManager>();
     }
 
     protected override void Start() => StartCoroutine(PerformContinuousConnectionChecks());
@@ -115,6 +117,7 @@ public sealed class SystemMaster : Component
         AttributionLiveOps.Instance?.ConnectAttribution();
         updateInProgress = false;
         dataUpdateState = DataUpdateState.updated;
+        cmpManager?.InitializeCMP();
     }
 
     public void CheckBackendDependencies() => _ = CheckDependenciesAsync(auth!);
