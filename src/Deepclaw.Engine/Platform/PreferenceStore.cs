@@ -21,7 +21,9 @@ public sealed class PreferenceStore
         if (!File.Exists(path)) return;
         try
         {
-            if (JToken.Parse(File.ReadAllText(path)) is JObject stored)
+            // Texts that look like dates stay texts: the store gives back what was put in.
+            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(path))) { DateParseHandling = DateParseHandling.None };
+            if (JToken.ReadFrom(reader) is JObject stored)
                 foreach (var (key, value) in stored)
                     if (value != null) values[key] = value;
         }

@@ -1,0 +1,351 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Deepclaw.Engine.Animation;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Routines;
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Presentation;
+
+namespace Deepclaw.Game.Flow;
+
+/// <summary>
+/// Decides which screen shows and drives the life of a run: menu, the no-enemies offer, the start, the run,
+/// the revive offer, game over with its triple offer and the way back. Time scale 0 freezes the game.
+/// </summary>
+[SuppressMessage("Naming", "CA1708", Justification = "The screens and the operations that open them share their names.")]
+public sealed class GameManager : Component
+{
+    public const string StartAnimation = "Start Game Animation";
+    public const string IdleParameter = "Idle";
+    private const int NoEnemiesStartCount = 3;
+    private const int NoEnemiesRepeatCount = 2;
+    private const float StartAnimationSeconds = 1.5f;
+    private const float DeclineDelay = 3f;
+    private static GameManager? instance;
+
+    public static int noEnemiesGame = NoEnemiesStartCount;
+
+    public SceneObject? noInternetConnectionScreen;
+    public SceneObject? mainMenuScreen;
+    public SceneObject? gamePlayUI;
+    public SceneObject? reviveScreen;
+    public SceneObject? gameOverScreen;
+    public SceneObject? settingsScreen;
+    public SceneObject? manualSettings;
+    public SceneObject? inGameSettings;
+    public SceneObject? inGameManual;
+    public SceneObject? notEnoughGoldPannel;
+    public SceneObject? requestUserToUpdateApplication;
+    public SceneObject? gameplayBackground;
+    public SceneObject? dataMismatch;
+    public SceneObject? noEnemiesScreen;
+    public SceneObject? noEnemiesPanel;
+    public SceneObject? noEnemiesButton;
+    public SceneObject? StartingGameIn;
+    public SceneObject? button_Revive;
+    public SceneObject? button_DeclineRevive;
+    public SceneObject? button_Triple;
+    public SceneObject? button_DeclineTriple;
+    public SceneObject? button_BackToMenu;
+    public SceneObject? info_OfferTriple;
+    public SceneObject? info_Tripled;
+    public LocalSaveData? localSaveData;
+
+    /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
+    public string appStoreHost = "";
+
+    public static GameManager? Instance => instance;
+
+    /// <summary>True from the claw's start until the run's one game over; a run ends once.</summary>
+    public bool RunInProgress { get; private set; }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        noEnemiesGame = NoEnemiesStartCount;
+    }
+
+    protected override void Awake()
+    {
+        localSaveData = LocalSaveSystem.Load(World.Application);
+        instance = this;
+    }
+
+    private Animator MenuAnimator => mainMenuScreen!.GetComponent<Animator>()!;
+
+    public void InitializeGameContent()
+    {
+        ScreenOff(noInternetConnectionScreen!);
+        ScreenOn(mainMenuScreen!);
+        TextManager.Instance!.RefreshMenu();
+    }
+
+    public void StartGameButtonPressed()
+    {
+        World.Time.TargetFrameRate = 60;
+        TextManager.Instance!.RefreshGameplay();
+        localSaveData = LocalSaveSystem.Load(World.Application);
+        if (noEnemiesGame > 0 || !NoEnemiesReady())
+        {
+            StartCoroutine(StartGameButtonRoutine());
+            noEnemiesGame--;
+            World.Log.Info("No Enemies " + noEnemiesGame.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        noEnemiesButton!.SetActive(NoEnemiesReady());
+        noEnemiesScreen!.SetActive(true);
+        noEnemiesPanel!.SetActive(true);
+        StartingGameIn!.SetActive(false);
+        noEnemiesGame = NoEnemiesRepeatCount;
+    }
+
+    public void StartGameFromNoEnemiesPanel() => StartCoroutine(StartGameButtonRoutine());
+
+    public IEnumerator StartGameButtonRoutine()
+    {
+        ScreenOff(noEnemiesScreen!);
+        BeginRun();
+        yield return null;
+        yield return PlayStartAnimation();
+        ShowRun();
+        LevelManager.Instance!.CreateLevel();
+    }
+
+    public IEnumerator StartGameNoEnemiesRoutine()
+    {
+        noEnemiesPanel!.SetActive(false);
+        StartingGameIn!.SetActive(true);
+        var countdown = StartingGameIn.GetComponent<TextLabel>()!;
+        countdown.Text = CountdownText(3);
+        yield return new WaitForSeconds(1f);
+        countdown.Text = CountdownText(2);
+        yield return new WaitForSeconds(1f);
+        countdown.Text = CountdownText(1);
+        yield return new WaitForSeconds(0.9f);
+        ScreenOff(noEnemiesScreen!);
+        BeginRun();
+        yield return null;
+        yield return PlayStartAnimation();
+        ShowRun();
+        LevelManager.Instance!.CreateLevelNoEnemies();
+    }
+
+    // The rewarded ads are not in the game yet: no offer is ever ready.
+    private static bool NoEnemiesReady() => false;
+
+    private static bool ReviveReady() => false;
+
+    private static bool TripleReady() => false;
+
+    private static string CountdownText(int seconds) => "Starting Game \n \n" + seconds.ToString(CultureInfo.InvariantCulture) + ".. ";
+
+    private void BeginRun()
+    {
+        RunInProgress = true;
+        PlayerEngine.Instance!.StartGame();
+    }
+
+    private WaitForSeconds PlayStartAnimation()
+    {
+        var animator = MenuAnimator;
+        animator.Speed = 1f;
+        animator.Play(StartAnimation);
+        return new WaitForSeconds(StartAnimationSeconds);
+    }
+
+    private void ShowRun()
+    {
+        ScreenOff(mainMenuScreen!);
+        TextManager.Instance!.RefreshDuringHeightUI(CloudSaveSystem.cloudSaveData!.HeightLevel);
+        TextManager.Instance!.RefreshGameplay();
+        ScreenOn(gamePlayUI!);
+    }
+
+    public void CheckReviveAD()
+    {
+        if (!RunInProgress) return;
+        if (!ReviveReady())
+        {
+            GameOver();
+            return;
+        }
+        ShowReviveOption();
+        LevelManager.Instance!.DestroyFallingObstacles();
+    }
+
+    public void ShowReviveOption()
+    {
+        World.Time.TimeScale = 0f;
+        ScreenOn(reviveScreen!, button_Revive!);
+        ScreenOff(gamePlayUI!, button_DeclineRevive!);
+        ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineRevive!, DeclineDelay));
+    }
+
+    public void RevivePlayer()
+    {
+        World.Log.Info("Revive Player Called.");
+        World.Time.TimeScale = 1f;
+        ScreenOff(reviveScreen!);
+        ScreenOn(gamePlayUI!);
+        PlayerEngine.Instance!.moveSpeed = PlayerEngine.ClimbSpeed;
+        CameraFollowPlayer.Instance!.follow = true;
+        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1)));
+    }
+
+    public void GameOver()
+    {
+        // Later endings of the same run (a second contact in the step, a pending bomb) change nothing.
+        if (!RunInProgress) return;
+        RunInProgress = false;
+        PlayerEngine.Instance!.StopAllCoroutines();
+        EffectManager.Instance!.DestroyAllEffects();
+        CameraFollowPlayer.Instance!.follow = false;
+        CameraFollowPlayer.Instance!.Transform.Position = new(0f, 0f, -20f);
+        ScreenOn(gameplayBackground!);
+        LevelManager.Instance!.DestroyLevel();
+        World.Time.TimeScale = 0f;
+        ScreenOff(reviveScreen!, gamePlayUI!, button_BackToMenu!, button_DeclineTriple!, button_Triple!, info_OfferTriple!, info_Tripled!);
+        ScreenOn(gameOverScreen!);
+        PointSystem.Instance!.GameOverSaveDuringCoins();
+        CheckAD3X();
+        PlayerEngine.Instance!.Transform.Position = PlayerEngine.StartPosition;
+        TextManager.Instance!.RefreshGameOver();
+    }
+
+    public void CheckAD3X()
+    {
+        if (TripleReady() && PointSystem.Instance!.ProtectedDuringCurrency != 0)
+        {
+            ScreenOn(button_Triple!, info_OfferTriple!);
+            ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineTriple!, DeclineDelay));
+            return;
+        }
+        ScreenOn(button_BackToMenu!);
+    }
+
+    public void GameOverTriple()
+    {
+        ScreenOff(button_Triple!, info_OfferTriple!, button_DeclineTriple!);
+        ScreenOn(button_BackToMenu!, info_Tripled!);
+        ActionTimer.Instance!.StopAllCoroutines();
+        PlayerEngine.Instance!.Transform.Position = PlayerEngine.StartPosition;
+        PointSystem.Instance!.TripleAndSaveDuringCoins();
+        TextManager.Instance!.RefreshGameOver();
+    }
+
+    public void BackToMainMenu()
+    {
+        EffectManager.Instance!.DestroyAllEffects();
+        World.Time.TimeScale = 1f;
+        ScreenOff(gameOverScreen!);
+        ScreenOn(mainMenuScreen!);
+        World.Log.Info("Inter Counting");
+        PointSystem.Instance!.ProtectedDuringCurrency = 0;
+        TextManager.Instance!.RefreshMenu();
+        var animator = MenuAnimator;
+        animator.Speed = -1f;
+        animator.Play(StartAnimation);
+        animator.SetBool(IdleParameter, true);
+    }
+
+    public void Settings()
+    {
+        ScreenOff(mainMenuScreen!);
+        ScreenOn(settingsScreen!);
+        RaycastOn(settingsScreen!);
+        RaycastOff(mainMenuScreen!);
+    }
+
+    public void GoToManual()
+    {
+        ScreenOff(settingsScreen!);
+        ScreenOn(manualSettings!);
+        RaycastOn(manualSettings!);
+        ScreenOff(settingsScreen!);
+    }
+
+    public void BackToMainMenuFromSettings()
+    {
+        ScreenOff(settingsScreen!, manualSettings!);
+        ScreenOn(mainMenuScreen!);
+        RaycastOn(mainMenuScreen!);
+        RaycastOff(settingsScreen!, manualSettings!);
+    }
+
+    public void InGameSettings()
+    {
+        World.Time.TimeScale = 0f;
+        ScreenOff(inGameManual!);
+        ScreenOn(inGameSettings!);
+        RaycastOn(inGameSettings!);
+        RaycastOff(inGameManual!, gamePlayUI!);
+    }
+
+    public void GoToManualInGame()
+    {
+        ScreenOff(inGameSettings!);
+        ScreenOn(inGameManual!);
+        RaycastOn(inGameManual!);
+        RaycastOff(inGameSettings!);
+    }
+
+    public void BackToGameFromSettings()
+    {
+        World.Time.TimeScale = 1f;
+        ScreenOff(inGameSettings!);
+        RaycastOff(inGameSettings!);
+        RaycastOn(gamePlayUI!);
+    }
+
+    public void NoGoldPannel()
+    {
+        ScreenOn(notEnoughGoldPannel!);
+        RaycastOn(notEnoughGoldPannel!);
+    }
+
+    public void CloseNoGoldPannel()
+    {
+        ScreenOff(notEnoughGoldPannel!);
+        RaycastOff(notEnoughGoldPannel!);
+    }
+
+    public void ShowHideDataMismatch(bool status)
+    {
+        dataMismatch!.SetActive(status);
+        RaycastViaStatus(status, mainMenuScreen!);
+    }
+
+    public void RequestUserToUpdateApplication() => ScreenOn(requestUserToUpdateApplication!);
+
+    public void RedirectToAppStorePage() =>
+        World.Application.OpenUrl("https://" + appStoreHost + "/store/apps/details?id=" + World.Application.Identifier);
+
+    public void HideAllButtonsDuringAd() => ScreenOff(button_Revive!, button_Triple!, button_DeclineRevive!, button_DeclineTriple!);
+
+    private static void ScreenOn(params SceneObject[] screens)
+    {
+        foreach (var screen in screens) screen.SetActive(true);
+    }
+
+    private static void ScreenOff(params SceneObject[] screens)
+    {
+        foreach (var screen in screens) screen.SetActive(false);
+    }
+
+    private static void RaycastOn(params SceneObject[] screens)
+    {
+        foreach (var screen in screens) screen.GetComponent<GraphicRaycaster>()!.Enabled = true;
+    }
+
+    private static void RaycastOff(params SceneObject[] screens)
+    {
+        foreach (var screen in screens) screen.GetComponent<GraphicRaycaster>()!.Enabled = false;
+    }
+
+    private static void RaycastViaStatus(bool status, params SceneObject[] screens)
+    {
+        foreach (var screen in screens) screen.GetComponent<GraphicRaycaster>()!.Enabled = !status;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Deepclaw.Engine.Core;
+using Deepclaw.Game.CloudState;
+
+namespace Deepclaw.Game.Flow;
+
+/// <summary>Builds one run's level: an item every 10 units down the shaft, the floor, and the falling bombs above the claw.</summary>
+public sealed class LevelManager : Component
+{
+    private const int Spacing = 10;
+    private const int SpecialFrom = 91;
+    private const float SideLimit = 1.7f;
+    private const float FirstBombDelay = 4f;
+    private const float BombInterval = 1.3f;
+    private const float BombAboveClaw = 10f;
+
+    public ObjectTemplate[] ghosts = [];
+    public ObjectTemplate? specialGhost;
+    public ObjectTemplate? fallingObst;
+    public SceneObject? obstaclesTransform;
+    public SceneObject? ghostsTransform;
+    public SceneObject? floor;
+    public List<SceneObject> createdObjects = [];
+    public List<SceneObject> fallingObstObjects = [];
+
+    public static LevelManager? Instance { get; private set; }
+
+    internal static void ResetStatics() => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this))
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    public void CreateLevel()
+    {
+        CreateLevelNoEnemies();
+        InvokeRepeating(nameof(SpawnFallingObst), SpawnFallingObst, FirstBombDelay, BombInterval);
+    }
+
+    public void CreateLevelNoEnemies()
+    {
+        for (var place = 0; place < CloudSaveSystem.cloudSaveData!.HeightLevel / Spacing; place++)
+        {
+            if (World.Random.Range(0, 100) < SpecialFrom) CreateGhost(place);
+            else CreateSpecialItem(place);
+        }
+        floor!.SetActive(true);
+    }
+
+    public void DestroyLevel()
+    {
+        foreach (var created in createdObjects)
+            if (created.IsAlive) World.Destroy(created);
+        createdObjects.Clear();
+        DestroyFallingObstacles();
+        CancelInvoke(nameof(SpawnFallingObst));
+        floor!.SetActive(false);
+    }
+
+    public void DestroyFallingObstacles()
+    {
+        foreach (var obstacle in fallingObstObjects)
+            if (obstacle.IsAlive) World.Destroy(obstacle);
+        fallingObstObjects.Clear();
+    }
+
+    public void OnRevive() => DestroyFallingObstacles();
+
+    public void DestroyPickedUpGhost()
+    {
+        for (var i = createdObjects.Count - 1; i >= 0; i--)
+        {
+            var created = createdObjects[i];
+            if (!created.IsAlive || created.GetComponent<Ghost_Engine>() is not { pickdUp: true }) continue;
+            World.Destroy(created);
+            createdObjects.RemoveAt(i);
+            World.Log.Info("Destroyed picked up ghost");
+        }
+    }
+
+    private void CreateGhost(int place)
+    {
+        var template = ghosts[World.Random.Range(0, ghosts.Length)];
+        var x = World.Random.Range(-SideLimit, SideLimit);
+        createdObjects.Add(World.Instantiate(template, new Vector3(x, -Spacing * place, 0f), ghostsTransform));
+    }
+
+    private void CreateSpecialItem(int place)
+    {
+        var x = World.Random.Range(-SideLimit, SideLimit);
+        var item = World.Instantiate(specialGhost!, new Vector3(x, -Spacing * place, 0f), obstaclesTransform);
+        var s = 0.1f * World.Random.Range(1f, 2f);
+        item.Transform.LocalScale = new Vector3(s, s, 0f);
+        createdObjects.Add(item);
+    }
+
+    private void SpawnFallingObst()
+    {
+        var x = World.Random.Range(-2, 2);
+        var clawHeight = PlayerEngine.Instance!.Transform.Position.Y;
+        var obstacle = World.Instantiate(fallingObst!, new Vector3(x, clawHeight + BombAboveClaw, 0f), obstaclesTransform);
+        fallingObstObjects.Add(obstacle);
+        createdObjects.Add(obstacle);
+        World.Log.Info("Spawn Falling");
+    }
+}

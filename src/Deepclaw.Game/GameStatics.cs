@@ -1,0 +1,25 @@
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
+
+namespace Deepclaw.Game;
+
+/// <summary>Puts every static of the game back to its start value: a new world is a fresh start of the program.</summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        GameManager.ResetStatics();
+        ActionTimer.ResetStatics();
+        PlayerEngine.ResetStatics();
+        LevelManager.ResetStatics();
+        CameraFollowPlayer.ResetStatics();
+        PointSystem.ResetStatics();
+        TextManager.ResetStatics();
+        EffectManager.ResetStatics();
+        SystemMaster.ResetStatics();
+        CloudSaveSystem.ResetStatics();
+        GuardianAngel.ResetStatics();
+        DataSyncBuffer.ResetStatics();
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Deepclaw.Engine.Animation;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
+using static Deepclaw.Game.Scene.SceneUi;
+
+namespace Deepclaw.Game.Scene;
+
+/// <summary>The screens of the game flow on the game canvas, their labels and buttons, bound to the flow's operations.</summary>
+internal static class FlowScreens
+{
+    private const float MenuSlide = 1400f;
+    private const float MenuSlideSeconds = 1f;
+    private static readonly Vector2 WideButton = new(620, 170);
+    private static readonly Vector2 SmallButton = new(420, 130);
+
+    public static void Build(GameSceneParts parts, GameManager game, TextManager text)
+    {
+        var canvas = parts.GameCanvas;
+        // Later siblings draw on top: the run's overlay lowest, start-up and warnings highest.
+        game.gamePlayUI = GamePlay(canvas, game, text);
+        game.mainMenuScreen = MainMenu(canvas, game, text);
+        game.settingsScreen = Settings(canvas, "settingsScreen", "Settings", "MuteButton", "ManualButton", game.GoToManual, "BackFromSettingsButton", "Back", game.BackToMainMenuFromSettings);
+        game.manualSettings = Manual(canvas, "manualSettings", "BackFromManualButton", game.BackToMainMenuFromSettings);
+        game.inGameSettings = Settings(canvas, "inGameSettings", "Paused", "InGameMuteButton", "InGameManualButton", game.GoToManualInGame, "BackToGameButton", "Resume", game.BackToGameFromSettings);
+        game.inGameManual = Manual(canvas, "inGameManual", "BackFromInGameManualButton", game.InGameSettings);
+        NoEnemies(canvas, game);
+        Revive(canvas, game);
+        GameOver(canvas, game, text);
+        game.notEnoughGoldPannel = Notice(canvas, "notEnoughGoldPannel", "Not enough coins!\nPlay a run or pick up a gift to earn more.", "CloseNoGoldButton", "OK", game.CloseNoGoldPannel);
+        game.dataMismatch = Notice(canvas, "dataMismatch", "Your game data could not be verified.", null, "", null);
+        game.requestUserToUpdateApplication = Notice(canvas, "requestUserToUpdateApplication", "A new version of Deepclaw is out.\nPlease update to keep playing.", "UpdateButton", "Update", game.RedirectToAppStorePage);
+        game.noInternetConnectionScreen = NoConnection(canvas);
+    }
+
+    private static SceneObject GamePlay(SceneObject canvas, GameManager game, TextManager text)
+    {
+        var screen = Screen(canvas, "gamePlayUI");
+        var bar = Node(screen, "RunBar", new Vector2(0, 860), new Vector2(1040, 150));
+        bar.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Picture(bar, "RunCoinIcon", ArtNames.CoinIcon, new Vector2(-440, 0), new Vector2(90, 90));
+        text.duringEarned = Label(bar, "duringEarned", "0", new Vector2(-300, 0), new Vector2(200, 110), 72, font: ArtNames.TitleFont);
+        Picture(bar, "RunSmashIcon", ArtNames.SmashIcon, new Vector2(-120, 0), new Vector2(90, 90));
+        text.remainingSmashes = Label(bar, "remainingSmashes", "0", new Vector2(0, 0), new Vector2(150, 110), 72, font: ArtNames.TitleFont);
+        Picture(bar, "RunDepthIcon", ArtNames.DepthIcon, new Vector2(130, 0), new Vector2(90, 90));
+        text.duringHeight = Label(bar, "duringHeight", "0", new Vector2(270, 0), new Vector2(200, 110), 72, font: ArtNames.TitleFont);
+        Button(bar, "InGameSettingsButton", "", new Vector2(440, 0), new Vector2(120, 120), game.InGameSettings, ArtNames.PauseIcon);
+        return screen;
+    }
+
+    private static SceneObject MainMenu(SceneObject canvas, GameManager game, TextManager text)
+    {
+        var screen = Screen(canvas, "mainMenuScreen");
+        var clouds = Group(screen, "MenuClouds");
+        Cloud(clouds, "MenuCloud1", 520, 7f);
+        Cloud(clouds, "MenuCloud2", -160, 11f);
+
+        var top = Group(screen, "MenuTop");
+        Label(top, "MenuTitle", "DEEPCLAW", new Vector2(0, 640), new Vector2(1000, 220), 170, font: ArtNames.TitleFont);
+        var coins = Node(top, "MenuCoins", new Vector2(-200, 860), new Vector2(520, 130));
+        coins.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96));
+        text.totalCurrency = Label(coins, "totalCurrency", "0", new Vector2(50, 0), new Vector2(360, 110), 76, font: ArtNames.TitleFont);
+        Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), game.Settings, ArtNames.SettingsIcon);
+        Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 120), new Vector2(760, 760));
+
+        var bottom = Group(screen, "MenuBottom");
+        Button(bottom, "StartButton", "PLAY", new Vector2(0, -420), new Vector2(700, 220), game.StartGameButtonPressed);
+        var height = Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -720), new Vector2(460, 300), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
+        UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost", out text.heightLevel, out text.heightCost);
+        var smash = Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -720), new Vector2(460, 300), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
+        UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost", out text.smashLevel, out text.smashCost);
+
+        screen.AddComponent(MenuAnimator());
+        return screen;
+    }
+
+    private static void UpgradeLabels(SceneObject button, string caption, string icon, string levelName, string costName, out TextLabel level, out TextLabel cost)
+    {
+        Label(button, button.Name + "Caption", caption, new Vector2(0, 100), new Vector2(420, 70), 52, Ink);
+        Picture(button, button.Name + "Icon", icon, new Vector2(-130, 10), new Vector2(80, 80));
+        level = Label(button, levelName, "0", new Vector2(40, 10), new Vector2(260, 90), 70, Ink, ArtNames.TitleFont);
+        Picture(button, button.Name + "CoinIcon", ArtNames.CoinIcon, new Vector2(-130, -90), new Vector2(70, 70));
+        cost = Label(button, costName, "0", new Vector2(40, -90), new Vector2(260, 80), 60, Ink, ArtNames.TitleFont);
+    }
+
+    private static void Cloud(SceneObject parent, string name, float y, float duration)
+    {
+        var cloud = Picture(parent, name, ArtNames.Cloud, new Vector2(-1300, y), new Vector2(360, 200)).SceneObject;
+        var logic = cloud.AddComponent(new CloudLogic { duration = duration });
+        logic.rectTransform = cloud.GetComponent<RectTransform>();
+    }
+
+    /// <summary>"Start Game Animation" slides the menu's top up and its bottom down, off screen; "Idle" lets the start button breathe.</summary>
+    private static Animator MenuAnimator()
+    {
+        var animator = new Animator();
+        animator.AddState(new AnimatorState(GameManager.IdleParameter, 1.6f, loop: true)
+            .Track("StartButton", AnimatedProperty.ScaleX, new Keyframe(0, 1f), new Keyframe(0.8f, 1.06f), new Keyframe(1.6f, 1f))
+            .Track("StartButton", AnimatedProperty.ScaleY, new Keyframe(0, 1f), new Keyframe(0.8f, 1.06f), new Keyframe(1.6f, 1f)));
+        animator.AddState(new AnimatorState(GameManager.StartAnimation, MenuSlideSeconds)
+            .Track("MenuTop", AnimatedProperty.PositionY, new Keyframe(0, 0f), new Keyframe(MenuSlideSeconds, MenuSlide))
+            .Track("MenuBottom", AnimatedProperty.PositionY, new Keyframe(0, 0f), new Keyframe(MenuSlideSeconds, -MenuSlide))
+            .Track("MenuClouds", AnimatedProperty.Alpha, new Keyframe(0, 1f), new Keyframe(MenuSlideSeconds, 0f)));
+        animator.AddTransition(new AnimatorTransition(GameManager.StartAnimation, GameManager.IdleParameter, GameManager.IdleParameter, true, AtEnd: true));
+        return animator;
+    }
+
+    private static SceneObject Settings(SceneObject canvas, string name, string title, string muteName, string manualName, Action manual, string backName, string back, Action onBack)
+    {
+        var screen = Screen(canvas, name, ArtNames.Dimmer);
+        var panel = Node(screen, name + "Panel", new Vector2(0, 0), new Vector2(860, 1100));
+        panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Label(panel, name + "Title", title, new Vector2(0, 420), new Vector2(760, 150), 100, Ink, ArtNames.TitleFont);
+        Button(panel, muteName, "Sound", new Vector2(0, 180), WideButton, null);
+        Button(panel, manualName, "How to play", new Vector2(0, -20), WideButton, manual);
+        if (name == "settingsScreen") Button(panel, "PrivacyButton", "Privacy", new Vector2(0, -220), WideButton, null);
+        Button(panel, backName, back, new Vector2(0, -420), WideButton, onBack);
+        return screen;
+    }
+
+    private static SceneObject Manual(SceneObject canvas, string name, string backName, Action onBack)
+    {
+        var screen = Screen(canvas, name, ArtNames.Dimmer);
+        var panel = Node(screen, name + "Panel", Vector2.Zero, new Vector2(960, 1600));
+        panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Label(panel, name + "Title", "How to play", new Vector2(0, 680), new Vector2(860, 140), 96, Ink, ArtNames.TitleFont);
+        (string Art, string Text)[] steps =
+        [
+            (ArtNames.ManualSteer, "Drag sideways to steer the claw as it climbs."),
+            (ArtNames.ManualSmash, "Smash ghosts for coins. Golden ones pay five times, deeper ones pay more."),
+            (ArtNames.ManualBomb, "Dodge the falling bombs!"),
+            (ArtNames.ManualUpgrade, "Spend coins to dig deeper and smash more."),
+        ];
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var y = 430 - i * 290;
+            Picture(panel, $"{name}Picture{i + 1}", steps[i].Art, new Vector2(-300, y), new Vector2(230, 230));
+            var label = Label(panel, $"{name}Step{i + 1}", steps[i].Text, new Vector2(120, y), new Vector2(560, 250), 46, Ink);
+            label.Alignment = TextAlignment.MiddleLeft;
+        }
+        Button(panel, backName, "Back", new Vector2(0, -690), SmallButton, onBack);
+        return screen;
+    }
+
+    private static void NoEnemies(SceneObject canvas, GameManager game)
+    {
+        var screen = Screen(canvas, "noEnemiesScreen", ArtNames.Dimmer);
+        var panel = Node(screen, "noEnemiesPanel", Vector2.Zero, new Vector2(880, 900));
+        panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Label(panel, "NoEnemiesTitle", "No enemies!", new Vector2(0, 300), new Vector2(800, 140), 96, Ink, ArtNames.TitleFont);
+        Label(panel, "NoEnemiesInfo", "Watch an ad and play a run without falling bombs.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
+        game.noEnemiesButton = Button(panel, "noEnemiesButton", "Watch ad", new Vector2(0, -110), WideButton, null).SceneObject;
+        Button(panel, "DeclineNoEnemiesButton", "No thanks", new Vector2(0, -310), SmallButton, game.StartGameFromNoEnemiesPanel, ArtNames.ButtonSmall);
+        game.noEnemiesPanel = panel;
+        game.StartingGameIn = Label(screen, "StartingGameIn", "", Vector2.Zero, new Vector2(900, 600), 110, font: ArtNames.TitleFont).SceneObject;
+        game.noEnemiesScreen = screen;
+    }
+
+    private static void Revive(SceneObject canvas, GameManager game)
+    {
+        var screen = Screen(canvas, "reviveScreen", ArtNames.Dimmer);
+        var panel = Node(screen, "RevivePanel", Vector2.Zero, new Vector2(880, 900));
+        panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Label(panel, "ReviveTitle", "Boom!", new Vector2(0, 300), new Vector2(800, 140), 110, Ink, ArtNames.TitleFont);
+        Label(panel, "ReviveInfo", "Watch an ad to keep climbing with your coins.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
+        game.button_Revive = Button(panel, "button_Revive", "Revive", new Vector2(0, -110), WideButton, null).SceneObject;
+        game.button_DeclineRevive = Button(panel, "button_DeclineRevive", "No thanks", new Vector2(0, -310), SmallButton, game.GameOver, ArtNames.ButtonSmall).SceneObject;
+        game.reviveScreen = screen;
+    }
+
+    private static void GameOver(SceneObject canvas, GameManager game, TextManager text)
+    {
+        var screen = Screen(canvas, "gameOverScreen");
+        var panel = Node(screen, "GameOverPanel", new Vector2(0, 60), new Vector2(900, 1200));
+        panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Label(panel, "GameOverTitle", "GAME OVER", new Vector2(0, 460), new Vector2(840, 160), 120, Ink, ArtNames.TitleFont);
+        Picture(panel, "GameOverCoinIcon", ArtNames.CoinIcon, new Vector2(-200, 250), new Vector2(130, 130));
+        text.gameoverEarnedCoins = Label(panel, "gameoverEarnedCoins", "0", new Vector2(60, 250), new Vector2(400, 160), 120, Ink, ArtNames.TitleFont);
+        game.info_OfferTriple = Label(panel, "info_OfferTriple", "Watch an ad to triple your coins!", new Vector2(0, 70), new Vector2(800, 140), 54, Ink).SceneObject;
+        game.info_Tripled = Label(panel, "info_Tripled", "Coins tripled!", new Vector2(0, 70), new Vector2(800, 140), 64, Ink, ArtNames.TitleFont).SceneObject;
+        game.button_Triple = Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, null).SceneObject;
+        game.button_DeclineTriple = Button(panel, "button_DeclineTriple", "No thanks", new Vector2(0, -360), SmallButton, game.BackToMainMenu, ArtNames.ButtonSmall).SceneObject;
+        game.button_BackToMenu = Button(panel, "button_BackToMenu", "Menu", new Vector2(0, -360), WideButton, game.BackToMainMenu).SceneObject;
+        game.gameOverScreen = screen;
+    }
+
+    private static SceneObject Notice(SceneObject canvas, string name, string message, string? buttonName, string caption, Action? onClick)
+    {
+        var screen = Screen(canvas, name, ArtNames.Dimmer);
+        var panel = Node(screen, name + "Panel", Vector2.Zero, new Vector2(880, 700));
+        panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Label(panel, name + "Text", message, new Vector2(0, 110), new Vector2(780, 360), 56, Ink);
+        if (buttonName != null) Button(panel, buttonName, caption, new Vector2(0, -220), SmallButton, onClick);
+        return screen;
+    }
+
+    private static SceneObject NoConnection(SceneObject canvas)
+    {
+        var screen = Screen(canvas, "noInternetConnectionScreen", ArtNames.Dimmer);
+        Picture(screen, "NoConnectionIcon", ArtNames.NoConnectionIcon, new Vector2(0, 160), new Vector2(260, 260));
+        Label(screen, "NoConnectionText", "Connecting...", new Vector2(0, -80), new Vector2(900, 160), 80, font: ArtNames.TitleFont);
+        screen.SetActive(true);
+        return screen;
+    }
+}

@@ -1,0 +1,123 @@
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Engine.Hosting;
+using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Platform;
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.Scene;
+using Deepclaw.Services;
+using Deepclaw.Services.Settings;
+
+namespace Deepclaw.Game.Tests.Harness;
+
+/// <summary>
+/// The real game in a headless world on a manual clock at 60 frames a second: embedded services in a fresh
+/// data folder, the real scene, every log line kept. Restart relaunches on the same folder.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private readonly bool ownsFolder;
+    private readonly Action<ServiceSettings>? configure;
+    private readonly int seed;
+
+    public GameHarness(Action<ServiceSettings>? configure = null, int seed = 1, string? dataFolder = null)
+    {
+        this.configure = configure;
+        this.seed = seed;
+        ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Settings = new ServiceSettings { DataFolder = DataFolder, DevelopmentLogging = true };
+        configure?.Invoke(Settings);
+        var log = new Log { ForceEnabled = true };
+        log.AddSink(Log);
+        Host = new HeadlessHost(clock => new World(new WorldOptions
+        {
+            Clock = clock,
+            Log = log,
+            Seed = seed,
+            Pointer = Pointer,
+            Application = new ApplicationInfo { PersistentDataPath = DataFolder },
+            Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json")),
+        }));
+        Services = EmbeddedServices.Create(World, Settings);
+        Scene = GameScene.Build(World, Services, new GameOptions { DevelopmentMode = true });
+    }
+
+    public string DataFolder { get; }
+    public ServiceSettings Settings { get; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public ServiceBundle Services { get; }
+    public GameSceneParts Scene { get; }
+    public MemoryLogSink Log { get; } = new();
+    public ScriptedPointer Pointer { get; } = new();
+
+    public void RunFrames(int frames) => Host.RunFrames(frames);
+
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+
+    /// <summary>Runs frames until the condition holds; fails the test when it does not within the time-out.</summary>
+    public void RunUntil(Func<bool> condition, double timeoutSeconds = 30, string? what = null)
+    {
+        if (!Host.RunUntil(condition, timeoutSeconds)) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
+    }
+
+    public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"No live object named '{name}'.");
+
+    public bool IsActive(string name) => World.Find(name) is { ActiveInHierarchy: true };
+
+    public string Text(string name) => Find(name).GetComponent<TextLabel>()!.Text;
+
+    /// <summary>What a tap on the centre of the named UI object would reach now.</summary>
+    public HitResult HitTest(string name) => World.Ui.HitTest(Centre(name));
+
+    /// <summary>Pointer down on the object's centre, up on the next frame; fails unless the tap clicks that object's button.</summary>
+    public void Tap(string name)
+    {
+        var hit = HitTest(name);
+        Assert.True(hit.Clicks && IsInTree(hit.Button!.SceneObject, Find(name)), $"Tap on '{name}' would miss: {hit.Miss ?? "it reaches " + hit.Button?.SceneObject.Name}");
+        var screen = UiSystem.CanvasToScreen(Centre(name), World.Input.ScreenSize, Canvas.DefaultResolution);
+        Pointer.Press(screen);
+        Host.Frame();
+        Pointer.Release();
+        Host.Frame();
+    }
+
+    /// <summary>Starts the game afresh on the same data folder, as a relaunch of the app.</summary>
+    public GameHarness Restart()
+    {
+        EndWorld();
+        return new GameHarness(configure, seed, DataFolder);
+    }
+
+    public void Dispose()
+    {
+        EndWorld();
+        if (!ownsFolder) return;
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held open only leaves a temporary folder behind.
+        }
+    }
+
+    private void EndWorld()
+    {
+        World.Shutdown();
+        Services.Dispose();
+    }
+
+    private System.Numerics.Vector2 Centre(string name) =>
+        (Find(name).GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{name}' is not a UI object.")).GetCanvasRect().Center;
+
+    private static bool IsInTree(SceneObject node, SceneObject root)
+    {
+        for (var current = node; current != null; current = current.Parent)
+            if (ReferenceEquals(current, root)) return true;
+        return false;
+    }
+}
