@@ -5,7 +5,9 @@ using Deepclaw.Engine.Json;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.ConsentAttribution;
+using Deepclaw.Game.Flow;
 using Deepclaw.Game.Gifts;
+using Deepclaw.Game.Presentation;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -218,6 +220,7 @@ public sealed class CloudSaveSystem : Component
         World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");
         SystemMaster.instance?.DataUpdateSuccess();
         FreeGift.Instance?.InitilizeFreeGift();
+        GameManager.Instance?.InitializeGameContent();
     }
 
     // ---- guarded modification ----
@@ -255,6 +258,7 @@ public sealed class CloudSaveSystem : Component
         inTransaction = false;
         World.Log.Info("Transaction ended");
         DataSyncBuffer.Instance?.SetSynchronizationState(false);
+        if (PointSystem.Instance is { } points) points.upgradeInProgress = false;
     }
 
     private void Committed()
@@ -271,6 +275,7 @@ public sealed class CloudSaveSystem : Component
             World.Log.Error("CloudSaveSystem: The written fields do not make a record - {0}", e.Message);
         }
         UpdateGameContentData();
+        TextManager.Instance?.RefreshMenu();
     }
 
     /// <summary>
@@ -287,6 +292,7 @@ public sealed class CloudSaveSystem : Component
 
         if (ReportMismatches(server, device))
         {
+            GameManager.Instance?.ShowHideDataMismatch(true);
             finalDict.Clear();
             finalDict = server;
             finalDict[MismatchFlagKey] = true;
@@ -415,12 +421,35 @@ public sealed class CloudSaveSystem : Component
         World.Log.Info("QAReset: Reset complete. GameData and local data are now at default state.");
         EndReset();
         UpdateGameContentData();
+        TextManager.Instance?.RefreshMenu();
     }
 
     private static void EndReset()
     {
         inTransaction = false;
         DataSyncBuffer.Instance?.SetSynchronizationState(false);
+    }
+
+    /// <summary>Hammers the height upgrade from two routines at once, to show that purchases never overlap.</summary>
+    public void TestRapid()
+    {
+        if (!ToolsAllowed(nameof(TestRapid))) return;
+        StartCoroutine(RapidUpgrade());
+        StartCoroutine(RapidUpgrade2());
+    }
+
+    public IEnumerator RapidUpgrade() => RapidPurchases(0.01f);
+
+    public IEnumerator RapidUpgrade2() => RapidPurchases(0.03f);
+
+    private static IEnumerator RapidPurchases(float pause)
+    {
+        for (var round = 0; round < 1000; round++)
+        {
+            PointSystem.Instance?.BuyHeightUpgrade();
+            PointSystem.Instance?.BuyHeightUpgrade();
+            yield return new WaitForSecondsRealtime(pause);
+        }
     }
 
     /// <summary>Adds coins to the device's copy only, so the next guarded modification sees a mismatch.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.ConsentAttribution;
+using Deepclaw.Game.Flow;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -111,7 +112,11 @@ public sealed class SystemMaster : Component
     {
         var version = CloudSaveSystem.ReadApplicationVersion(World.Application);
         World.Log.Info("Current Version : {0}, Minimal Required : {1}", version, Required_Minimal_Game_Version);
-        if (version < Required_Minimal_Game_Version) return;
+        if (version < Required_Minimal_Game_Version)
+        {
+            GameManager.Instance?.RequestUserToUpdateApplication();
+            return;
+        }
         World.Log.Info("Data Updated Successfuly. initializing Game Content..");
         CheckBackendDependencies();
         AttributionLiveOps.Instance?.ConnectAttribution();
