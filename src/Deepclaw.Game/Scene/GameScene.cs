@@ -36,6 +36,7 @@ public static class GameScene
         RunObjects.Level(parts);
         RunObjects.Background(parts, game);
         FlowScreens.Build(parts, game, text);
+        StartupSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
