@@ -98,7 +98,7 @@ public sealed class AttributionServiceTests : IDisposable
     {
         var handle = attribution.GetInstance(ApiKey);
         for (var i = 0; i < listens; i++) handle.ListenToAdRevenue();
-        ads.SetSdkKey(new string('a', HouseAdNetwork.SdkKeyLength));
+        ads.SetSdkKey(new string('a', 86));
         ads.InitializeSdk();
         game.Frames(1);
         ads.LoadInterstitial("i1");

@@ -115,7 +115,8 @@ public sealed class ConsentServiceTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("TOO-SHORT")]
+    [InlineData("TOOSHORT")]
+    [InlineData("DCPUB-000000001")]
     [InlineData("SIXTEEN-CHARS-XX")]
     public void AMalformedPublisherCodeReportsAnError(string code)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.Routines;
+using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services.Ads;
 
@@ -15,7 +16,6 @@ public sealed class HouseAdNetwork : IAdMediation
     public const string NetworkName = "Deepclaw House";
     public const double InterstitialLockSeconds = 3;
     public const double RewardCountdownSeconds = 5;
-    public const int SdkKeyLength = 86;
 
     private static readonly AdReward Reward = new("coins", 1);
 
@@ -73,7 +73,7 @@ public sealed class HouseAdNetwork : IAdMediation
 
     public void InitializeSdk()
     {
-        if (!IsValidSdkKey(sdkKey))
+        if (!ServiceKeyFormats.IsSdkKey(sdkKey))
         {
             // Without a well-formed key the service stays down, as a real one would.
             world.Log.Error("Ad network: the SDK key is missing or malformed; the network stays uninitialised.");
@@ -86,10 +86,6 @@ public sealed class HouseAdNetwork : IAdMediation
             SdkInitialized?.Invoke(configuration);
         });
     }
-
-    /// <summary>An SDK key is 86 letters, digits, minus signs or underscores.</summary>
-    public static bool IsValidSdkKey(string? key) =>
-        key is { Length: SdkKeyLength } && key.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     public void CreateBanner(string adUnitId, BannerPosition position)
     {

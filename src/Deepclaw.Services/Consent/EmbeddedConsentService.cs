@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deepclaw.Engine.Core;
+using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services.Consent;
 
@@ -11,7 +12,6 @@ namespace Deepclaw.Services.Consent;
 /// </summary>
 public sealed class EmbeddedConsentService : IConsentService
 {
-    public const int PublisherCodeLength = 15;
     public const int CmpId = 390;
     public const int CmpVersion = 1;
     public const int VendorListVersion = 120;
@@ -70,9 +70,9 @@ public sealed class EmbeddedConsentService : IConsentService
 
     public void Start(string publisherCode, bool showAdvertisingIdPrompt)
     {
-        if (publisherCode is not { Length: PublisherCodeLength })
+        if (publisherCode == null || !ServiceKeyFormats.IsConsentPublisherCode(publisherCode))
         {
-            const string message = "The publisher code is not a code of 15 characters; the consent tool did not start.";
+            const string message = "The publisher code is not 15 letters and digits; the consent tool did not start.";
             if (logLevel >= ConsentLogLevel.Error) world.Log.Error("Consent: {0}", message);
             Post(() => Error?.Invoke(message));
             return;
