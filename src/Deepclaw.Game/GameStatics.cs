@@ -1,5 +1,7 @@
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
 
 namespace Deepclaw.Game;
@@ -21,5 +23,9 @@ public static class GameStatics
         CloudSaveSystem.ResetStatics();
         GuardianAngel.ResetStatics();
         DataSyncBuffer.ResetStatics();
+        AdMediationInitializer.ResetStatics();
+        Rewarded.ResetStatics();
+        FreeGift.ResetStatics();
+        PopupGift.ResetStatics();
     }
 }

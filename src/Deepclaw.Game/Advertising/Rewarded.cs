@@ -1,4 +1,5 @@
 using Deepclaw.Engine.Core;
+using Deepclaw.Game.Flow;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Services.Ads;
 
@@ -243,11 +244,13 @@ public sealed class Rewarded : Component
     {
         if (reviveWatched)
         {
+            GameManager.Instance?.RevivePlayer();
             Load(Revive(0));
         }
         if (tripleWatched && !tripleRewardedThisSession)
         {
             tripleRewardedThisSession = true;
+            GameManager.Instance?.GameOverTriple();
             Load(FirstTriple);
         }
         if (penaltyWatched) Load(FirstPenalty);
@@ -258,6 +261,7 @@ public sealed class Rewarded : Component
         }
         if (NoEnemiesWatched)
         {
+            if (GameManager.Instance is { } game) StartCoroutine(game.StartGameNoEnemiesRoutine());
             Load(NoEnemies(noEnemiesIndex));
         }
         if (popupGift1Watched) PopupStageWatched(Pop1(0));

@@ -7,6 +7,8 @@ using Deepclaw.Engine.Routines;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
 using Newtonsoft.Json;
 
 namespace Deepclaw.Game.Gifts;
@@ -72,6 +74,7 @@ public sealed class FreeGift : Component
     {
         _ = SetupDate();
         StartCoroutine(CheckFreeGift());
+        GameManager.Instance?.InitializeGameContent();
     }
 
     public async Task SetupDate()
@@ -196,6 +199,7 @@ public sealed class FreeGift : Component
         collecting = true;
         CloseGiftPanel();
         _ = SetNewDate();
+        TextManager.Instance?.RefreshMenu();
         canWatchRv = true;
     }
 

@@ -36,6 +36,8 @@ public static class ArtNames
     public const string ClawMachine = "ClawMachine";
     public const string NoConnectionIcon = "NoConnectionIcon";
     public const string SyncSpinner = "SyncSpinner";
+    public const string GiftBox = "GiftBox";
+    public const string Arrow = "Arrow";
 
     // The how-to pictures.
     public const string ManualSteer = "ManualSteer";

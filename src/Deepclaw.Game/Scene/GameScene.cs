@@ -37,6 +37,8 @@ public static class GameScene
         RunObjects.Background(parts, game);
         FlowScreens.Build(parts, game, text);
         StartupSceneBuilder.Build(parts);
+        GiftsSceneBuilder.Build(parts);
+        AdsSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
