@@ -248,7 +248,18 @@ public sealed class CloudSaveSystem : Component
         var transaction = Database.RunTransactionAsync(handle => ModifyBody(handle, reference, newMods));
         yield return new WaitUntil(() => transaction.IsCompleted);
 
-        if (transaction.IsCompletedSuccessfully) Committed();
+        if (transaction.IsCompletedSuccessfully)
+        {
+            // Whatever the refresh after the commit does, the next modification must not wait forever.
+            try
+            {
+                Committed();
+            }
+            catch (Exception e)
+            {
+                World.Log.Error("CloudSaveSystem: After the transaction - {0}", e);
+            }
+        }
         else
         {
             World.Log.Error("Transaction Failed.");
