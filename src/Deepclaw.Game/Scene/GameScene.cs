@@ -39,6 +39,7 @@ public static class GameScene
         StartupSceneBuilder.Build(parts);
         GiftsSceneBuilder.Build(parts);
         AdsSceneBuilder.Build(parts);
+        PresentationSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
