@@ -12,22 +12,15 @@ namespace Deepclaw.Game.Tests.CloudState;
 /// </summary>
 internal sealed class StartedGame : IDisposable
 {
-    /// <summary>Game time is cheap; the generous bound only matters when the machine is slow to answer.</summary>
     public const double StartUpTimeout = 600;
 
     public StartedGame(GameHarness? harness = null)
     {
         Game = harness ?? new GameHarness();
-        Settle("the main menu");
+        Settle();
     }
 
-    /// <summary>The menu is up and what the start-up itself changed (a new player's first gift time) is written.</summary>
-    private void Settle(string what)
-    {
-        Game.RunUntil(() => Game.IsActive("mainMenuScreen"), StartUpTimeout, what);
-        Game.RunFor(1);
-        Game.RunUntil(() => !CloudSaveSystem.inTransaction, StartUpTimeout, "the start-up's own changes");
-    }
+    private void Settle() => Game.RunUntilStarted(StartUpTimeout);
 
     private int EndedTransactions => Game.Log.Entries.Count(e => e.Text == "Transaction ended");
 
@@ -60,7 +53,7 @@ internal sealed class StartedGame : IDisposable
     public void Restart()
     {
         Game = Game.Restart();
-        Settle("the main menu after the restart");
+        Settle();
     }
 
     public void Dispose()
