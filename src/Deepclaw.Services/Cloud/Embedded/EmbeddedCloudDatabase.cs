@@ -175,15 +175,43 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     private void RetryLater<T>(Func<ICloudTransaction, Task<T>> body, TaskCompletionSource<T> completion, int attempt)
     {
         var pause = TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 << attempt));
-        Task.Delay(pause).ContinueWith(_ => mainThread.Post(_ => Attempt(body, completion, attempt), null), TaskScheduler.Default);
+        MainThreadCompletion.Announce(mainThread);
+        Task.Delay(pause).ContinueWith(_ =>
+        {
+            mainThread.Post(_ => Attempt(body, completion, attempt), null);
+            MainThreadCompletion.Delivered(mainThread);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Runs store work on the worker and completes the task on the main thread.</summary>
     private Task<T> OnWorker<T>(Func<T> work)
     {
         var completion = new TaskCompletionSource<T>();
-        if (!FailedWhileDown(completion)) worker.Enqueue(() => MainThreadCompletion.Complete(mainThread, completion, work));
+        if (!FailedWhileDown(completion))
+        {
+            Enqueue(() =>
+            {
+                MainThreadCompletion.Complete(mainThread, completion, work);
+                MainThreadCompletion.Delivered(mainThread);
+            });
+        }
         return completion.Task;
+    }
+
+    /// <summary>Hands work whose outcome will be posted to the main thread to the worker, announcing it to the frame loop.</summary>
+    private void Enqueue(Action work)
+    {
+        MainThreadCompletion.Announce(mainThread);
+        try
+        {
+            worker.Enqueue(work);
+        }
+        catch (InvalidOperationException)
+        {
+            // The worker closed meanwhile: nothing will be posted.
+            MainThreadCompletion.Delivered(mainThread);
+            throw;
+        }
     }
 
     /// <summary>Queues the commit for the worker's next batch; true when committed, false on a conflict.</summary>
@@ -192,12 +220,27 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var completion = new TaskCompletionSource<bool>();
         if (FailedWhileDown(completion)) return completion.Task;
         pendingCommits.Enqueue(new PendingCommit(request, completion));
-        worker.Enqueue(CommitPending);
+        Enqueue(CommitPending);
         return completion.Task;
     }
 
-    /// <summary>Commits every request waiting now as one batch (a later call finds the queue empty and returns).</summary>
+    /// <summary>
+    /// Commits every request waiting now as one batch (a later call finds the queue empty and returns). Each
+    /// queued call ends one announcement; the batch's outcomes are posted before the last call ends its own.
+    /// </summary>
     private void CommitPending()
+    {
+        try
+        {
+            CommitBatch();
+        }
+        finally
+        {
+            MainThreadCompletion.Delivered(mainThread);
+        }
+    }
+
+    private void CommitBatch()
     {
         var batch = new List<PendingCommit>();
         while (pendingCommits.TryDequeue(out var pending)) batch.Add(pending);
