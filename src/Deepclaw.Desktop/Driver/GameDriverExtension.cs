@@ -6,29 +6,19 @@ using Newtonsoft.Json.Linq;
 namespace Deepclaw.Desktop.Driver;
 
 /// <summary>
-/// The game's dump fields: the player's record and stored document, the run's coins, the claw, the camera,
-/// the level, and the start-up and synchronisation states. Missing pieces (before start-up, outside a run) are null.
+/// The game's dump fields: the cloud state (record, stored document, start-up and synchronisation states),
+/// the run's coins, the claw, the camera and the level. Missing pieces (before start-up, outside a run) are null.
 /// </summary>
 public sealed class GameDriverExtension(ICloudControl cloud) : IDriverExtension
 {
-    /// <summary>Where the player documents live, "GameData/&lt;user id&gt;".</summary>
-    public const string PlayerCollection = "GameData";
-
     public void WriteDumpFields(JObject dump)
     {
         ArgumentNullException.ThrowIfNull(dump);
-        dump["record"] = CloudSaveSystem.cloudSaveData is { } record ? JObject.FromObject(record) : null;
-        dump["document"] = CloudSaveSystem.UserID.Length > 0 && cloud.ReadDocument(PlayerCollection + "/" + CloudSaveSystem.UserID) is { } fields
-            ? JObject.FromObject(fields)
-            : null;
+        CloudStateDump.WriteFields(dump, cloud);
         dump["runCoins"] = PointSystem.Instance is { } points ? points.ProtectedDuringCurrency : null;
         dump["claw"] = Claw();
         dump["camera"] = CameraFollowPlayer.Instance is { } camera ? Position(camera.Transform.Position) : null;
         dump["level"] = Level();
-        dump["connection"] = SystemMaster.connectionState.ToString();
-        dump["dataUpdate"] = SystemMaster.dataUpdateState.ToString();
-        dump["inTransaction"] = CloudSaveSystem.inTransaction;
-        dump["synchronizing"] = DataSyncBuffer.synchronizing;
     }
 
     private static JObject? Claw()

@@ -59,6 +59,7 @@ public sealed class GameLauncher
         try
         {
             session.AddDriverExtension(new ServicesDriverExtension(services, Outside));
+            session.AddDriverExtension(new CloudDriverExtension(services));
             world.Dispatcher.Run(() => game.BuildScene(session));
         }
         catch
