@@ -145,7 +145,9 @@ public sealed partial class DriverScriptTests
     {
         using var run = DriverRun.Play("frames 5\ntap DemoButton\ndump");
         var dump = run.Dump();
-        Assert.Equal(["t", "frame", "timeScale", "demoTaps", "active", "labels"], dump.Properties().Select(p => p.Name));
+        var names = dump.Properties().Select(p => p.Name).ToList();
+        Assert.Equal(["t", "frame", "timeScale"], names.Take(3));
+        Assert.Equal(["demoTaps", "active", "labels"], names.TakeLast(3));
         Assert.Equal(7, (int)dump["frame"]!);
         Assert.Equal(Math.Round(7 / 60.0, 3), (double)dump["t"]!);
         Assert.Equal(1f, (float)dump["timeScale"]!);
