@@ -76,7 +76,7 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
                 DrawImage(image, rect, dest, degrees, flipX, flipY, tint);
                 break;
             case RawImage raw:
-                SpriteDrawer.DrawTiled(art.Get(raw.Texture.Length == 0 ? "white" : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
+                SpriteDrawer.DrawTiled(art.Get(raw.Texture.Length == 0 ? ArtCatalog.Solid : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
                 break;
             case TextLabel label:
                 DrawText(label, dest, colour);
@@ -86,7 +86,7 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
 
     private void DrawImage(Image image, RectTransform rect, Rectangle dest, float degrees, bool flipX, bool flipY, Color tint)
     {
-        var sprite = art.Get(image.Sprite.Length == 0 ? "white" : image.Sprite);
+        var sprite = art.Get(image.Sprite.Length == 0 ? ArtCatalog.Solid : image.Sprite);
         if (image.PreserveAspect) dest = Fit(dest, sprite.Source.Width / sprite.Source.Height);
         if (image.Type == ImageType.Filled)
         {

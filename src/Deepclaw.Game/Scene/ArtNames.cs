@@ -43,4 +43,15 @@ public static class ArtNames
     public const string ManualSmash = "ManualSmash";
     public const string ManualBomb = "ManualBomb";
     public const string ManualUpgrade = "ManualUpgrade";
+
+    // Effects, the sound switch and the extra looks the desktop paints.
+    public const string CollectBurst = "CollectBurst";
+    public const string BombBurst = "BombBurst";
+    public const string ShockWave = "ShockWave";
+    public const string ParticleDot = "ParticleDot";
+    public const string SoundOnIcon = "SoundOnIcon";
+    public const string SoundOffIcon = "SoundOffIcon";
+    public const string PanelDark = "PanelDark";
+    public const string ButtonGreen = "ButtonGreen";
+    public const string Logo = "Logo";
 }
