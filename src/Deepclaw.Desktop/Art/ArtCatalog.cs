@@ -8,9 +8,6 @@ public static class ArtCatalog
     /// <summary>The synchronisation overlay's turning ring.</summary>
     public const string SyncSpinner = "SyncSpinner";
 
-    /// <summary>Plain white: images without a sprite draw their colour.</summary>
-    public const string Solid = "Solid";
-
     public const string AppIcon = "AppIcon";
 
     private const int Sliced = InterfaceArt.SliceBorder;
@@ -57,7 +54,8 @@ public static class ArtCatalog
         new(ArtNames.Panel, 128, 128, c => InterfaceArt.Panel(c, Palette.White, Palette.Mist)) { SliceBorder = Sliced },
         new(ArtNames.PanelDark, 128, 128, c => InterfaceArt.Panel(c, Palette.Night.WithAlpha(0.88f), Palette.Sky.WithAlpha(0.8f))) { SliceBorder = Sliced },
         new(ArtNames.Dimmer, 8, 8, ScreenArt.Dimmer),
-        new(Solid, 8, 8, InterfaceArt.Solid),
+        new(ArtNames.Solid, 8, 8, InterfaceArt.Solid),
+        new(ArtNames.Glow, 128, 128, EffectArt.Glow),
         new(ArtNames.Logo, 1024, 400, InterfaceArt.LogoPlate)
         {
             Caption = new ArtCaption("DEEPCLAW", ArtNames.TitleFont, 210, 512, 236, Palette.Gold, Palette.Ink, 10),

@@ -46,7 +46,7 @@ public sealed class WorldRenderer(ArtLibrary art)
             if (MathF.Abs(position.X - camPos.X) - reach > halfW || MathF.Abs(position.Y - camPos.Y) - reach > halfH) continue;
             var at = new Vector2(centre.X + (position.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y - camPos.Y) * pixelsPerUnit);
             var pixels = Vector2.Abs(size) * pixelsPerUnit;
-            var picture = art.Get(sprite.Sprite.Length == 0 ? ArtCatalog.Solid : sprite.Sprite);
+            var picture = art.Get(sprite.Sprite.Length == 0 ? ArtNames.Solid : sprite.Sprite);
             var tint = ArtLibrary.ToRaylib(sprite.Color);
             if (picture.Tiles) DrawTiledSprite(picture, at, pixels, tint);
             else SpriteDrawer.Draw(picture, at, pixels, new Vector2(0.5f, 0.5f), -degrees, sprite.FlipX ^ (size.X < 0), sprite.FlipY ^ (size.Y < 0), tint);

@@ -35,6 +35,7 @@ public static class ArtNames
     public const string Cloud = "Cloud";
     public const string ClawMachine = "ClawMachine";
     public const string NoConnectionIcon = "NoConnectionIcon";
+    public const string SyncSpinner = "SyncSpinner";
     public const string GiftBox = "GiftBox";
     public const string Arrow = "Arrow";
 
@@ -44,13 +45,15 @@ public static class ArtNames
     public const string ManualBomb = "ManualBomb";
     public const string ManualUpgrade = "ManualUpgrade";
 
-    // Effects, the sound switch and the extra looks the desktop paints.
+    // Effects and the presentation's decorations.
     public const string CollectBurst = "CollectBurst";
     public const string BombBurst = "BombBurst";
     public const string ShockWave = "ShockWave";
-    public const string ParticleDot = "ParticleDot";
     public const string SoundOnIcon = "SoundOnIcon";
     public const string SoundOffIcon = "SoundOffIcon";
+    public const string Glow = "Glow";
+    public const string Solid = "Solid";
+    public const string ParticleDot = "ParticleDot";
     public const string PanelDark = "PanelDark";
     public const string ButtonGreen = "ButtonGreen";
     public const string Logo = "Logo";

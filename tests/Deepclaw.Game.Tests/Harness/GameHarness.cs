@@ -4,9 +4,11 @@ using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Scene;
 using Deepclaw.Services;
 using Deepclaw.Services.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.Harness;
 
@@ -20,7 +22,11 @@ public sealed class GameHarness : IDisposable
     private readonly Action<ServiceSettings>? configure;
     private readonly int seed;
 
-    public GameHarness(Action<ServiceSettings>? configure = null, int seed = 1, string? dataFolder = null)
+    /// <param name="configure">Changes to the service settings.</param>
+    /// <param name="seed">The engine's random seed.</param>
+    /// <param name="dataFolder">An existing data folder (a relaunch); by default a fresh one that goes away with the harness.</param>
+    /// <param name="config">Keys that replace those of the shipped configuration document (which also holds a new player's defaults).</param>
+    public GameHarness(Action<ServiceSettings>? configure = null, int seed = 1, string? dataFolder = null, object? config = null)
     {
         this.configure = configure;
         this.seed = seed;
@@ -28,6 +34,7 @@ public sealed class GameHarness : IDisposable
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Settings = new ServiceSettings { DataFolder = DataFolder, DevelopmentLogging = true };
+        if (config != null) Settings.RemoteConfigFile = WriteConfig(Settings.ShippedRemoteConfigFile, DataFolder, config);
         configure?.Invoke(Settings);
         var log = new Log { ForceEnabled = true };
         log.AddSink(Log);
@@ -53,6 +60,14 @@ public sealed class GameHarness : IDisposable
     public MemoryLogSink Log { get; } = new();
     public ScriptedPointer Pointer { get; } = new();
 
+    /// <summary>A new player whose record starts from these values (the other defaults as shipped).</summary>
+    public static GameHarness NewPlayer(int heightLevel = 50, int smashLevel = 5, int totalCurrency = 0, Action<ServiceSettings>? configure = null, int seed = 1) =>
+        new(configure, seed, config: new { HeightLevel = heightLevel, SmashLevel = smashLevel, TotalCurrency = totalCurrency });
+
+    /// <summary>Runs until the main menu shows and its start button takes taps.</summary>
+    public void RunToMenu(double timeoutSeconds = 30) =>
+        RunUntil(() => IsActive("mainMenuScreen") && HitTest("StartButton").Clicks && CloudSaveSystem.inTransaction == false, timeoutSeconds, "the main menu");
+
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
     public void RunFor(double seconds) => Host.RunFor(seconds);
@@ -62,6 +77,16 @@ public sealed class GameHarness : IDisposable
     {
         if (!Host.RunUntil(condition, timeoutSeconds)) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
     }
+
+    /// <summary>
+    /// Runs until start-up is over: the menu is up and what start-up itself writes (a new player's first gift
+    /// time, under the synchronisation overlay that freezes the game) is stored.
+    /// </summary>
+    public void RunUntilStarted(double timeoutSeconds = 600) =>
+        RunUntil(
+            () => IsActive("mainMenuScreen") && CloudSaveSystem.cloudSaveData is { LastGiftTime.Length: > 0 } && !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing,
+            timeoutSeconds,
+            "the start-up to settle");
 
     public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"No live object named '{name}'.");
 
@@ -109,6 +134,17 @@ public sealed class GameHarness : IDisposable
     {
         World.Shutdown();
         Services.Dispose();
+        // The ended world's single components must not linger in the statics for the next test's world.
+        GameStatics.ResetAll();
+    }
+
+    private static string WriteConfig(string shipped, string folder, object changes)
+    {
+        var document = JObject.Parse(File.ReadAllText(shipped));
+        document.Merge(JObject.FromObject(changes));
+        var path = Path.Combine(folder, "test-remote-config.json");
+        File.WriteAllText(path, document.ToString());
+        return path;
     }
 
     private System.Numerics.Vector2 Centre(string name) =>
