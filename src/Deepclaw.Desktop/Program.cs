@@ -1,6 +1,9 @@
 using System.Globalization;
 using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
+using Deepclaw.Desktop.Window;
+using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Game.Flow;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Settings;
 
@@ -52,8 +55,18 @@ public static class Program
         }, game);
         if (!scripted)
         {
-            error.WriteLine("The window is not part of this build yet; play a script with --headless --script FILE.");
-            return ExitStatus.CannotStart;
+            using var window = GameWindow.Open(new WindowSettings(), error);
+            if (window == null) return ExitStatus.CannotStart;
+            window.Back = _ => BackKey.Press();
+            try
+            {
+                return WindowHost.Run(window, launcher, [new ConsoleLogSink(output)], Raylib_cs.Raylib.OpenURL);
+            }
+            catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
+            {
+                error.WriteLine(e.Message);
+                return ExitStatus.CannotStart;
+            }
         }
 
         output.WriteLine($"data folder: {launcher.Options.DataDirectory}");
@@ -71,14 +84,12 @@ public static class Program
         }
         using (script == input ? null : script)
         {
-            if (!line.Headless)
-            {
-                error.WriteLine("The window is not part of this build yet; add --headless to play the script without one.");
-                return ExitStatus.CannotStart;
-            }
+            using var window = line.Headless ? null : GameWindow.Open(new WindowSettings(), error);
+            if (!line.Headless && window == null) return ExitStatus.CannotStart;
+            IDriverView view = window == null ? new HeadlessView() : new WindowView(window);
             try
             {
-                return new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory).Run(script);
+                return new ScriptDriver(launcher, output, view, line.ScreenshotDirectory).Run(script);
             }
             catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
             {
