@@ -1,8 +1,6 @@
 using System.Globalization;
 using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
-using Deepclaw.Game;
-using Deepclaw.Game.Scene;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Settings;
 
@@ -11,12 +9,7 @@ namespace Deepclaw.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, ProductGame);
-
-    /// <summary>The game this executable ships.</summary>
-    internal static GameDefinition ProductGame { get; } = new(
-        GameStatics.ResetAll,
-        static session => GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode }));
+        Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, DeepclawGame.Definition);
 
     internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, Func<string, string?> environment, GameDefinition game)
     {
