@@ -53,21 +53,7 @@ public static class Program
             Seed = seed,
             DevelopmentMode = scripted || loaded.Settings.DevelopmentLogging,
         }, game);
-        if (!scripted)
-        {
-            using var window = GameWindow.Open(new WindowSettings(), error);
-            if (window == null) return ExitStatus.CannotStart;
-            window.Back = _ => BackKey.Press();
-            try
-            {
-                return WindowHost.Run(window, launcher, [new ConsoleLogSink(output)], Raylib_cs.Raylib.OpenURL);
-            }
-            catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
-            {
-                error.WriteLine(e.Message);
-                return ExitStatus.CannotStart;
-            }
-        }
+        if (!scripted) return Play(launcher, output, error);
 
         output.WriteLine($"data folder: {launcher.Options.DataDirectory}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed: {seed}"));
@@ -84,18 +70,33 @@ public static class Program
         }
         using (script == input ? null : script)
         {
-            using var window = line.Headless ? null : GameWindow.Open(new WindowSettings(), error);
-            if (!line.Headless && window == null) return ExitStatus.CannotStart;
-            IDriverView view = window == null ? new HeadlessView() : new WindowView(window);
-            try
-            {
-                return new ScriptDriver(launcher, output, view, line.ScreenshotDirectory).Run(script);
-            }
-            catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
-            {
-                error.WriteLine(e.Message);
-                return e is RemoteConfigException ? ExitStatus.ScriptError : ExitStatus.CannotStart;
-            }
+            if (line.Headless) return Guarded(error, () => new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory).Run(script));
+            using var window = GameWindow.Open(new WindowSettings(), error);
+            if (window == null) return ExitStatus.CannotStart;
+            return Guarded(error, () => new ScriptDriver(launcher, output, new WindowView(window), line.ScreenshotDirectory).Run(script));
+        }
+    }
+
+    /// <summary>A person plays in the window in real time.</summary>
+    private static int Play(GameLauncher launcher, TextWriter output, TextWriter error)
+    {
+        using var window = GameWindow.Open(new WindowSettings(), error);
+        if (window == null) return ExitStatus.CannotStart;
+        window.Back = _ => BackKey.Press();
+        return Guarded(error, () => WindowHost.Run(window, launcher, [new ConsoleLogSink(output)], url => SystemUrlOpener.Open(url, error.WriteLine)));
+    }
+
+    /// <summary>A data folder the game cannot use ends the launch with one clear line, not a stack trace.</summary>
+    private static int Guarded(TextWriter error, Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
+        {
+            error.WriteLine(e.Message);
+            return e is RemoteConfigException ? ExitStatus.ScriptError : ExitStatus.CannotStart;
         }
     }
 
