@@ -1,0 +1,87 @@
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Gifts;
+using Deepclaw.Game.Tests.Harness;
+using Deepclaw.Services.Settings;
+using Newtonsoft.Json.Linq;
+
+namespace Deepclaw.Game.Tests.Gifts;
+
+/// <summary>
+/// The real game on a fresh data folder whose configuration document is the shipped one with some keys
+/// replaced, with the time host answered by <see cref="GiftsTimeService"/>.
+/// </summary>
+internal sealed class GiftScene : IDisposable
+{
+    public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0);
+
+    private readonly string configFile = Path.Combine(Path.GetTempPath(), "deepclaw-tests", "config-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public GiftScene(object? config = null, Action<GiftsTimeService>? beforeStart = null, Action<ServiceSettings>? settings = null)
+    {
+        var document = JObject.Parse(File.ReadAllText(new ServiceSettings().ShippedRemoteConfigFile));
+        if (config != null) document.Merge(JObject.FromObject(config), new JsonMergeSettings { MergeArrayHandling = MergeArrayHandling.Replace });
+        Directory.CreateDirectory(Path.GetDirectoryName(configFile)!);
+        File.WriteAllText(configFile, document.ToString());
+        Game = new GameHarness(s =>
+        {
+            s.RemoteConfigFile = configFile;
+            settings?.Invoke(s);
+        });
+        Time = new GiftsTimeService(Game.World.HttpHosts, Game.Settings.TimeServiceHost, Start);
+        beforeStart?.Invoke(Time);
+    }
+
+    public GameHarness Game { get; }
+    public GiftsTimeService Time { get; }
+    public FreeGift Gift => FreeGift.Instance!;
+    public PopupGift Popup => PopupGift.Instance!;
+    public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
+
+    /// <summary>Runs until the menu is up and the gift has polled the time service at least once.</summary>
+    public GiftScene AtMenu()
+    {
+        Game.RunUntil(() => Game.IsActive("mainMenuScreen") && Gift.nextGiftTime != null, what: "the menu and the gift's date");
+        Game.RunFor(2.5);
+        return this;
+    }
+
+    /// <summary>Accepts the consent dialog of the first start and waits until the rewarded ads have loaded.</summary>
+    public GiftScene WithAds()
+    {
+        Game.RunUntil(() => Game.IsActive("ConsentAcceptButton"), what: "the consent dialog");
+        Game.Tap("ConsentAcceptButton");
+        Game.RunUntil(() => Advertising.Rewarded.Instance!.CheckIfFreeGiftReady() && Advertising.Rewarded.Instance.CheckIfPop1GiftReady(), what: "the rewarded ads");
+        return this;
+    }
+
+    /// <summary>Waits for the next time answers to reach the panel.</summary>
+    public void Poll(int rounds = 3)
+    {
+        var seen = Time.Requests;
+        Game.RunUntil(() => Time.Requests >= seen + rounds, what: "time requests");
+        Game.RunFrames(3);
+    }
+
+    /// <summary>Plays the rewarded ad on screen to its reward and closes it.</summary>
+    public void WatchAd()
+    {
+        Game.RunUntil(() => Game.IsActive("AdCloseButton"), what: "the rewarded ad");
+        Game.RunFor(5.2);
+        Game.Tap("AdCloseButton");
+        Game.RunFrames(3);
+    }
+
+    /// <summary>Waits until no guarded modification is running or waiting.</summary>
+    public void Settle()
+    {
+        // Queued modifications start one after another, a frame apart: wait for a quiet stretch.
+        var quiet = 0;
+        Game.RunUntil(() => (quiet = CloudSaveSystem.inTransaction ? 0 : quiet + 1) > 30, what: "the transactions");
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        File.Delete(configFile);
+    }
+}
