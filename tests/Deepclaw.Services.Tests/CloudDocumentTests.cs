@@ -159,12 +159,8 @@ public sealed class CloudDocumentTests : IDisposable
     public void Completions_run_on_the_main_thread_whichever_thread_asked()
     {
         using var db = main.OpenDatabase(folder.Path);
-        var ranOn = -1;
-        var read = Task.Run(() => db.Document("T/doc").GetSnapshotAsync()).ContinueWith(
-            _ => ranOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
-
-        main.Wait(read);
-        Assert.Equal(main.ThreadId, ranOn);
+        Assert.Equal(main.ThreadId, main.CompletionThreadOf(() => db.Document("T/doc").SetAsync([new("a", 1)])));
+        Assert.Equal(main.ThreadId, main.CompletionThreadOf(() => db.Document("T/doc").GetSnapshotAsync()));
     }
 
     [Fact]

@@ -39,6 +39,21 @@ public sealed class CloudMainThread
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// Starts an operation on a pool thread and tells on which thread its task completed. The main thread
+    /// does not pump until the pool thread is listening, so the completion cannot slip past unseen.
+    /// </summary>
+    public int CompletionThreadOf(Func<Task> start)
+    {
+        var completedOn = -1;
+        Task? listening = null;
+        ThreadPool.QueueUserWorkItem(_ => Volatile.Write(ref listening,
+            start().ContinueWith(_ => completedOn = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously)));
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref listening) != null, Patience));
+        Wait(listening!);
+        return completedOn;
+    }
+
     /// <summary>The exception the task faulted with (the test fails if it succeeded).</summary>
     public Exception Failure(Task task)
     {

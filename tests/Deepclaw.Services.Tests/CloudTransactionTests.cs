@@ -160,14 +160,13 @@ public sealed class CloudTransactionTests : IDisposable
         var threads = new ConcurrentBag<int>();
         ICloudTransaction? kept = null;
 
-        var run = Task.Run(() => db.RunTransactionAsync(async transaction =>
+        threads.Add(main.CompletionThreadOf(() => db.RunTransactionAsync(async transaction =>
         {
             kept = transaction;
             threads.Add(Environment.CurrentManagedThreadId);
             await transaction.GetSnapshotAsync(doc);
             threads.Add(Environment.CurrentManagedThreadId);
-        })).ContinueWith(_ => threads.Add(Environment.CurrentManagedThreadId), TaskContinuationOptions.ExecuteSynchronously);
-        main.Wait(run);
+        })));
 
         Assert.All(threads, id => Assert.Equal(main.ThreadId, id));
         Assert.Equal(3, threads.Count);

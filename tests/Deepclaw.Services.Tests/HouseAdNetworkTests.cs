@@ -67,6 +67,16 @@ public sealed class HouseAdNetworkTests
         Assert.Equal(0, events.OffThread);
     }
 
+    [Fact]
+    public void TheShippedSdkKeyStartsTheNetwork()
+    {
+        ads.SetSdkKey(Settings.BuildKeys.SdkKey);
+        ads.InitializeSdk();
+        game.Frames(1);
+
+        Assert.True(ads.IsInitialized);
+    }
+
     public static TheoryData<string> MalformedKeys => ["", "short", SdkKey[..85], SdkKey[..85] + "!", SdkKey + "x"];
 
     [Theory]

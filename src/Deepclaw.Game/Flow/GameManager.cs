@@ -5,7 +5,9 @@ using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
 
 namespace Deepclaw.Game.Flow;
@@ -87,14 +89,14 @@ public sealed class GameManager : Component
         World.Time.TargetFrameRate = 60;
         TextManager.Instance!.RefreshGameplay();
         localSaveData = LocalSaveSystem.Load(World.Application);
-        if (noEnemiesGame > 0 || !NoEnemiesReady())
+        if (noEnemiesGame > 0 || !Rewarded.Instance!.CheckIfNoEnemyReady())
         {
             StartCoroutine(StartGameButtonRoutine());
             noEnemiesGame--;
             World.Log.Info("No Enemies " + noEnemiesGame.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        noEnemiesButton!.SetActive(NoEnemiesReady());
+        noEnemiesButton!.SetActive(Rewarded.Instance!.CheckIfNoEnemyReady());
         noEnemiesScreen!.SetActive(true);
         noEnemiesPanel!.SetActive(true);
         StartingGameIn!.SetActive(false);
@@ -132,13 +134,6 @@ public sealed class GameManager : Component
         LevelManager.Instance!.CreateLevelNoEnemies();
     }
 
-    // The rewarded ads are not in the game yet: no offer is ever ready.
-    private static bool NoEnemiesReady() => false;
-
-    private static bool ReviveReady() => false;
-
-    private static bool TripleReady() => false;
-
     private static string CountdownText(int seconds) => "Starting Game \n \n" + seconds.ToString(CultureInfo.InvariantCulture) + ".. ";
 
     private void BeginRun()
@@ -166,7 +161,7 @@ public sealed class GameManager : Component
     public void CheckReviveAD()
     {
         if (!RunInProgress) return;
-        if (!ReviveReady())
+        if (!Rewarded.Instance!.CheckIfReviveReady())
         {
             GameOver();
             return;
@@ -208,6 +203,7 @@ public sealed class GameManager : Component
         World.Time.TimeScale = 0f;
         ScreenOff(reviveScreen!, gamePlayUI!, button_BackToMenu!, button_DeclineTriple!, button_Triple!, info_OfferTriple!, info_Tripled!);
         ScreenOn(gameOverScreen!);
+        Sound.Instance!.PlayWinSound();
         PointSystem.Instance!.GameOverSaveDuringCoins();
         CheckAD3X();
         PlayerEngine.Instance!.Transform.Position = PlayerEngine.StartPosition;
@@ -216,7 +212,7 @@ public sealed class GameManager : Component
 
     public void CheckAD3X()
     {
-        if (TripleReady() && PointSystem.Instance!.ProtectedDuringCurrency != 0)
+        if (Rewarded.Instance!.CheckIfTripleReady() && PointSystem.Instance!.ProtectedDuringCurrency != 0)
         {
             ScreenOn(button_Triple!, info_OfferTriple!);
             ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineTriple!, DeclineDelay));
@@ -241,13 +237,17 @@ public sealed class GameManager : Component
         World.Time.TimeScale = 1f;
         ScreenOff(gameOverScreen!);
         ScreenOn(mainMenuScreen!);
+        SystemMaster.instance!.GetComponent<Interstitial>()!.CountInter();
         World.Log.Info("Inter Counting");
         PointSystem.Instance!.ProtectedDuringCurrency = 0;
+        Rewarded.tripleRewardedThisSession = false;
         TextManager.Instance!.RefreshMenu();
         var animator = MenuAnimator;
         animator.Speed = -1f;
         animator.Play(StartAnimation);
         animator.SetBool(IdleParameter, true);
+        PopupGift.Instance!.OpenPopupGift();
+        Rewarded.Instance!.ReloadAllAds();
     }
 
     public void Settings()

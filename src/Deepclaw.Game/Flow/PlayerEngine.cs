@@ -5,6 +5,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Mathematics;
 using Deepclaw.Engine.Physics;
 using Deepclaw.Engine.Routines;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Presentation;
 
@@ -66,6 +67,7 @@ public sealed class PlayerEngine : Component
     {
         StopAllCoroutines();
         StartCoroutine(StartGameRoutine());
+        Rewarded.Instance!.CheckIfTripleReady();
     }
 
     private IEnumerator StartGameRoutine()
@@ -87,11 +89,13 @@ public sealed class PlayerEngine : Component
         Transform.Position = end;
         CameraFollowPlayer.Instance!.follow = true;
         TextManager.Instance!.RefreshGameplay();
+        Sound.Instance!.PlayGameStartSound();
         yield return new WaitUntil(MoveClawDown);
         yield return new WaitForSeconds(PauseAfterDescent);
         moveSpeed = ClimbSpeed;
         var position = Transform.Position;
         EffectManager.Instance!.PlayDistorationEffect(new Vector2(position.X, position.Y));
+        Sound.Instance!.PlayBoomSound();
         SetColliderEnabled(true);
     }
 
@@ -171,6 +175,7 @@ public sealed class PlayerEngine : Component
         var position = item.Transform.Position;
         EffectManager.Instance!.PlayTextEffect(new Vector2(position.X, position.Y), amount.ToString(CultureInfo.CurrentCulture));
         ghost.pickdUp = true;
+        Sound.Instance!.PlayCollectSound();
         remainingSmashes--;
         TextManager.Instance!.RefreshGameplay();
         CheckForEndGame();
@@ -179,6 +184,7 @@ public sealed class PlayerEngine : Component
     private void CheckForEndGame()
     {
         if (remainingSmashes != 0) return;
+        Sound.Instance!.PlayWinSound();
         GameManager.Instance!.GameOver();
     }
 
@@ -187,6 +193,7 @@ public sealed class PlayerEngine : Component
     private IEnumerator CollisionWithBomb(Vector2 pos)
     {
         EffectManager.Instance!.PlayBombEffect(pos);
+        Sound.Instance!.PlayBoomSound();
         moveSpeed = 0f;
         yield return new WaitForSeconds(BombPause);
         if (MathF.Abs(Transform.Position.Y) <= SafeHeight) GameManager.Instance!.GameOver();

@@ -1,4 +1,5 @@
 using Deepclaw.Engine.Core;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Presentation;
 
@@ -51,6 +52,7 @@ public sealed class PointSystem : Component
     {
         if (upgradeInProgress) return;
         upgradeInProgress = true;
+        if (GuardianAngel.PenaltyApplies() && Rewarded.Instance!.CheckIfUpgradePenaltyReady()) Rewarded.Instance!.PlayUpgradePenaltyAd();
         var cost = CalculatedUpgradeCosts().heightCost;
         if (CloudSaveSystem.cloudSaveData!.TotalCurrency < cost)
         {
@@ -60,6 +62,7 @@ public sealed class PointSystem : Component
         }
         World.Log.Info("SAFE MODIFY CALLED");
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("TotalCurrency", -cost), ("HeightLevel", HeightStep)));
+        Sound.Instance!.PlayClickSound();
     }
 
     public void BuySmashUpgrade()
@@ -74,6 +77,7 @@ public sealed class PointSystem : Component
             return;
         }
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("TotalCurrency", -cost), ("SmashLevel", 1)));
+        Sound.Instance!.PlayClickSound();
     }
 
     public void Item_Collected_Calculate_During_Points(int collected_Item_Value)

@@ -32,6 +32,7 @@ public sealed class TextManager : Component
 
     public void RefreshMenu()
     {
+        PreventScreenCapture.Instance!.CheckUnsecureEvent();
         var data = CloudSaveSystem.cloudSaveData!;
         totalCurrency!.Text = string.Format(CultureInfo.CurrentCulture, "{0}", data.TotalCurrency);
         smashLevel!.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Presentation;
 using static Deepclaw.Game.Scene.SceneUi;
@@ -152,7 +153,7 @@ internal static class FlowScreens
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "NoEnemiesTitle", "No enemies!", new Vector2(0, 300), new Vector2(800, 140), 96, Ink, ArtNames.TitleFont);
         Label(panel, "NoEnemiesInfo", "Watch an ad and play a run without falling bombs.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
-        game.noEnemiesButton = Button(panel, "noEnemiesButton", "Watch ad", new Vector2(0, -110), WideButton, null).SceneObject;
+        game.noEnemiesButton = Button(panel, "noEnemiesButton", "Watch ad", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.PlayNoEnemiesPressed()).SceneObject;
         Button(panel, "DeclineNoEnemiesButton", "No thanks", new Vector2(0, -310), SmallButton, game.StartGameFromNoEnemiesPanel, ArtNames.ButtonSmall);
         game.noEnemiesPanel = panel;
         game.StartingGameIn = Label(screen, "StartingGameIn", "", Vector2.Zero, new Vector2(900, 600), 110, font: ArtNames.TitleFont).SceneObject;
@@ -166,7 +167,7 @@ internal static class FlowScreens
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "ReviveTitle", "Boom!", new Vector2(0, 300), new Vector2(800, 140), 110, Ink, ArtNames.TitleFont);
         Label(panel, "ReviveInfo", "Watch an ad to keep climbing with your coins.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
-        game.button_Revive = Button(panel, "button_Revive", "Revive", new Vector2(0, -110), WideButton, null).SceneObject;
+        game.button_Revive = Button(panel, "button_Revive", "Revive", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.OnReviveButtonPressed()).SceneObject;
         game.button_DeclineRevive = Button(panel, "button_DeclineRevive", "No thanks", new Vector2(0, -310), SmallButton, game.GameOver, ArtNames.ButtonSmall).SceneObject;
         game.reviveScreen = screen;
     }
@@ -181,7 +182,7 @@ internal static class FlowScreens
         text.gameoverEarnedCoins = Label(panel, "gameoverEarnedCoins", "0", new Vector2(60, 250), new Vector2(400, 160), 120, Ink, ArtNames.TitleFont);
         game.info_OfferTriple = Label(panel, "info_OfferTriple", "Watch an ad to triple your coins!", new Vector2(0, 70), new Vector2(800, 140), 54, Ink).SceneObject;
         game.info_Tripled = Label(panel, "info_Tripled", "Coins tripled!", new Vector2(0, 70), new Vector2(800, 140), 64, Ink, ArtNames.TitleFont).SceneObject;
-        game.button_Triple = Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, null).SceneObject;
+        game.button_Triple = Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, () => Rewarded.Instance!.OnTripleButtonPressed()).SceneObject;
         game.button_DeclineTriple = Button(panel, "button_DeclineTriple", "No thanks", new Vector2(0, -360), SmallButton, game.BackToMainMenu, ArtNames.ButtonSmall).SceneObject;
         game.button_BackToMenu = Button(panel, "button_BackToMenu", "Menu", new Vector2(0, -360), WideButton, game.BackToMainMenu).SceneObject;
         game.gameOverScreen = screen;

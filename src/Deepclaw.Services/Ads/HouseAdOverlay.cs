@@ -28,6 +28,8 @@ public sealed class HouseAdOverlay : Component
     private TextLabel title = null!;
     private TextLabel countdown = null!;
     private SceneObject closeButton = null!;
+    private HouseAdDisplay? shownDisplay;
+    private int shownSeconds;
 
     internal static HouseAdOverlay Create(World world, HouseAdNetwork network)
     {
@@ -123,11 +125,16 @@ public sealed class HouseAdOverlay : Component
     {
         if (!panel.ActiveSelf || network.Current is not { } display) return;
         closeButton.SetActive(network.CanClose);
-        countdown.Text = display.Format switch
+        var (seconds, waiting, done) = display.Format switch
         {
-            AdFormat.Rewarded => network.RewardRemaining > 0 ? $"Reward in {Math.Ceiling(network.RewardRemaining):0}" : "Reward earned",
-            AdFormat.Interstitial => network.LockRemaining > 0 ? $"Close in {Math.Ceiling(network.LockRemaining):0}" : "",
-            _ => "",
+            AdFormat.Rewarded => ((int)Math.Ceiling(network.RewardRemaining), "Reward in ", "Reward earned"),
+            AdFormat.Interstitial => ((int)Math.Ceiling(network.LockRemaining), "Close in ", ""),
+            _ => (0, "", ""),
         };
+        // The text changes once a second; building it only then keeps the frames free of garbage.
+        if (seconds == shownSeconds && ReferenceEquals(display, shownDisplay)) return;
+        shownSeconds = seconds;
+        shownDisplay = display;
+        countdown.Text = seconds > 0 ? waiting + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : done;
     }
 }

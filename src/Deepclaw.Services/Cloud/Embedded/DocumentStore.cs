@@ -15,6 +15,11 @@ internal sealed class DocumentStore : IDisposable
     public const string CollectionName = "documents";
     private const string VersionKey = "v";
     private const string FieldsKey = "f";
+    private const int PageSize = 8192;
+    private const int HeaderMarkOffset = 32;
+    private const int LastPageIdOffset = 64;
+    private const byte FileVersion = 8;
+    private static readonly byte[] HeaderMark = "** This is a LiteDB file **"u8.ToArray();
 
     private readonly LiteDatabase database;
     private readonly ILiteCollection<BsonDocument> documents;
@@ -32,18 +37,24 @@ internal sealed class DocumentStore : IDisposable
     public static DocumentStore Open(string folder, Action<string> report)
     {
         var path = Path.Combine(folder, FileName);
-        try
+        // LiteDB quietly starts afresh over a file it cannot make sense of, so the file's shape is checked first.
+        var problem = FileShapeProblem(path);
+        if (problem == null)
         {
-            return OpenChecked(path);
+            try
+            {
+                return OpenChecked(path);
+            }
+            catch (Exception e) when (e is LiteException or CloudException or InvalidCastException or InvalidOperationException or ArgumentException)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is LiteException or CloudException or InvalidCastException or InvalidOperationException or ArgumentException)
-        {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            var moved = MoveAside(path, stamp);
-            MoveAside(LogFilePath(path), stamp);
-            report($"The cloud database {path} is damaged ({e.Message}); it was moved to {moved} and a fresh database was made.");
-            return OpenChecked(path);
-        }
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var moved = MoveAside(path, stamp);
+        MoveAside(LogFilePath(path), stamp);
+        report($"The cloud database {path} is damaged ({problem}); it was moved to {moved} and a fresh database was made.");
+        return OpenChecked(path);
     }
 
     public static string LogFilePath(string dataFile) =>
@@ -100,6 +111,27 @@ internal sealed class DocumentStore : IDisposable
             database.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Why an existing file is not a whole LiteDB data file (null when it looks whole): its length is whole
+    /// pages, its header page carries LiteDB's mark and, unless a log still holds pages to replay, every
+    /// page the header counts is present.
+    /// </summary>
+    private static string? FileShapeProblem(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length == 0) return null;
+        if (file.Length % PageSize != 0) return $"its length {file.Length} is not a whole number of {PageSize}-byte pages";
+        var header = new byte[PageSize];
+        using (var stream = file.OpenRead()) stream.ReadExactly(header);
+        if (!header.AsSpan(HeaderMarkOffset, HeaderMark.Length).SequenceEqual(HeaderMark) || header[HeaderMarkOffset + HeaderMark.Length] != FileVersion)
+            return "its first page is not a LiteDB header";
+        var pages = (long)BitConverter.ToUInt32(header, LastPageIdOffset) + 1;
+        var log = new FileInfo(LogFilePath(path));
+        if ((!log.Exists || log.Length == 0) && file.Length < pages * PageSize)
+            return $"it holds {file.Length / PageSize} of its {pages} pages";
+        return null;
     }
 
     private static string MoveAside(string file, string stamp)

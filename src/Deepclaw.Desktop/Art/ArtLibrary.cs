@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Deepclaw.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Deepclaw.Desktop.Art;
+
+/// <summary>
+/// The game's pictures on the GPU, painted at start: the pieces share one atlas sheet (so sprites draw in
+/// one batch), tiling pieces have repeating textures of their own. Names the scene asks for that no piece
+/// has draw a loud checker, reported once in the log, instead of failing.
+/// </summary>
+public sealed class ArtLibrary : IDisposable
+{
+    public const string MissingName = "missing";
+    private const int SheetSize = 2048;
+
+    private readonly Dictionary<string, SpriteArt> sprites = [];
+    private readonly HashSet<string> reported = [];
+    private readonly List<Texture2D> textures = [];
+    private readonly Log log;
+
+    public ArtLibrary(FontLibrary fonts, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        var sheetPieces = new List<ArtPiece>();
+        var sheetPictures = new List<(byte[] Rgba, int Width, int Height)>();
+        foreach (var piece in ArtCatalog.All.Append(Missing))
+        {
+            var rgba = Paint(piece, fonts);
+            if (piece.Tiles)
+            {
+                var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat);
+                sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true);
+                continue;
+            }
+            sheetPieces.Add(piece);
+            sheetPictures.Add((rgba, piece.Width, piece.Height));
+        }
+        var places = AtlasPacker.Pack(sheetPictures.Select(p => (p.Width, p.Height)).ToArray(), SheetSize)
+            ?? throw new InvalidOperationException("The art does not fit on one atlas sheet.");
+        var sheet = Upload(AtlasPacker.Compose(sheetPictures, places, SheetSize), SheetSize, SheetSize, TextureWrap.Clamp);
+        for (var i = 0; i < sheetPieces.Count; i++)
+        {
+            var piece = sheetPieces[i];
+            sprites[piece.Name] = new SpriteArt(sheet, new Rectangle(places[i].X, places[i].Y, piece.Width, piece.Height), piece.SliceBorder, false);
+        }
+        Sheet = sheet;
+        Fallback = sprites[MissingName];
+    }
+
+    /// <summary>The shared atlas texture.</summary>
+    public Texture2D Sheet { get; }
+
+    public SpriteArt Fallback { get; }
+
+    public bool Has(string name) => sprites.ContainsKey(name);
+
+    /// <summary>The picture by name; an unknown name gets the checker (and one log line).</summary>
+    public SpriteArt Get(string name)
+    {
+        if (sprites.TryGetValue(name, out var art)) return art;
+        if (reported.Add(name)) log.Warning("No art named '{0}'; drawing a placeholder.", name);
+        return Fallback;
+    }
+
+    /// <summary>The window icon, painted small.</summary>
+    public static Image PaintIcon()
+    {
+        var piece = ArtCatalog.All.First(p => p.Name == "app_icon");
+        var canvas = new PixelCanvas(piece.Width, piece.Height);
+        piece.Paint(canvas);
+        return ToImage(canvas.ToRgba(), piece.Width, piece.Height);
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in textures) Raylib.UnloadTexture(texture);
+        textures.Clear();
+        sprites.Clear();
+    }
+
+    /// <summary>A magenta and black checker that no one mistakes for finished art.</summary>
+    private static readonly ArtPiece Missing = new(MissingName, 64, 64, c =>
+    {
+        var magenta = Engine.Rendering.Color.FromHex("#FF00FF");
+        var black = Engine.Rendering.Color.FromHex("#000000");
+        c.Fill(_ => -1, p => ((int)(p.X / 16) + (int)(p.Y / 16)) % 2 == 0 ? magenta : black);
+    });
+
+    private static byte[] Paint(ArtPiece piece, FontLibrary fonts)
+    {
+        var canvas = new PixelCanvas(piece.Width, piece.Height);
+        piece.Paint(canvas);
+        var rgba = canvas.ToRgba();
+        return piece.Caption is { } caption ? Letter(rgba, piece.Width, piece.Height, caption, fonts) : rgba;
+    }
+
+    private static unsafe byte[] Letter(byte[] rgba, int width, int height, ArtCaption caption, FontLibrary fonts)
+    {
+        var image = ToImage(rgba, width, height);
+        var font = fonts.Get(caption.Font).Font;
+        var size = Raylib.MeasureTextEx(font, caption.Text, caption.Size, 0);
+        var origin = new Vector2(caption.CentreX - size.X / 2, caption.CentreY - size.Y / 2);
+        for (var i = 0; i < 24; i++)
+        {
+            var angle = i * MathF.PI * 2 / 24;
+            var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * caption.OutlineWidth;
+            Raylib.ImageDrawTextEx(ref image, font, caption.Text, origin + offset, (int)caption.Size, 0, ToRaylib(caption.Outline));
+        }
+        Raylib.ImageDrawTextEx(ref image, font, caption.Text, origin + new Vector2(0, caption.OutlineWidth * 0.6f), (int)caption.Size, 0, ToRaylib(caption.Outline));
+        Raylib.ImageDrawTextEx(ref image, font, caption.Text, origin, (int)caption.Size, 0, ToRaylib(caption.Fill));
+        var result = new byte[rgba.Length];
+        Marshal.Copy((IntPtr)image.Data, result, 0, result.Length);
+        Raylib.UnloadImage(image);
+        return result;
+    }
+
+    private Texture2D Upload(byte[] rgba, int width, int height, TextureWrap wrap)
+    {
+        var image = ToImage(rgba, width, height);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, wrap);
+        textures.Add(texture);
+        return texture;
+    }
+
+    private static unsafe Image ToImage(byte[] rgba, int width, int height)
+    {
+        var image = Raylib.GenImageColor(width, height, new Color(0, 0, 0, 0));
+        Marshal.Copy(rgba, 0, (IntPtr)image.Data, rgba.Length);
+        return image;
+    }
+
+    public static Color ToRaylib(Engine.Rendering.Color c) =>
+        new((byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+}

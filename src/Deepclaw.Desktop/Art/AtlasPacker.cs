@@ -1,0 +1,60 @@
+namespace Deepclaw.Desktop.Art;
+
+/// <summary>
+/// Places pictures on shelves of one square sheet, tallest first, so the renderer draws nearly all
+/// sprites from one texture in one batch. Each place keeps a padding ring that the caller fills by
+/// repeating the picture's edge, so smooth scaling never bleeds a neighbour in.
+/// </summary>
+public static class AtlasPacker
+{
+    public const int Padding = 8;
+
+    /// <summary>Top-left corners of the pictures (sizes in pixels) on a sheet of <paramref name="sheetSize"/>; null when they do not fit.</summary>
+    public static (int X, int Y)[]? Pack(IReadOnlyList<(int Width, int Height)> sizes, int sheetSize)
+    {
+        ArgumentNullException.ThrowIfNull(sizes);
+        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ToArray();
+        var places = new (int X, int Y)[sizes.Count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            var w = sizes[i].Width + 2 * Padding;
+            var h = sizes[i].Height + 2 * Padding;
+            if (w > sheetSize) return null;
+            if (x + w > sheetSize)
+            {
+                y += shelf;
+                x = 0;
+                shelf = 0;
+            }
+            if (y + h > sheetSize) return null;
+            places[i] = (x + Padding, y + Padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        return places;
+    }
+
+    /// <summary>The sheet's RGBA pixels: each picture at its place, its edge pixels repeated into the padding.</summary>
+    public static byte[] Compose(IReadOnlyList<(byte[] Rgba, int Width, int Height)> pictures, IReadOnlyList<(int X, int Y)> places, int sheetSize)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        ArgumentNullException.ThrowIfNull(places);
+        var sheet = new byte[sheetSize * sheetSize * 4];
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            var (rgba, w, h) = pictures[i];
+            var (px, py) = places[i];
+            for (var y = -Padding; y < h + Padding; y++)
+            {
+                var sy = Math.Clamp(y, 0, h - 1);
+                for (var x = -Padding; x < w + Padding; x++)
+                {
+                    var sx = Math.Clamp(x, 0, w - 1);
+                    Array.Copy(rgba, (sy * w + sx) * 4, sheet, ((py + y) * sheetSize + px + x) * 4, 4);
+                }
+            }
+        }
+        return sheet;
+    }
+}

@@ -1,0 +1,56 @@
+using Deepclaw.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Deepclaw.Desktop.Art;
+
+/// <summary>The shipped fonts, loaded once the window is open; a missing font file falls back to raylib's own font.</summary>
+public sealed class FontLibrary : IDisposable
+{
+    /// <summary>Glyphs are rasterised this tall and scaled down (with mipmaps) for smaller text.</summary>
+    public const int BaseSize = 128;
+
+    private readonly Dictionary<string, FontFace> faces = [];
+    private readonly List<Font> loaded = [];
+    private readonly FontFace fallback;
+
+    public FontLibrary(string folder, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var codepoints = Codepoints();
+        foreach (var name in FontCatalog.All)
+        {
+            var path = Path.Combine(folder, name + ".ttf");
+            if (!File.Exists(path))
+            {
+                log.Warning("Font {0} is missing ({1}); text falls back to the built-in font.", name, path);
+                continue;
+            }
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            loaded.Add(font);
+            faces[name] = new FontFace(font);
+        }
+        fallback = faces.TryGetValue(FontCatalog.Default, out var body) ? body : new FontFace(Raylib.GetFontDefault());
+    }
+
+    /// <summary>The font by name; unknown names and "" get the default.</summary>
+    public FontFace Get(string name) => faces.TryGetValue(name, out var face) ? face : fallback;
+
+    public void Dispose()
+    {
+        foreach (var font in loaded) Raylib.UnloadFont(font);
+        loaded.Clear();
+        faces.Clear();
+    }
+
+    /// <summary>Latin text, the typographic marks and the spaces that number formats of some cultures use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 384; c++) list.Add(c);
+        list.AddRange([0x2009, 0x202F, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+}

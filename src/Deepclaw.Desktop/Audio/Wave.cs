@@ -1,0 +1,8 @@
+namespace Deepclaw.Desktop.Audio;
+
+public enum Wave
+{
+    Sine,
+    Square,
+    Triangle,
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Deepclaw.Desktop.Art;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Deepclaw.Engine.UI.Image;
+
+namespace Deepclaw.Desktop.Rendering;
+
+/// <summary>
+/// Draws one canvas into the view: its tree depth first, so later siblings land on top; inactive branches
+/// and fully transparent groups are skipped; group alphas multiply; buttons tint their target graphics.
+/// Canvases nested inside this one are left out (they draw in their own turn of the sort order).
+/// </summary>
+public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
+{
+    private const float LineSpacing = 1.12f;
+    private readonly Dictionary<TextLabel, TextLayout> layouts = [];
+    private readonly List<TextLabel> stale = [];
+    private Vector2 origin;
+    private float scale;
+    private float canvasHeight;
+
+    public void DrawCanvas(Canvas canvas, ViewLayout view)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var reference = canvas.ReferenceResolution;
+        scale = MathF.Min(view.Width / reference.X, view.Height / reference.Y);
+        origin = new Vector2(view.X, view.Y) + (new Vector2(view.Width, view.Height) - reference * scale) / 2;
+        canvasHeight = reference.Y;
+        var alpha = 1f;
+        for (var node = canvas.SceneObject.Parent; node != null; node = node.Parent)
+            if (node.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= group.Alpha;
+        DrawNode(canvas.SceneObject, alpha, 0, true);
+    }
+
+    /// <summary>Forgets the text layouts of labels that no longer exist.</summary>
+    public void Prune()
+    {
+        stale.Clear();
+        foreach (var label in layouts.Keys)
+            if (!label.IsAlive) stale.Add(label);
+        foreach (var label in stale) layouts.Remove(label);
+    }
+
+    private void DrawNode(SceneObject node, float alpha, float degrees, bool isCanvasRoot)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (!isCanvasRoot && node.GetComponent<Canvas>() != null) return;
+        if (node.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= group.Alpha;
+        if (alpha <= 0.001f) return;
+        degrees += node.Transform.LocalEulerAngles.Z;
+        if (node.GetComponent<Button>() is { Enabled: true, TargetGraphic: { } target } button)
+            target.Tint = button.CurrentTint(UiSystem.GroupsInteractable(node));
+        if (node.GetComponent<Graphic>() is { Enabled: true } graphic && graphic.Rect is { } rect) DrawGraphic(graphic, rect, alpha, degrees);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], alpha, degrees, false);
+    }
+
+    private void DrawGraphic(Graphic graphic, RectTransform rect, float alpha, float degrees)
+    {
+        var colour = graphic.Color * graphic.Tint;
+        colour = colour.WithAlpha(colour.A * alpha);
+        if (colour.A <= 0.001f) return;
+        var tint = ArtLibrary.ToRaylib(colour);
+        var r = rect.GetCanvasRect();
+        var flipX = r.Width < 0;
+        var flipY = r.Height < 0;
+        var left = origin.X + MathF.Min(r.X, r.X + r.Width) * scale;
+        var top = origin.Y + (canvasHeight - MathF.Max(r.Y, r.Y + r.Height)) * scale;
+        var dest = new Rectangle(left, top, MathF.Abs(r.Width) * scale, MathF.Abs(r.Height) * scale);
+        switch (graphic)
+        {
+            case Image image:
+                DrawImage(image, rect, dest, degrees, flipX, flipY, tint);
+                break;
+            case RawImage raw:
+                SpriteDrawer.DrawTiled(art.Get(raw.Texture.Length == 0 ? "white" : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
+                break;
+            case TextLabel label:
+                DrawText(label, dest, colour);
+                break;
+        }
+    }
+
+    private void DrawImage(Image image, RectTransform rect, Rectangle dest, float degrees, bool flipX, bool flipY, Color tint)
+    {
+        var sprite = art.Get(image.Sprite.Length == 0 ? "white" : image.Sprite);
+        if (image.PreserveAspect) dest = Fit(dest, sprite.Source.Width / sprite.Source.Height);
+        if (image.Type == ImageType.Filled)
+        {
+            if (image.FillMethod == FillMethod.Radial360) SpriteDrawer.DrawFilledRadial(sprite, dest, image.FillAmount, tint);
+            else SpriteDrawer.DrawFilledLinear(sprite, dest, image.FillAmount, image.FillMethod == FillMethod.Vertical, tint);
+            return;
+        }
+        if (sprite.SliceBorder > 0 && degrees == 0)
+        {
+            SpriteDrawer.DrawSliced(sprite, dest, scale, tint);
+            return;
+        }
+        // Turn about the rectangle's pivot (y down on screen).
+        var pivot = new Vector2(rect.Pivot.X, 1 - rect.Pivot.Y);
+        var size = new Vector2(dest.Width, dest.Height);
+        var at = new Vector2(dest.X, dest.Y) + size * pivot;
+        SpriteDrawer.Draw(sprite, at, size, pivot, -degrees, flipX, flipY, tint);
+    }
+
+    private static Rectangle Fit(Rectangle dest, float aspect)
+    {
+        var width = MathF.Min(dest.Width, dest.Height * aspect);
+        var height = width / aspect;
+        return new Rectangle(dest.X + (dest.Width - width) / 2, dest.Y + (dest.Height - height) / 2, width, height);
+    }
+
+    private void DrawText(TextLabel label, Rectangle dest, Engine.Rendering.Color colour)
+    {
+        if (label.Text.Length == 0 || label.FontSize <= 0) return;
+        var face = fonts.Get(label.Font);
+        var width = dest.Width / scale;
+        if (!layouts.TryGetValue(label, out var layout))
+        {
+            layout = new TextLayout();
+            layouts[label] = layout;
+        }
+        if (!layout.Matches(label.Text, label.FontSize, width, label.Wrap, face)) layout.Build(label.Text, label.FontSize, width, label.Wrap, face);
+        var size = label.FontSize * scale;
+        var lineHeight = size * LineSpacing;
+        var total = lineHeight * layout.LineCount;
+        var alignment = label.Alignment;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var y = row switch
+        {
+            0 => dest.Y,
+            1 => dest.Y + (dest.Height - total) / 2,
+            _ => dest.Y + dest.Height - total,
+        } + (lineHeight - size) / 2;
+        var tint = ArtLibrary.ToRaylib(colour);
+        // Light text gets a soft drop shadow so numbers stay readable over the bright art.
+        var light = colour.R * 0.3f + colour.G * 0.59f + colour.B * 0.11f > 0.6f;
+        var shadow = new Color((byte)20, (byte)16, (byte)50, (byte)(tint.A * 0.45f));
+        var shadowOffset = MathF.Max(1, size * 0.06f);
+        for (var i = 0; i < layout.LineCount; i++)
+        {
+            var line = layout.LineAt(i);
+            var lineWidth = line.Width * scale;
+            var x = column switch
+            {
+                0 => dest.X,
+                1 => dest.X + (dest.Width - lineWidth) / 2,
+                _ => dest.X + dest.Width - lineWidth,
+            };
+            if (light) DrawLine(layout, line, face, new Vector2(x, y + shadowOffset), size, shadow);
+            DrawLine(layout, line, face, new Vector2(x, y), size, tint);
+            y += lineHeight;
+        }
+    }
+
+    private static void DrawLine(TextLayout layout, TextLine line, FontFace face, Vector2 pen, float size, Color tint)
+    {
+        for (var i = line.Start; i < line.Start + line.Length; i++)
+        {
+            var c = layout.CodepointAt(i);
+            if (c != ' ') Raylib.DrawTextCodepoint(face.Font, c, pen, size, tint);
+            pen.X += face.Advance(c, size);
+        }
+    }
+}

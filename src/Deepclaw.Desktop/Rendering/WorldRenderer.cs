@@ -1,0 +1,117 @@
+using System.Numerics;
+using Deepclaw.Desktop.Art;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Rendering;
+using Raylib_cs;
+
+namespace Deepclaw.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's sprites through the main camera: higher sorting layers, then higher orders, on top;
+/// equal ones in creation order. A sprite turns and scales with its ancestors as well as itself.
+/// Sprites wholly outside the view are skipped.
+/// </summary>
+public sealed class WorldRenderer(ArtLibrary art)
+{
+    private const float DotOverlap = 1.1f;
+    private readonly List<SpriteRenderer> found = [];
+    private readonly List<ParticleText> texts = [];
+    private SpriteEntry[] entries = new SpriteEntry[256];
+    private int count;
+
+    /// <summary>How many sprites the last frame drew.</summary>
+    public int Drawn { get; private set; }
+
+    public void Draw(World world, ViewLayout view)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Drawn = 0;
+        var camera = world.MainCamera;
+        if (camera == null || !camera.IsAlive) return;
+        var camPos = camera.Transform.Position;
+        var pixelsPerUnit = view.Height / (camera.OrthographicSize * 2);
+        var centre = view.Centre;
+        var halfW = view.Width / 2 / pixelsPerUnit;
+        var halfH = view.Height / 2 / pixelsPerUnit;
+        Collect(world);
+        for (var i = 0; i < count; i++)
+        {
+            var sprite = entries[i].Sprite;
+            var obj = sprite.SceneObject;
+            var position = obj.Transform.Position;
+            Accumulate(obj, out var degrees, out var scale);
+            var size = sprite.Size * scale;
+            var reach = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
+            if (MathF.Abs(position.X - camPos.X) - reach > halfW || MathF.Abs(position.Y - camPos.Y) - reach > halfH) continue;
+            var at = new Vector2(centre.X + (position.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y - camPos.Y) * pixelsPerUnit);
+            var pixels = Vector2.Abs(size) * pixelsPerUnit;
+            var picture = art.Get(sprite.Sprite.Length == 0 ? "white" : sprite.Sprite);
+            var tint = ArtLibrary.ToRaylib(sprite.Color);
+            if (picture.Tiles) DrawTiledSprite(picture, at, pixels, tint);
+            else SpriteDrawer.Draw(picture, at, pixels, new Vector2(0.5f, 0.5f), -degrees, sprite.FlipX ^ (size.X < 0), sprite.FlipY ^ (size.Y < 0), tint);
+            Drawn++;
+        }
+        // Let go of the references until the next frame fills them again.
+        Array.Clear(entries, 0, count);
+        DrawParticleTexts(world, camPos, centre, pixelsPerUnit);
+    }
+
+    /// <summary>Number effects: every dot of the text, over the sprites, its backing colour (if any) a little larger behind.</summary>
+    private void DrawParticleTexts(World world, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
+    {
+        texts.Clear();
+        world.FindComponents(texts);
+        var dot = art.Get("dot");
+        foreach (var text in texts)
+        {
+            if (!text.IsActiveAndEnabled) continue;
+            var position = text.Transform.Position;
+            var size = text.DotSize * DotOverlap * pixelsPerUnit;
+            var back = text.BackgroundColor;
+            foreach (ref readonly var p in text.Particles)
+            {
+                if (p.Alpha <= 0) continue;
+                var at = new Vector2(centre.X + (position.X + p.Home.X + p.Drift.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y + p.Home.Y + p.Drift.Y - camPos.Y) * pixelsPerUnit);
+                if (back.A > 0) SpriteDrawer.Draw(dot, at, new Vector2(size * 1.5f), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(back.WithAlpha(back.A * p.Alpha)));
+                SpriteDrawer.Draw(dot, at, new Vector2(size), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(text.Color.WithAlpha(text.Color.A * p.Alpha)));
+            }
+        }
+        texts.Clear();
+    }
+
+    /// <summary>A repeating picture keeps its proportions: it repeats along the longer side instead of stretching.</summary>
+    private static void DrawTiledSprite(in SpriteArt picture, Vector2 at, Vector2 pixels, Raylib_cs.Color tint)
+    {
+        var repeat = new Vector2(1, pixels.Y / pixels.X * picture.Source.Width / picture.Source.Height);
+        if (repeat.Y < 1) repeat = new Vector2(1 / repeat.Y, 1);
+        SpriteDrawer.DrawTiled(picture, new Rectangle(at.X - pixels.X / 2, at.Y - pixels.Y / 2, pixels.X, pixels.Y), Vector2.Zero, repeat, tint);
+    }
+
+    private void Collect(World world)
+    {
+        found.Clear();
+        world.FindComponents(found);
+        count = 0;
+        if (entries.Length < found.Count) entries = new SpriteEntry[Math.Max(found.Count, entries.Length * 2)];
+        for (var i = 0; i < found.Count; i++)
+        {
+            var sprite = found[i];
+            if (!sprite.IsActiveAndEnabled || sprite.Color.A <= 0) continue;
+            entries[count++] = new SpriteEntry(sprite, i);
+        }
+        found.Clear();
+        entries.AsSpan(0, count).Sort(SpriteEntry.DrawOrder);
+    }
+
+    private static void Accumulate(SceneObject obj, out float degrees, out Vector2 scale)
+    {
+        degrees = 0;
+        scale = Vector2.One;
+        for (var node = obj; node != null; node = node.Parent)
+        {
+            degrees += node.Transform.LocalEulerAngles.Z;
+            var s = node.Transform.LocalScale;
+            scale *= new Vector2(s.X, s.Y);
+        }
+    }
+}

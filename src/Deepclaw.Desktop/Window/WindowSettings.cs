@@ -1,0 +1,15 @@
+namespace Deepclaw.Desktop.Window;
+
+/// <summary>How the window opens: portrait 540 x 960 by default; a target of 0 frames a second means no cap.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Deepclaw";
+    public int TargetFramesPerSecond { get; init; } = 60;
+    public bool VSync { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Where the shipped fonts are (assets/fonts beside the program).</summary>
+    public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+}
