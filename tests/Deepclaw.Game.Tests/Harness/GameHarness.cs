@@ -4,9 +4,11 @@ using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Scene;
 using Deepclaw.Services;
 using Deepclaw.Services.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.Harness;
 
@@ -20,7 +22,11 @@ public sealed class GameHarness : IDisposable
     private readonly Action<ServiceSettings>? configure;
     private readonly int seed;
 
-    public GameHarness(Action<ServiceSettings>? configure = null, int seed = 1, string? dataFolder = null)
+    /// <param name="configure">Changes to the service settings.</param>
+    /// <param name="seed">The engine's random seed.</param>
+    /// <param name="dataFolder">An existing data folder (a relaunch); by default a fresh one that goes away with the harness.</param>
+    /// <param name="config">Keys that replace those of the shipped configuration document (which also holds a new player's defaults).</param>
+    public GameHarness(Action<ServiceSettings>? configure = null, int seed = 1, string? dataFolder = null, object? config = null)
     {
         this.configure = configure;
         this.seed = seed;
@@ -28,6 +34,7 @@ public sealed class GameHarness : IDisposable
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Settings = new ServiceSettings { DataFolder = DataFolder, DevelopmentLogging = true };
+        if (config != null) Settings.RemoteConfigFile = WriteConfig(Settings.ShippedRemoteConfigFile, DataFolder, config);
         configure?.Invoke(Settings);
         var log = new Log { ForceEnabled = true };
         log.AddSink(Log);
@@ -52,6 +59,14 @@ public sealed class GameHarness : IDisposable
     public GameSceneParts Scene { get; }
     public MemoryLogSink Log { get; } = new();
     public ScriptedPointer Pointer { get; } = new();
+
+    /// <summary>A new player whose record starts from these values (the other defaults as shipped).</summary>
+    public static GameHarness NewPlayer(int heightLevel = 50, int smashLevel = 5, int totalCurrency = 0, Action<ServiceSettings>? configure = null, int seed = 1) =>
+        new(configure, seed, config: new { HeightLevel = heightLevel, SmashLevel = smashLevel, TotalCurrency = totalCurrency });
+
+    /// <summary>Runs until the main menu shows and its start button takes taps.</summary>
+    public void RunToMenu(double timeoutSeconds = 30) =>
+        RunUntil(() => IsActive("mainMenuScreen") && HitTest("StartButton").Clicks && CloudSaveSystem.inTransaction == false, timeoutSeconds, "the main menu");
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
@@ -109,6 +124,15 @@ public sealed class GameHarness : IDisposable
     {
         World.Shutdown();
         Services.Dispose();
+    }
+
+    private static string WriteConfig(string shipped, string folder, object changes)
+    {
+        var document = JObject.Parse(File.ReadAllText(shipped));
+        document.Merge(JObject.FromObject(changes));
+        var path = Path.Combine(folder, "test-remote-config.json");
+        File.WriteAllText(path, document.ToString());
+        return path;
     }
 
     private System.Numerics.Vector2 Centre(string name) =>

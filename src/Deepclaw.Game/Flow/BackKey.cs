@@ -1,0 +1,23 @@
+namespace Deepclaw.Game.Flow;
+
+/// <summary>
+/// The desktop's back key (Escape): backs out of the open panel or page, pauses a running run into its
+/// settings, or opens the settings from a menu that takes taps. Anything else (offers, game over, warnings) ignores it.
+/// </summary>
+public static class BackKey
+{
+    public static void Press()
+    {
+        if (GameManager.Instance is not { } game) return;
+        if (game.notEnoughGoldPannel!.ActiveSelf) game.CloseNoGoldPannel();
+        else if (game.manualSettings!.ActiveSelf || game.settingsScreen!.ActiveSelf) game.BackToMainMenuFromSettings();
+        else if (game.inGameManual!.ActiveSelf) game.InGameSettings();
+        else if (game.inGameSettings!.ActiveSelf) game.BackToGameFromSettings();
+        else if (game.gamePlayUI!.ActiveSelf && game.World.Time.TimeScale > 0f) game.InGameSettings();
+        else if (IsMenuIdle(game)) game.Settings();
+    }
+
+    private static bool IsMenuIdle(GameManager game) =>
+        game.mainMenuScreen!.ActiveSelf && !game.RunInProgress && !game.noEnemiesScreen!.ActiveSelf && !game.dataMismatch!.ActiveSelf
+        && !game.requestUserToUpdateApplication!.ActiveSelf && game.mainMenuScreen.GetComponent<Engine.UI.GraphicRaycaster>() is { Enabled: true };
+}
