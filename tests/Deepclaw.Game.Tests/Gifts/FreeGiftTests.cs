@@ -150,8 +150,8 @@ public sealed class FreeGiftTests
     [Fact]
     public void A_first_start_without_time_dates_the_gift_from_the_next_time_answer()
     {
-        using var scene = new GiftScene(beforeStart: time => time.Down());
-        scene.Game.RunUntil(() => scene.Game.IsActive("mainMenuScreen"), what: "the menu");
+        using var scene = new GiftScene(beforeStart: time => time.Down()).Consented();
+        scene.Game.RunToMenu();
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
@@ -173,7 +173,6 @@ public sealed class FreeGiftTests
     private static GiftScene DueWithPanelOpen(GiftScene scene)
     {
         scene.AtMenu();
-        scene.Settle();
         scene.Time.Now = GiftScene.Start.AddSeconds(Day);
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();

@@ -1,32 +1,23 @@
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Tests.Harness;
-using Deepclaw.Services.Settings;
-using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.Gifts;
 
 /// <summary>
-/// The real game on a fresh data folder whose configuration document is the shipped one with some keys
-/// replaced, with the time host answered by <see cref="GiftsTimeService"/>.
+/// The real game on a fresh data folder (the shipped configuration with some keys replaced), with the
+/// time host answered by <see cref="GiftsTimeService"/>.
 /// </summary>
 internal sealed class GiftScene : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0);
 
-    private readonly string configFile = Path.Combine(Path.GetTempPath(), "deepclaw-tests", "config-" + Guid.NewGuid().ToString("N") + ".json");
+    private bool consented;
 
-    public GiftScene(object? config = null, Action<GiftsTimeService>? beforeStart = null, Action<ServiceSettings>? settings = null)
+    public GiftScene(object? config = null, Action<GiftsTimeService>? beforeStart = null)
     {
-        var document = JObject.Parse(File.ReadAllText(new ServiceSettings().ShippedRemoteConfigFile));
-        if (config != null) document.Merge(JObject.FromObject(config), new JsonMergeSettings { MergeArrayHandling = MergeArrayHandling.Replace });
-        Directory.CreateDirectory(Path.GetDirectoryName(configFile)!);
-        File.WriteAllText(configFile, document.ToString());
-        Game = new GameHarness(s =>
-        {
-            s.RemoteConfigFile = configFile;
-            settings?.Invoke(s);
-        });
+        Game = new GameHarness(config: config);
         Time = new GiftsTimeService(Game.World.HttpHosts, Game.Settings.TimeServiceHost, Start);
         beforeStart?.Invoke(Time);
     }
@@ -37,20 +28,32 @@ internal sealed class GiftScene : IDisposable
     public PopupGift Popup => PopupGift.Instance!;
     public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
 
-    /// <summary>Runs until the menu is up and the gift has polled the time service at least once.</summary>
-    public GiftScene AtMenu()
+    /// <summary>Accepts the consent dialog of the first start.</summary>
+    public GiftScene Consented()
     {
-        Game.RunUntil(() => Game.IsActive("mainMenuScreen") && Gift.nextGiftTime != null, what: "the menu and the gift's date");
-        Game.RunFor(2.5);
+        if (consented) return this;
+        Game.RunUntil(() => Game.IsActive("ConsentAcceptButton"), what: "the consent dialog");
+        Game.Tap("ConsentAcceptButton");
+        consented = true;
         return this;
     }
 
-    /// <summary>Accepts the consent dialog of the first start and waits until the rewarded ads have loaded.</summary>
+    /// <summary>Runs until the menu takes taps and the gift has polled the time service.</summary>
+    public GiftScene AtMenu()
+    {
+        Consented();
+        Game.RunToMenu();
+        Game.RunUntil(() => Gift.nextGiftTime != null, what: "the gift's date");
+        Game.RunFor(2.5);
+        Settle();
+        return this;
+    }
+
+    /// <summary>Runs until the rewarded ads of the gifts have loaded.</summary>
     public GiftScene WithAds()
     {
-        Game.RunUntil(() => Game.IsActive("ConsentAcceptButton"), what: "the consent dialog");
-        Game.Tap("ConsentAcceptButton");
-        Game.RunUntil(() => Advertising.Rewarded.Instance!.CheckIfFreeGiftReady() && Advertising.Rewarded.Instance.CheckIfPop1GiftReady(), what: "the rewarded ads");
+        Consented();
+        Game.RunUntil(() => Rewarded.Instance!.CheckIfFreeGiftReady() && Rewarded.Instance.CheckIfPop1GiftReady(), what: "the rewarded ads");
         return this;
     }
 
@@ -79,9 +82,5 @@ internal sealed class GiftScene : IDisposable
         Game.RunUntil(() => (quiet = CloudSaveSystem.inTransaction ? 0 : quiet + 1) > 30, what: "the transactions");
     }
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        File.Delete(configFile);
-    }
+    public void Dispose() => Game.Dispose();
 }
