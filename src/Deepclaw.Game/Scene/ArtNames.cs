@@ -35,6 +35,7 @@ public static class ArtNames
     public const string Cloud = "Cloud";
     public const string ClawMachine = "ClawMachine";
     public const string NoConnectionIcon = "NoConnectionIcon";
+    public const string SyncSpinner = "SyncSpinner";
     public const string GiftBox = "GiftBox";
     public const string Arrow = "Arrow";
 
