@@ -299,7 +299,7 @@ public sealed class ScriptDriver
         object? result;
         try
         {
-            result = MainThread.Run(World, () => method.Invoke(method.IsStatic ? null : component, null));
+            result = World.Dispatcher.Run(() => method.Invoke(method.IsStatic ? null : component, null));
         }
         catch (TargetInvocationException e)
         {

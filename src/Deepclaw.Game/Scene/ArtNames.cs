@@ -53,4 +53,8 @@ public static class ArtNames
     public const string SoundOffIcon = "SoundOffIcon";
     public const string Glow = "Glow";
     public const string Solid = "Solid";
+    public const string ParticleDot = "ParticleDot";
+    public const string PanelDark = "PanelDark";
+    public const string ButtonGreen = "ButtonGreen";
+    public const string Logo = "Logo";
 }
