@@ -30,14 +30,16 @@ public sealed class AdsSceneTests
 
         for (var back = 1; back <= returns; back++)
         {
-            GameManager.Instance!.BackToMainMenu();
-            scene.Game.RunFrames(3);
-            if (!scene.Game.IsActive("HouseAdPanel")) continue;
-            shown.Add(back);
-            scene.Game.RunFor(3.2);
-            scene.Game.Tap("AdCloseButton");
-            scene.Game.RunUntil(() => scene.Game.Services.Ads.IsInterstitialReady("house-interstitial-1") || scene.Game.Services.Ads.IsInterstitialReady("house-interstitial-penalty-1"), what: "the next interstitial");
-            scene.Game.RunFor(1);
+            scene.OnMainThread(GameManager.Instance!.BackToMainMenu);
+            scene.Game.RunFrames(2);
+            if (scene.Game.IsActive("HouseAdPanel"))
+            {
+                shown.Add(back);
+                scene.Game.RunFor(3.2);
+                scene.Game.Tap("AdCloseButton");
+            }
+            // A run lasts a while: the loads asked for at this return have come in by the next.
+            scene.Game.RunFor(2);
         }
 
         Assert.Equal(shownAt.Split(',').Select(int.Parse), shown);

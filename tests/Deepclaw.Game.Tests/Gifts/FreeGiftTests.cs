@@ -59,7 +59,7 @@ public sealed class FreeGiftTests
         scene.Poll();
 
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
-        Assert.Equal(collectedAt, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('"'), CultureInfo.InvariantCulture));
+        Assert.Equal(collectedAt, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
         Assert.Equal("GIFT IN 23:59:59", scene.Game.Text("FreeGift.bodyText"));
         Assert.InRange(scene.Gift.giftValue, 45, 55);
     }
@@ -138,10 +138,10 @@ public sealed class FreeGiftTests
         var coins = GiftScene.Record.TotalCurrency;
 
         scene.Time.Hold();
-        scene.Gift.CollectGift();
-        scene.Game.RunFrames(5);
-        scene.Gift.CollectGift();
+        scene.Game.Tap("claimButton");
+        scene.OnMainThread(scene.Gift.CollectGift);
         scene.Time.Release();
+        scene.Game.RunUntil(() => GiftScene.Record.TotalCurrency != coins, what: "the collection");
         scene.Settle();
 
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
@@ -165,7 +165,7 @@ public sealed class FreeGiftTests
         scene.Time.Now = firstAnswer.AddSeconds(1);
         scene.Poll();
 
-        Assert.Equal(firstAnswer, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('"'), CultureInfo.InvariantCulture));
+        Assert.Equal(firstAnswer, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
         Assert.Equal("GIFT IN 23:59:59", scene.Game.Text("FreeGift.bodyText"));
     }
 

@@ -32,8 +32,12 @@ internal sealed class GiftScene : IDisposable
     public GiftScene Consented()
     {
         if (consented) return this;
-        Game.RunUntil(() => Game.IsActive("ConsentAcceptButton"), what: "the consent dialog");
-        Game.Tap("ConsentAcceptButton");
+        // Start-up's writes hold the game under the sync overlay, which takes no taps: tap until the dialog goes.
+        for (var attempt = 0; attempt < 20 && string.IsNullOrEmpty(Game.Services.Consent.GetConsentString()); attempt++)
+        {
+            Game.RunUntil(() => Game.IsActive("ConsentAcceptButton") && Game.World.Ui.InputModuleEnabled, what: "the consent dialog");
+            Game.Tap("ConsentAcceptButton");
+        }
         consented = true;
         return this;
     }
@@ -55,6 +59,13 @@ internal sealed class GiftScene : IDisposable
         Consented();
         Game.RunUntil(() => Rewarded.Instance!.CheckIfFreeGiftReady() && Rewarded.Instance.CheckIfPop1GiftReady(), what: "the rewarded ads");
         return this;
+    }
+
+    /// <summary>Runs game code as the engine does, inside a frame (its awaits come back to the frame thread).</summary>
+    public void OnMainThread(Action action)
+    {
+        Game.World.Dispatcher.Post(action);
+        Game.RunFrames(1);
     }
 
     /// <summary>Waits for the next time answers to reach the panel.</summary>

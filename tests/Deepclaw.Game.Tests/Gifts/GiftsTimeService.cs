@@ -38,10 +38,10 @@ internal sealed class GiftsTimeService
 
     public void Up() => Set(unreachableNow: false, status: null);
 
-    /// <summary>Requests from now on wait until <see cref="Release"/>.</summary>
+    /// <summary>Requests from now on wait until <see cref="Release"/>, which answers them before it returns.</summary>
     public void Hold()
     {
-        lock (gate) held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (gate) held = new TaskCompletionSource();
     }
 
     public void Release()

@@ -103,7 +103,7 @@ public sealed class PopupGiftTests
     /// <summary>A return to the main menu, as the game-over screen's button makes it.</summary>
     private static void Return(GiftScene scene)
     {
-        GameManager.Instance!.BackToMainMenu();
-        scene.Game.RunFrames(3);
+        scene.OnMainThread(GameManager.Instance!.BackToMainMenu);
+        scene.Game.RunFrames(2);
     }
 }
