@@ -5,6 +5,7 @@ using Deepclaw.Engine.Timing;
 using Deepclaw.Services;
 using Deepclaw.Services.Http;
 using Deepclaw.Services.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Desktop.Tests;
 
@@ -65,6 +66,21 @@ public sealed class DriverServicesTests : IDisposable
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
         using var session = Start(launcher);
         Assert.False(session.DriverExtensions.OfType<ServicesDriverExtension>().Single().TryRun(new DriverCommand("demo echo hi", TextWriter.Null)));
+    }
+
+    [Fact]
+    public void TheDumpShowsTheWindowsCaptureFlag()
+    {
+        var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
+        using var session = Start(launcher);
+        var extension = session.DriverExtensions.OfType<ServicesDriverExtension>().Single();
+        session.Services.Capture.RunOnUiThread(static w => w.AddFlags(w.FlagSecure));
+        session.World.Dispatcher.RunPending();
+
+        var dump = new JObject();
+        extension.WriteDumpFields(dump);
+
+        Assert.Equal("{\"secure\":true,\"requests\":1}", dump["capture"]!.ToString(Newtonsoft.Json.Formatting.None));
     }
 
     private static GameSession Start(GameLauncher launcher) => launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
