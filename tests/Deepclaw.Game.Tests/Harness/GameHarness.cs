@@ -5,6 +5,7 @@ using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Flow;
 using Deepclaw.Game.Scene;
 using Deepclaw.Services;
 using Deepclaw.Services.Settings;
@@ -60,13 +61,48 @@ public sealed class GameHarness : IDisposable
     public MemoryLogSink Log { get; } = new();
     public ScriptedPointer Pointer { get; } = new();
 
-    /// <summary>A new player whose record starts from these values (the other defaults as shipped).</summary>
+    /// <summary>
+    /// A new player whose record starts from these values (the other defaults as shipped). Interstitials and the
+    /// pop-up gift are pushed out of reach, so runs can follow each other without ads covering the menu.
+    /// </summary>
     public static GameHarness NewPlayer(int heightLevel = 50, int smashLevel = 5, int totalCurrency = 0, Action<ServiceSettings>? configure = null, int seed = 1) =>
-        new(configure, seed, config: new { HeightLevel = heightLevel, SmashLevel = smashLevel, TotalCurrency = totalCurrency });
+        new(configure, seed, config: new { HeightLevel = heightLevel, SmashLevel = smashLevel, TotalCurrency = totalCurrency, InterFreq = 1000, popUpGiftGamesCount = 1000 });
 
-    /// <summary>Runs until the main menu shows and its start button takes taps.</summary>
-    public void RunToMenu(double timeoutSeconds = 30) =>
-        RunUntil(() => IsActive("mainMenuScreen") && HitTest("StartButton").Clicks && CloudSaveSystem.inTransaction == false, timeoutSeconds, "the main menu");
+    public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
+
+    /// <summary>Runs until the main menu shows and its start button takes taps, accepting the consent dialog on the way.</summary>
+    public void RunToMenu(double timeoutSeconds = 30)
+    {
+        RunUntil(() => IsActive("mainMenuScreen") || IsActive("ConsentAcceptButton"), timeoutSeconds, "the main menu");
+        if (IsActive("ConsentAcceptButton")) Tap("ConsentAcceptButton");
+        RunUntil(() => IsActive("mainMenuScreen") && HitTest("StartButton").Clicks && !CloudSaveSystem.inTransaction, timeoutSeconds, "the main menu taking taps");
+    }
+
+    /// <summary>Presses start and runs until the claw climbs with its collider on.</summary>
+    public void StartRun()
+    {
+        Tap("StartButton");
+        RunUntil(() => PlayerEngine.Instance!.moveSpeed > 0 && IsActive("gamePlayUI"), 15, "the claw to climb");
+    }
+
+    /// <summary>A copy of a level template straight above the claw, in its path.</summary>
+    public SceneObject PlaceAboveClaw(ObjectTemplate template, float above, float xOffset = 0f)
+    {
+        var claw = PlayerEngine.Instance!.Transform.Position;
+        return World.Instantiate(template, new System.Numerics.Vector3(claw.X + xOffset, claw.Y + above, 0f), LevelManager.Instance!.ghostsTransform);
+    }
+
+    /// <summary>Taps an ad button, sits through the house ad's countdown and closes it, earning the reward.</summary>
+    public void WatchAd(string button)
+    {
+        Tap(button);
+        RunUntil(() => IsActive("AdCloseButton"), 5, "the house ad");
+        RunFor(5.2);
+        Tap("AdCloseButton");
+        RunFrames(2);
+    }
+
+    public int LogCount(string text) => Log.Entries.Count(e => e.Text == text);
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
