@@ -1,14 +1,18 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Hosting;
+using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Physics;
+using Deepclaw.Engine.UI;
 
 namespace Deepclaw.Engine.Bench;
 
 /// <summary>
 /// One engine frame of a level: N items that move every frame, each a trigger collider, one body diving
-/// through them, 50 routines waiting. Items keep a constant density along the shaft, as levels do.
+/// through them, 50 routines waiting, and the in-run overlay (three screens of buttons, one animated,
+/// hit-tested under a hovering pointer). Items keep a constant density along the shaft, as levels do.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
@@ -23,7 +27,9 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock }));
+        var pointer = new ScriptedPointer();
+        pointer.MoveTo(new Vector2(540, 960));
+        host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Pointer = pointer }));
         var world = host.World;
         var random = new Random(3);
         var top = Objects / ItemsPerUnit;
@@ -44,9 +50,37 @@ public class FrameBenchmark
         diver = claw.AddComponent(new Diver { Top = top });
 
         for (var i = 0; i < 50; i++) world.CreateObject("waiter").AddComponent(new Waiter { Kind = i % 3 });
+        BuildOverlay(world);
 
         // Past the first frames: starts done, lists and sets grown to their steady size.
         host.RunFrames(600);
+    }
+
+    private static void BuildOverlay(World world)
+    {
+        var canvas = world.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        canvas.AddComponent<RectTransform>();
+        for (var s = 0; s < 3; s++)
+        {
+            var screen = canvas.AddChild($"screen{s}");
+            screen.AddComponent<RectTransform>().Stretch();
+            screen.AddComponent<CanvasGroup>();
+            for (var b = 0; b < 10; b++)
+            {
+                var button = screen.AddChild($"button{b}");
+                var rect = button.AddComponent<RectTransform>();
+                rect.SizeDelta = new Vector2(300, 120);
+                rect.AnchoredPosition = new Vector2(0, (b - 5) * 150);
+                button.AddComponent<Image>();
+                button.AddComponent<Button>();
+            }
+        }
+        var animator = canvas.Find("screen0")!.AddComponent<Animator>();
+        animator.AddState(new AnimatorState("Pulse", 1f, loop: true)
+            .Track("button0", AnimatedProperty.ScaleX, new(0f, 1f), new(0.5f, 1.2f), new(1f, 1f))
+            .Track("button1", AnimatedProperty.Alpha, new(0f, 1f), new(1f, 0f)));
     }
 
     [Benchmark]

@@ -1,5 +1,6 @@
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
+using Deepclaw.Game.ConsentAttribution;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
@@ -19,6 +20,11 @@ public static class GameStatics
         PointSystem.ResetStatics();
         TextManager.ResetStatics();
         EffectManager.ResetStatics();
+        Sound.ResetStatics();
+        SoundManager.ResetStatics();
+        AudioManager.ResetStatics();
+        AttributionLiveOps.ResetStatics();
+        PreventScreenCapture.ResetStatics();
         SystemMaster.ResetStatics();
         CloudSaveSystem.ResetStatics();
         GuardianAngel.ResetStatics();

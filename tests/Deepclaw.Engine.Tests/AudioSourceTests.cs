@@ -86,6 +86,20 @@ public sealed class AudioSourceTests
         Assert.Equal(1, backend.StopCount);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 2)]
+    public void PlayOnAwakeStartsTheClipEachTimeTheSourceIsSwitchedOn(bool playOnAwake, int plays)
+    {
+        var obj = new SceneObject("music");
+        obj.AddComponent(new AudioSource { Clip = Music, PlayOnAwake = playOnAwake });
+        host.World.Add(obj);
+        obj.SetActive(false);
+        obj.SetActive(true);
+
+        Assert.Equal(plays, backend.Plays.Count(p => p.ClipName == "music"));
+    }
+
     [Fact]
     public void AnInactiveSourcePlaysNothing()
     {

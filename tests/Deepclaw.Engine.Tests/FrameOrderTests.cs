@@ -114,4 +114,24 @@ public sealed class FrameOrderTests
 
         Assert.Equal(["sleeper.Awake", "sleeper.OnEnable", "sleeper.Start", "sleeper.Update", "sleeper.LateUpdate"], journal.Where(e => !e.EndsWith(".FixedUpdate", StringComparison.Ordinal)));
     }
+
+    private class Counting : Component
+    {
+        public int Updates { get; private set; }
+
+        protected internal override void Update() => Updates++;
+    }
+
+    private sealed class Inheriting : Counting;
+
+    [Fact]
+    public void AComponentInheritingItsUpdateIsUpdated()
+    {
+        var host = TestHost.Create();
+        var component = host.World.CreateObject("heir").AddComponent<Inheriting>();
+
+        host.RunFrames(3);
+
+        Assert.Equal(3, component.Updates);
+    }
 }

@@ -102,6 +102,38 @@ public sealed class TriggerTests
         Assert.Equal(expected, Enters("gate"));
     }
 
+    [Theory]
+    [InlineData(0.5f, 1)]
+    [InlineData(1.5f, 0)]
+    public void TwoBodiesMeetOnce(float distance, int expected)
+    {
+        Body("ball", 0, trigger: true);
+        Body("other", distance);
+
+        host.RunFrames(3);
+
+        Assert.Equal(expected, Enters("ball"));
+        Assert.Equal(expected, Enters("other"));
+    }
+
+    [Theory]
+    [InlineData(4.9f, 1)]
+    [InlineData(4.4f, 0)]
+    public void ATallColliderReachingTheBodyFromFarBelowIsFound(float pillarTop, int expected)
+    {
+        // Many small colliders lie between the tall one's bottom and the body (which spans y 4.5 to 5.5).
+        for (var i = 0; i < 50; i++) Trigger($"filler{i}", 10).Transform.Position = new Vector3(10, -i * 0.5f, 0);
+        const float height = 40f;
+        var pillar = Trigger("pillar", 0);
+        pillar.GetComponent<BoxCollider2D>()!.Size = new Vector2(1, height);
+        pillar.Transform.Position = new Vector3(0, pillarTop - height / 2, 0);
+        Body("ball", 0).Position = new Vector2(0, 5);
+
+        host.RunFrames(3);
+
+        Assert.Equal(expected, Enters("pillar"));
+    }
+
     [Fact]
     public void ABodyAddedAfterItsColliderCarriesIt()
     {

@@ -117,13 +117,16 @@ public sealed class AttributionServiceTests : IDisposable
     {
         var handle = attribution.GetInstance(ApiKey);
         var answered = false;
+        handle.Connect();
 
         attribution.Dispose();
+        handle.Connect();
         handle.SendEvent("late");
         handle.GetAttributionInfo(_ => answered = true);
         game.RunFor(1);
 
         Assert.False(handle.IsAlive);
+        Assert.Equal(1, attribution.Connections);
         Assert.Empty(Lines());
         Assert.False(answered);
     }

@@ -84,10 +84,9 @@ public sealed class HttpHostsTests
     }
 
     [Fact]
-    public async Task ShiftsAddUpAndFollowTheSystemClock()
+    public async Task TheOffsetTimeFollowsTheSystemClock()
     {
-        hosts.ShiftTime(TimeSpan.FromSeconds(30));
-        hosts.ShiftTime(TimeSpan.FromSeconds(-10));
+        hosts.TimeOffset = TimeSpan.FromSeconds(20);
         clock.Now = SystemNow.AddMinutes(1);
 
         var answer = await client.GetAsync(TimeUrl, Timeout);

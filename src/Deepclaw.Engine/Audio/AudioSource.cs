@@ -17,6 +17,9 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
 
+    /// <summary>Plays <see cref="Clip"/> whenever the source is switched on (its object created or activated). Off unless the scene asks.</summary>
+    public bool PlayOnAwake { get; set; }
+
     public bool Loop
     {
         get => loop;
@@ -79,6 +82,11 @@ public sealed class AudioSource : Component
         looping = false;
         clipUntil = oneShotsUntil = double.NegativeInfinity;
         if (wasPlaying) World.Audio.Stop(this);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
     }
 
     protected internal override void OnDisable() => Stop();

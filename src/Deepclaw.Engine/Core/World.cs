@@ -24,6 +24,10 @@ public sealed class World
     private const int MaxFixedStepsPerFrame = 8;
     private readonly List<SceneObject> roots = [];
     private readonly List<Component> components = [];
+    // The components whose type overrides each frame call, in creation order.
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> lateUpdaters = [];
+    private readonly List<Component> fixedUpdaters = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly IClock clock;
@@ -184,21 +188,11 @@ public sealed class World
         RunFixedSteps();
         Input.Poll();
         Ui.Process(Input);
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.Update(), "Update");
-        }
+        RunPhase(updaters, static x => x.Update(), "Update");
         Timers.RunDue();
         Routines.ResumeAll();
         Dispatcher.RunPending();
-        count = components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.LateUpdate(), "LateUpdate");
-        }
+        RunPhase(lateUpdaters, static x => x.LateUpdate(), "LateUpdate");
         DestroyPending();
     }
 
@@ -251,12 +245,7 @@ public sealed class World
         Time.InFixedStep = true;
         while (fixedAccumulator >= step - 1e-7 && steps < MaxFixedStepsPerFrame)
         {
-            var count = components.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = components[i];
-                if (c.Started && c.IsActiveAndEnabled) Safe(c, static x => x.FixedUpdate(), "FixedUpdate");
-            }
+            RunPhase(fixedUpdaters, static x => x.FixedUpdate(), "FixedUpdate");
             Physics.Step(step);
             fixedAccumulator -= step;
             steps++;
@@ -264,6 +253,17 @@ public sealed class World
         Time.InFixedStep = false;
         // A stall does not snowball: what the cap left over is dropped.
         if (fixedAccumulator >= step) fixedAccumulator %= step;
+    }
+
+    /// <summary>One call on every started, active and enabled component of the list; those added meanwhile wait.</summary>
+    private void RunPhase(List<Component> list, Action<Component> call, string phase)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.Started && c.IsActiveAndEnabled) Safe(c, call, phase);
+        }
     }
 
     internal void Attach(SceneObject root)
@@ -283,6 +283,10 @@ public sealed class World
     {
         c.CreationIndex = nextCreationIndex++;
         components.Add(c);
+        var calls = FrameCallTable.Of(c.GetType());
+        if ((calls & FrameCalls.Update) != 0) updaters.Add(c);
+        if ((calls & FrameCalls.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdaters.Add(c);
     }
 
     internal void ComponentAdded(Component c)
@@ -387,6 +391,9 @@ public sealed class World
         }
         pendingDestroy.Clear();
         components.RemoveAll(static c => !c.IsAlive);
+        updaters.RemoveAll(static c => !c.IsAlive);
+        lateUpdaters.RemoveAll(static c => !c.IsAlive);
+        fixedUpdaters.RemoveAll(static c => !c.IsAlive);
         pendingStart.RemoveAll(static c => !c.IsAlive);
     }
 

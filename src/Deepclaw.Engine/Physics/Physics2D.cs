@@ -5,15 +5,19 @@ using Deepclaw.Engine.Diagnostics;
 namespace Deepclaw.Engine.Physics;
 
 /// <summary>
-/// The world's 2D physics: integrates bodies and reports trigger contacts that began this step. The broad
-/// phase keeps colliders sorted by their lower edge (insertion sort: nearly sorted from step to step) and
-/// sweeps along y, so a step costs about linear time when few colliders share a height band.
+/// The world's 2D physics: integrates bodies and reports trigger contacts that began this step. Every
+/// contact needs a body, so the broad phase asks only around the colliders that bodies carry: all
+/// colliders are kept sorted by their lower edge (insertion sort: nearly sorted from step to step) and a
+/// binary search finds the height band of each carried collider. A step costs about linear time in the
+/// number of colliders (the sort) plus the few candidates near the bodies. Each new contact is heard
+/// first by the side with the body.
 /// </summary>
 public sealed class Physics2D(Log log)
 {
     private readonly List<Rigidbody2D> bodies = [];
     private readonly List<Collider2D> colliders = [];
     private readonly List<Collider2D> sorted = [];
+    private readonly List<Collider2D> carried = [];
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private readonly List<(Collider2D A, Collider2D B)> began = [];
@@ -70,28 +74,50 @@ public sealed class Physics2D(Log log)
 
     private void FindContacts()
     {
-        foreach (var collider in sorted)
-            if (collider.IsActiveAndEnabled) collider.RefreshBounds();
+        carried.Clear();
+        var tallest = 0f;
+        foreach (var collider in colliders)
+        {
+            if (!collider.IsActiveAndEnabled) continue;
+            collider.RefreshBounds();
+            tallest = MathF.Max(tallest, collider.Bounds.MaxY - collider.Bounds.MinY);
+            if (collider.AttachedBody != null) carried.Add(collider);
+        }
         SortByLowerEdge();
 
         touchingNext.Clear();
         began.Clear();
         var count = sorted.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var a in carried)
         {
-            var a = sorted[i];
-            if (!a.IsActiveAndEnabled) continue;
-            for (var j = i + 1; j < count; j++)
+            // Whatever overlaps a starts no lower than a's bottom minus the tallest collider.
+            for (var j = FirstAtOrAbove(a.Bounds.MinY - tallest); j < count; j++)
             {
                 var b = sorted[j];
                 if (b.Bounds.MinY > a.Bounds.MaxY) break;
-                if (!b.IsActiveAndEnabled || !CanTouch(a, b) || !a.Bounds.Overlaps(b.Bounds) || !ShapesOverlap(a, b)) continue;
+                if (ReferenceEquals(a, b) || !b.IsActiveAndEnabled) continue;
+                // Two carried colliders meet in both searches; the one with the lower id reports.
+                if (b.AttachedBody != null && b.Id < a.Id) continue;
+                if (!CanTouch(a, b) || !a.Bounds.Overlaps(b.Bounds) || !ShapesOverlap(a, b)) continue;
                 var key = PairKey(a, b);
                 touchingNext.Add(key);
                 if (!touching.Contains(key)) began.Add((a, b));
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
+    }
+
+    /// <summary>The index of the first collider in the sorted list whose lower edge is at or above y.</summary>
+    private int FirstAtOrAbove(float y)
+    {
+        int low = 0, high = sorted.Count;
+        while (low < high)
+        {
+            var mid = (low + high) >>> 1;
+            if (sorted[mid].Bounds.MinY < y) low = mid + 1;
+            else high = mid;
+        }
+        return low;
     }
 
     private void ReportBegan()

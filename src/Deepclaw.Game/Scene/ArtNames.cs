@@ -43,4 +43,13 @@ public static class ArtNames
     public const string ManualSmash = "ManualSmash";
     public const string ManualBomb = "ManualBomb";
     public const string ManualUpgrade = "ManualUpgrade";
+
+    // Effects and the presentation's decorations.
+    public const string CollectBurst = "CollectBurst";
+    public const string BombBurst = "BombBurst";
+    public const string ShockWave = "ShockWave";
+    public const string SoundOnIcon = "SoundOnIcon";
+    public const string SoundOffIcon = "SoundOffIcon";
+    public const string Glow = "Glow";
+    public const string Solid = "Solid";
 }

@@ -38,6 +38,7 @@ public static class GameScene
         FlowScreens.Build(parts, game, text);
         GiftsSceneBuilder.Build(parts);
         AdsSceneBuilder.Build(parts);
+        PresentationSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;

@@ -53,11 +53,6 @@ public sealed class HttpHosts
         set { lock (gate) timeOffset = value; }
     }
 
-    public void ShiftTime(TimeSpan by)
-    {
-        lock (gate) timeOffset += by;
-    }
-
     /// <summary>The UTC time the time service gives now.</summary>
     public DateTime ServiceUtcNow => clock.GetUtcNow().UtcDateTime + TimeOffset;
 
@@ -90,9 +85,8 @@ public sealed class HttpHosts
         if (mode == TimeServiceMode.Down) throw new HttpRequestException("The time service cannot be reached.");
         if (mode == TimeServiceMode.Error) return Text(HttpStatusCode.InternalServerError, "The time service failed.");
         if (request.Method != HttpMethod.Get) return Text(HttpStatusCode.MethodNotAllowed, "Only GET is answered.");
-        var zoneId = QueryValue(request.RequestUri!, "timeZone");
-        if (string.IsNullOrEmpty(zoneId) || !TimeZoneInfo.TryFindSystemTimeZoneById(zoneId, out var zone))
-            return Text(HttpStatusCode.BadRequest, "Unknown time zone.");
+        var zone = Zone(QueryValue(request.RequestUri!, "timeZone"));
+        if (zone == null) return Text(HttpStatusCode.BadRequest, "Unknown time zone.");
         var local = TimeZoneInfo.ConvertTimeFromUtc(ServiceUtcNow, zone);
         var body = new JObject
         {
@@ -100,6 +94,13 @@ public sealed class HttpHosts
             ["timeZone"] = zone.Id,
         };
         return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body.ToString(Newtonsoft.Json.Formatting.None), Encoding.UTF8, "application/json") };
+    }
+
+    /// <summary>UTC needs no time zone database (a bare machine may have none); other zones come from the system's.</summary>
+    private static TimeZoneInfo? Zone(string? id)
+    {
+        if (id == "UTC") return TimeZoneInfo.Utc;
+        return !string.IsNullOrEmpty(id) && TimeZoneInfo.TryFindSystemTimeZoneById(id, out var zone) ? zone : null;
     }
 
     private static string? QueryValue(Uri uri, string key)

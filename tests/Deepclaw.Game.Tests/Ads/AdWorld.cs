@@ -11,10 +11,8 @@ internal sealed class AdWorld
 {
     public AdWorld(int idsPerList = 1)
     {
-        AdMediationInitializer.ResetStatics();
-        Rewarded.ResetStatics();
-        GuardianAngel.ResetStatics();
-        CloudSaveSystem.ResetStatics();
+        // Earlier worlds leave their single components in the statics; this world starts afresh.
+        GameStatics.ResetAll();
         Host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Log = Log }));
         Log.AddSink(Sink);
         AdMediationInitializer.Banner = Ids("banner", idsPerList);

@@ -160,6 +160,8 @@ public sealed class GameHarness : IDisposable
     {
         World.Shutdown();
         Services.Dispose();
+        // The ended world's single components must not linger in the statics for the next test's world.
+        GameStatics.ResetAll();
     }
 
     private static string WriteConfig(string shipped, string folder, object changes)

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Deepclaw.Engine.Audio;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Rendering;
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.ConsentAttribution;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Presentation.Effects;
+using Deepclaw.Game.Presentation.Widgets;
+using static Deepclaw.Game.Scene.SceneUi;
+
+namespace Deepclaw.Game.Scene;
+
+/// <summary>
+/// The presentation's part of the scene: the effects and their templates, the sound player with its clips and
+/// mute buttons, the attribution link, the capture guard, and the decorations that liven up the screens.
+/// Runs after the screens are built and decorates them by name.
+/// </summary>
+internal static class PresentationSceneBuilder
+{
+    private const int EffectLayer = 5;
+    private static readonly Color Gold = new(1f, 0.84f, 0.25f);
+    private static readonly Color Mint = new(0.6f, 1f, 0.85f);
+
+    public static void Build(GameSceneParts parts)
+    {
+        parts.AddRoot(Effects());
+        parts.AddRoot(SoundPlayer(parts));
+        parts.AddRoot(Single(new AttributionLiveOps { attributionService = parts.Services.Attribution, apiKey = parts.Services.Settings.AttributionApiKey }));
+        parts.AddRoot(Single(new PreventScreenCapture { captureBridge = parts.Services.Capture }));
+        Decorate(parts);
+    }
+
+    private static SceneObject Single<T>(T component) where T : Component
+    {
+        var owner = new SceneObject(typeof(T).Name);
+        owner.AddComponent(component);
+        return owner;
+    }
+
+    private static SceneObject Effects()
+    {
+        var effects = new EffectManager
+        {
+            collectEffect = Burst("collectEffect", ArtNames.CollectBurst, 0.6f, 0.3f, 1.6f, selfEnding: true),
+            bombEffect = Burst("bombEffect", ArtNames.BombBurst, 1.3f, 0.4f, 2.6f, selfEnding: false),
+            disEffect = Burst("disEffect", ArtNames.ShockWave, 1.3f, 0.2f, 4f, selfEnding: false),
+            textEffects = [NumberTemplate("textEffectGold", Gold), NumberTemplate("textEffectMint", Mint)],
+            collectPointSource = static () => PlayerEngine.Instance?.collectPoint?.SceneObject,
+        };
+        return Single(effects);
+    }
+
+    private static ObjectTemplate Burst(string name, string sprite, float duration, float from, float to, bool selfEnding) =>
+        new(name, o =>
+        {
+            o.AddComponent(new SpriteRenderer { Sprite = sprite, Size = new Vector2(1.2f, 1.2f), SortingLayer = EffectLayer });
+            o.AddComponent(new BurstEffect { duration = duration, startScale = from, endScale = to, destroyWhenDone = selfEnding, spin = selfEnding ? 90f : 0f });
+        });
+
+    private static ObjectTemplate NumberTemplate(string name, Color color) =>
+        new(name, o =>
+        {
+            o.AddComponent(new ParticleText { Color = color, CharacterSize = 0.55f });
+            o.AddComponent<TextEffectMoveUp>();
+            o.AddComponent<FloatingTextEngine>();
+        });
+
+    private static SceneObject SoundPlayer(GameSceneParts parts)
+    {
+        var obj = new SceneObject(nameof(Sound));
+        var sfx = obj.AddChild("sfxAudioSource").AddComponent<AudioSource>();
+        var bgm = obj.AddChild("bgmAudioSource").AddComponent<AudioSource>();
+        var menuMute = parts.Find("MuteButton").GetComponent<Button>()!;
+        var runMute = parts.Find("InGameMuteButton").GetComponent<Button>()!;
+        var sound = obj.AddComponent(new Sound
+        {
+            sfxAudioSource = sfx,
+            bgmAudioSource = bgm,
+            clickSound = Clip(SoundNames.Click),
+            collectSound = [Clip(SoundNames.Collect1), Clip(SoundNames.Collect2), Clip(SoundNames.Collect3)],
+            zapSound = [Clip(SoundNames.Zap1), Clip(SoundNames.Zap2)],
+            boomSound = Clip(SoundNames.Boom),
+            winSound = Clip(SoundNames.Win),
+            gameStart = Clip(SoundNames.Start),
+            bgmMusic = Clip(SoundNames.Music),
+            on = ArtNames.SoundOnIcon,
+            off = ArtNames.SoundOffIcon,
+            button1 = MuteIcon(menuMute, "Sound.button1"),
+            button2 = MuteIcon(runMute, "Sound.button2"),
+        });
+        var tints = obj.AddComponent(new AudioManager { button1 = menuMute, button2 = runMute });
+        obj.AddComponent(new SoundManager { backgroundMusic = bgm, soundOnsprite = ArtNames.SoundOnIcon, soundOffsprite = ArtNames.SoundOffIcon });
+        foreach (var button in new[] { menuMute, runMute })
+        {
+            button.AddListener(sound.ChangeState);
+            button.AddListener(tints.SetMusicVolume);
+        }
+        parts.Find("mainMenuScreen").AddComponent<MenuMusicStarter>();
+        return obj;
+    }
+
+    private static AudioClip Clip(string name) => new(name, SoundNames.Lengths[name]);
+
+    /// <summary>The on/off picture at the left end of a mute button.</summary>
+    private static Image MuteIcon(Button button, string name)
+    {
+        var width = button.SceneObject.GetComponent<RectTransform>()!.SizeDelta.X;
+        return Picture(button.SceneObject, name, ArtNames.SoundOnIcon, new Vector2(-width / 2 + 80, 0), new Vector2(96, 96));
+    }
+
+    /// <summary>The screens' decorations.</summary>
+    private static void Decorate(GameSceneParts parts)
+    {
+        TapHint(parts.Find("StartButton"));
+        parts.Find("GiftPanelButton").AddComponent(new RotateUI { rotationAmount = 10f });
+        parts.Find("MenuCoinIcon").AddComponent(new RotateUIImage { rotationSpeed = 45f });
+        var machine = parts.Find("MenuMachine");
+        MachineLight(machine);
+        PowerMeter(machine);
+        var connecting = parts.Find("noInternetConnectionScreen");
+        LoadingBar(connecting);
+        WaitingSlides(connecting);
+    }
+
+    private static void TapHint(SceneObject startButton)
+    {
+        var hint = Node(startButton, "tapHint", new Vector2(0, -170), new Vector2(520, 80));
+        hint.AddComponent(new Image { Sprite = ArtNames.Arrow, PreserveAspect = true, RaycastTarget = false });
+        hint.AddComponent<ShowUIAfter3Seconds>();
+        var label = Label(hint, "tapHintText", "TAP TO DIVE", new Vector2(0, -70), new Vector2(520, 70), 44, Gold);
+        label.SceneObject.AddComponent(new SmartUIAnimation { minimumScale = 0.9f, maximumScale = 1.05f, animationDuration = 0.7f });
+    }
+
+    private static void MachineLight(SceneObject machine)
+    {
+        var light = Node(machine, "machineLight", new Vector2(0, 330), new Vector2(300, 40));
+        light.AddComponent(new Image { Sprite = ArtNames.Glow, Color = Mint, RaycastTarget = false });
+        light.AddComponent(new MachineLightEffect { fadeDuration = 1.5f });
+    }
+
+    private static void PowerMeter(SceneObject machine)
+    {
+        var meter = Node(machine, "clawPowerMeter", new Vector2(330, 0), new Vector2(44, 360));
+        meter.AddComponent(new Image { Sprite = ArtNames.Solid, Color = new Color(0, 0, 0, 0.35f), RaycastTarget = false });
+        var fill = Node(meter, "clawPowerFill", Vector2.Zero, new Vector2(30, 344));
+        var fillImage = fill.AddComponent(new Image { Sprite = ArtNames.Solid, Color = Mint, Type = ImageType.Filled, FillMethod = FillMethod.Vertical, RaycastTarget = false });
+        meter.AddComponent(new MeterChangingRandomly { fillImage = fillImage, duration = 0.6f });
+    }
+
+    private static void LoadingBar(SceneObject screen)
+    {
+        var frame = Node(screen, "loadingBar", new Vector2(0, -520), new Vector2(960, 44));
+        frame.AddComponent(new Image { Sprite = ArtNames.Solid, Color = new Color(1, 1, 1, 0.18f), RaycastTarget = false });
+        var fill = Node(frame, "loadingBarFill", Vector2.Zero, new Vector2(932, 26));
+        var fillImage = fill.AddComponent(new Image { Sprite = ArtNames.Solid, Color = Gold, Type = ImageType.Filled, RaycastTarget = false });
+        var nut = Picture(frame, "loadingNut", ArtNames.CoinIcon, new Vector2(-466, 0), new Vector2(76, 76));
+        frame.AddComponent(new LoadAnimate { imageToFill = fillImage, nut = nut.SceneObject.GetComponent<RectTransform>(), duration = 2.5f });
+    }
+
+    private static void WaitingSlides(SceneObject screen)
+    {
+        var slides = Picture(screen, "waitingSlides", ArtNames.GhostWhite, new Vector2(0, -260), new Vector2(220, 220));
+        slides.SceneObject.AddComponent(new ImageChanger
+        {
+            uiImage = slides,
+            imageArray = [ArtNames.GhostWhite, ArtNames.GhostPink, ArtNames.GhostMint, ArtNames.SpecialItem, ArtNames.Bee],
+            changeInterval = 0.8f,
+        });
+    }
+}
