@@ -19,7 +19,7 @@ namespace Deepclaw.Game.Tests.Harness;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private readonly bool ownsFolder;
+    private bool ownsFolder;
     private readonly Action<ServiceSettings>? configure;
     private readonly int seed;
 
@@ -139,7 +139,9 @@ public sealed class GameHarness : IDisposable
     public GameHarness Restart()
     {
         EndWorld();
-        return new GameHarness(configure, seed, DataFolder);
+        var next = new GameHarness(configure, seed, DataFolder) { ownsFolder = ownsFolder };
+        ownsFolder = false;
+        return next;
     }
 
     public void Dispose()
