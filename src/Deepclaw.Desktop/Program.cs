@@ -1,18 +1,24 @@
 using System.Globalization;
 using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
-using Deepclaw.Engine.Platform;
+using Deepclaw.Game;
+using Deepclaw.Game.Scene;
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.In, Console.Out, Console.Error, ProductGame);
+    public static int Main(string[] args) =>
+        Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, ProductGame);
 
     /// <summary>The game this executable ships.</summary>
-    internal static GameDefinition ProductGame { get; } = new(static () => { }, static _ => { });
+    internal static GameDefinition ProductGame { get; } = new(
+        GameStatics.ResetAll,
+        static session => GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode }));
 
-    internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, GameDefinition game)
+    internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, Func<string, string?> environment, GameDefinition game)
     {
         var line = CommandLine.Parse(args, out var problem);
         if (line == null)
@@ -26,36 +32,44 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return ExitStatus.Finished;
         }
-        var remoteConfig = line.RemoteConfig == null ? null : RemoteConfigFile.Read(line.RemoteConfig, out problem);
-        if (line.RemoteConfig != null && remoteConfig == null)
+        var scripted = line.Script != null;
+        SettingsLoadResult loaded;
+        try
         {
-            error.WriteLine(problem);
+            // A script gets a fresh data folder unless one is named: runs never share state by accident.
+            loaded = SettingsLoader.Load(line.SettingArguments, environment, scripted ? NewTemporaryFolder() : null);
+        }
+        catch (SettingsException e)
+        {
+            error.WriteLine(e.Message);
             return ExitStatus.ScriptError;
         }
-        if (line.Script == null)
+        if (loaded.RemainingArguments.Count > 0)
         {
-            error.WriteLine("The window is not part of this build yet; play a script with --headless --script FILE.");
-            return ExitStatus.NoDisplay;
+            error.WriteLine($"unknown setting {loaded.RemainingArguments[0]}");
+            error.WriteLine(CommandLine.Usage);
+            return ExitStatus.ScriptError;
         }
-
-        var dataDirectory = line.DataDirectory ?? Directory.CreateTempSubdirectory("deepclaw-").FullName;
         var seed = line.Seed ?? Random.Shared.Next();
-        output.WriteLine($"data folder: {Path.GetFullPath(dataDirectory)}");
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed: {seed}"));
-        output.Flush();
         var launcher = new GameLauncher(new LaunchOptions
         {
-            DataDirectory = Path.GetFullPath(dataDirectory),
+            Services = loaded.Settings,
             Seed = seed,
-            DevelopmentLogging = true,
-            RemoteConfig = remoteConfig,
-            Settings = line.Settings,
+            DevelopmentMode = scripted || loaded.Settings.DevelopmentLogging,
         }, game);
+        if (!scripted)
+        {
+            error.WriteLine("The window is not part of this build yet; play a script with --headless --script FILE.");
+            return ExitStatus.CannotStart;
+        }
 
+        output.WriteLine($"data folder: {launcher.Options.DataDirectory}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed: {seed}"));
+        output.Flush();
         TextReader script;
         try
         {
-            script = line.Script == "-" ? input : File.OpenText(line.Script);
+            script = line.Script == "-" ? input : File.OpenText(line.Script!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,9 +81,20 @@ public static class Program
             if (!line.Headless)
             {
                 error.WriteLine("The window is not part of this build yet; add --headless to play the script without one.");
-                return ExitStatus.NoDisplay;
+                return ExitStatus.CannotStart;
             }
-            return new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory).Run(script);
+            try
+            {
+                return new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory).Run(script);
+            }
+            catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
+            {
+                error.WriteLine(e.Message);
+                return e is RemoteConfigException ? ExitStatus.ScriptError : ExitStatus.CannotStart;
+            }
         }
     }
+
+    private static string NewTemporaryFolder() =>
+        Path.Combine(Path.GetTempPath(), "deepclaw-" + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal));
 }

@@ -12,6 +12,8 @@ public sealed class DriverDemoGame : Component
     public static int Taps { get; private set; }
 
     public Engine.UI.TextLabel? Count { get; set; }
+    public string ProbeUrl { get; set; } = "";
+    public Services.Cloud.ICloudDatabase? Database { get; set; }
     public SceneObject? Panel { get; set; }
 
     internal static void ResetStatics() => Taps = 0;
@@ -47,7 +49,25 @@ public sealed class DriverDemoGame : Component
     /// <summary>Awaits once, then logs whether the rest ran on the frame loop's thread.</summary>
     public void AwaitOnce() => _ = AwaitOnceAsync(Environment.CurrentManagedThreadId);
 
+    /// <summary>Asks the connectivity probe once and logs the kind of answer.</summary>
+    public void Probe() => _ = ProbeAsync();
+
+    /// <summary>Reads the configuration document once and logs whether it is there.</summary>
+    public void ReadConfig() => _ = ReadConfigAsync();
+
     public void Fail() => throw new InvalidOperationException("demo failure");
+
+    private async Task ProbeAsync()
+    {
+        var result = await World.Http.HeadAsync(ProbeUrl, TimeSpan.FromSeconds(5));
+        World.Log.Info("Probe {0}", result.Kind);
+    }
+
+    private async Task ReadConfigAsync()
+    {
+        var snapshot = await Database!.Document("Data/All Data").GetSnapshotAsync();
+        World.Log.Info("Config exists {0}", snapshot.Exists);
+    }
 
     private async Task AwaitOnceAsync(int thread)
     {

@@ -19,6 +19,8 @@ public static class DriverDemoScene
         canvasObject.AddComponent<GraphicRaycaster>();
 
         var game = world.CreateObject("SystemMaster").AddComponent<DriverDemoGame>();
+        game.ProbeUrl = session.Services.Settings.ProbeUrl;
+        game.Database = session.Services.Database;
 
         var button = Place(canvasObject, "DemoButton", new Vector2(0, 400));
         button.AddComponent<Image>();

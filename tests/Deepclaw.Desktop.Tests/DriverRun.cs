@@ -1,5 +1,6 @@
 using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
+using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Desktop.Tests;
 
@@ -22,7 +23,7 @@ public sealed class DriverRun : IDisposable
 
     public DriverRun Run(string script, int seed = 1)
     {
-        var options = new LaunchOptions { DataDirectory = DataDirectory, DevelopmentLogging = true, Seed = seed };
+        var options = new LaunchOptions { Services = new ServiceSettings { DataFolder = DataDirectory }, DevelopmentMode = true, Seed = seed };
         var launcher = new GameLauncher(options, DriverDemoScene.Definition);
         using var output = new StringWriter();
         Status = new ScriptDriver(launcher, output).Run(new StringReader(script));

@@ -150,8 +150,13 @@ public sealed partial class DriverScriptTests
         Assert.Equal(Math.Round(7 / 60.0, 3), (double)dump["t"]!);
         Assert.Equal(1f, (float)dump["timeScale"]!);
         Assert.Equal(1, (int)dump["demoTaps"]!);
-        // Sorted; no inactive panel, no unnamed label, no object without a rectangle.
-        Assert.Equal(["Backdrop", "DemoButton", "DemoCanvas", "DemoCount", "LockedButton"], dump["active"]!.Values<string>());
+        // Sorted; no inactive panel, no unnamed label, no object without a rectangle (the services add screens of their own).
+        var active = dump["active"]!.Values<string>().ToList();
+        Assert.Equal(active.Order(StringComparer.Ordinal), active);
+        Assert.Subset(active.ToHashSet(), new HashSet<string?> { "Backdrop", "DemoButton", "DemoCanvas", "DemoCount", "LockedButton" });
+        Assert.DoesNotContain("DemoPanel", active);
+        Assert.DoesNotContain(UiObjects.DefaultName, active);
+        Assert.DoesNotContain("SystemMaster", active);
         Assert.Equal(new JObject { ["DemoCount"] = "1" }, dump["labels"]);
     }
 
@@ -194,6 +199,32 @@ public sealed partial class DriverScriptTests
         Assert.Equal(
             ["> frames 1", "[t=0.017] info: Resumed on the frame thread: True", "> call DriverDemoGame.AwaitOnce", "> frames 1", "[t=0.033] info: Resumed on the frame thread: True"],
             run.Lines.Where(l => l.StartsWith('>') || l.Contains("Resumed", StringComparison.Ordinal)).Take(5));
+    }
+
+    [Fact]
+    public void StoreWorkFinishesWithinTheNextFrame()
+    {
+        using var run = DriverRun.Play("call DriverDemoGame.ReadConfig\nframes 1\nexpect log Config exists True\nrestart\ncall DriverDemoGame.ReadConfig\nframes 1\nexpect log Config exists True");
+        Assert.Equal(ExitStatus.Finished, run.Status);
+    }
+
+    [Fact]
+    public void NetworkSwitchesReachTheGameAndOutliveARestart()
+    {
+        using var run = DriverRun.Play("""
+            call DriverDemoGame.Probe
+            until log Probe Success 1
+            network down
+            call DriverDemoGame.Probe
+            until log Probe ConnectionError 1
+            restart
+            call DriverDemoGame.Probe
+            until log Probe ConnectionError 1
+            network up
+            call DriverDemoGame.Probe
+            until log Probe Success 1
+            """);
+        Assert.Equal(ExitStatus.Finished, run.Status);
     }
 
     [Fact]

@@ -5,8 +5,8 @@ public static class ExitStatus
 {
     public const int Finished = 0;
 
-    /// <summary>The window could not be opened (no display).</summary>
-    public const int NoDisplay = 1;
+    /// <summary>The game could not start: no display for the window, or the data folder is in use.</summary>
+    public const int CannotStart = 1;
 
     /// <summary>Unknown command, unknown object name, malformed line, bad command line.</summary>
     public const int ScriptError = 2;

@@ -9,11 +9,11 @@ namespace Deepclaw.Desktop.Driver;
 public interface IDriverExtension
 {
     /// <summary>Adds this extension's fields to the dump (they follow t, frame and timeScale, before active and labels).</summary>
-    void WriteDumpFields(JObject dump);
+    void WriteDumpFields(JObject dump) { }
 
     /// <summary>
     /// Runs the command when it is one of this extension's and returns true; false leaves it to the others.
     /// Bad arguments throw <see cref="ScriptException"/>.
     /// </summary>
-    bool TryRun(DriverCommand command);
+    bool TryRun(DriverCommand command) => false;
 }

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Deepclaw.Desktop.Hosting;
 
 /// <summary>
-/// The game's command line: the driver's flags, and any other <c>--key value</c> (or <c>--key=value</c>)
-/// handed on to the services' settings.
+/// The game's command line: the driver's own flags, and every other <c>--key value</c> (or <c>--key=value</c>)
+/// kept in order for the services' settings, which know their own flags.
 /// </summary>
 public sealed class CommandLine
 {
@@ -15,24 +15,27 @@ public sealed class CommandLine
           (no --script)         play in a window
           --script FILE         play the script FILE instead of a person ("-": standard input)
           --headless            with --script: no window, frames run as fast as the machine allows
-          --data-dir DIR        data folder (driver default: a new temporary folder)
+          --data-dir DIR        data folder (with a script, by default a new temporary folder)
           --seed N              seed of the game's random generator
           --screenshot-dir DIR  where the script's screenshots go (default: the current folder)
           --remote-config FILE  replace the stored configuration document with this JSON object
-          --SETTING VALUE       any other setting of the game (see README, Settings)
-        Exit status: 0 done, 2 script error, 3 an until timed out, 4 an expect failed.
+          --SETTING VALUE       the services' other settings (see README, Settings)
+        Exit status: 0 done, 1 the game could not start, 2 script or command-line error,
+        3 an until timed out, 4 an expect failed.
         """;
+
+    private readonly List<string> settingArguments = [];
 
     private CommandLine() { }
 
     public string? Script { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
-    public string? DataDirectory { get; private set; }
     public int? Seed { get; private set; }
     public string? ScreenshotDirectory { get; private set; }
-    public string? RemoteConfig { get; private set; }
-    public Dictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The flags that are not the driver's, as <c>--key value</c> pairs in their order.</summary>
+    public IReadOnlyList<string> SettingArguments => settingArguments;
 
     /// <summary>Reads the arguments; null with an error message when they make no sense.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -45,24 +48,23 @@ public sealed class CommandLine
             var arg = args[i];
             if (arg is "--headless") line.Headless = true;
             else if (arg is "--help" or "-h") line.Help = true;
-            else if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Length > 2)
+            else if (IsFlag(arg))
             {
-                var key = arg[2..];
+                var flag = arg;
                 string value;
-                var equals = key.IndexOf('=', StringComparison.Ordinal);
-                if (equals >= 0)
+                var equals = arg.IndexOf('=', StringComparison.Ordinal);
+                if (equals > 2)
                 {
-                    value = key[(equals + 1)..];
-                    key = key[..equals];
+                    flag = arg[..equals];
+                    value = arg[(equals + 1)..];
                 }
-                else if (i + 1 < args.Count && !(args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
-                    value = args[++i];
+                else if (i + 1 < args.Count && !IsFlag(args[i + 1])) value = args[++i];
                 else
                 {
                     error = $"{arg} needs a value";
                     return null;
                 }
-                if (!line.Set(key, value, out error)) return null;
+                if (!line.Set(flag, value, out error)) return null;
             }
             else
             {
@@ -72,24 +74,23 @@ public sealed class CommandLine
         }
         if (line.Headless && line.Script == null && !line.Help)
         {
-            error = "--headless needs --script FILE (a window-less game has nobody to play it)";
+            error = "--headless needs --script FILE (a game without a window has nobody to play it)";
             return null;
         }
         return line;
     }
 
-    private bool Set(string key, string value, out string error)
+    private static bool IsFlag(string arg) => arg.StartsWith("--", StringComparison.Ordinal) && arg.Length > 2;
+
+    private bool Set(string flag, string value, out string error)
     {
         error = "";
-        switch (key)
+        switch (flag)
         {
-            case "script":
+            case "--script":
                 Script = value;
                 break;
-            case "data-dir":
-                DataDirectory = value;
-                break;
-            case "seed":
+            case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                 {
                     error = $"--seed '{value}' is not a whole number";
@@ -97,14 +98,12 @@ public sealed class CommandLine
                 }
                 Seed = seed;
                 break;
-            case "screenshot-dir":
+            case "--screenshot-dir":
                 ScreenshotDirectory = value;
                 break;
-            case "remote-config":
-                RemoteConfig = value;
-                break;
             default:
-                Settings[key] = value;
+                settingArguments.Add(flag);
+                settingArguments.Add(value);
                 break;
         }
         return true;

@@ -1,44 +1,75 @@
+using Deepclaw.Desktop.Driver;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Platform;
+using Deepclaw.Services;
 
 namespace Deepclaw.Desktop.Hosting;
 
 /// <summary>
-/// The composition root: builds a world on the given clock and pointer, with the log, seed, application
-/// facts and preference store of the data folder, then the game's scene. Every start is a program start:
-/// the game's statics go back to their start values first. The window and the script driver both start
-/// the game through here; each passes what it has in <see cref="HostParts"/>.
+/// The composition root: builds a world on the host's clock and pointer, with the log, seed, application
+/// facts and preference store of the data folder, then the embedded services, then the game's scene.
+/// Every start is a program start: the game's statics go back to their start values first. The window and
+/// the script driver both start the game through here; each passes what it has in <see cref="HostParts"/>.
 /// </summary>
-public sealed class GameLauncher(LaunchOptions options, GameDefinition game)
+public sealed class GameLauncher
 {
     public const string PreferencesFileName = "preferences.json";
 
-    public LaunchOptions Options => options;
+    private readonly GameDefinition game;
 
+    public GameLauncher(LaunchOptions options, GameDefinition game)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(game);
+        Options = options;
+        this.game = game;
+        Outside = new OutsideConditions(options.Services);
+    }
+
+    public LaunchOptions Options { get; }
+
+    /// <summary>Network, time service and ad network conditions, kept from one start to the next.</summary>
+    public OutsideConditions Outside { get; }
+
+    /// <summary>
+    /// Starts the game. Throws what the services throw when the data folder cannot be used
+    /// (another process holds it, a refused configuration file).
+    /// </summary>
     public GameSession Start(HostParts host)
     {
         ArgumentNullException.ThrowIfNull(host);
         game.ResetStatics();
-        Directory.CreateDirectory(options.DataDirectory);
-        var log = new Log { ForceEnabled = options.DevelopmentLogging };
+        Directory.CreateDirectory(Options.DataDirectory);
+        var log = new Log { ForceEnabled = Options.DevelopmentMode };
         foreach (var sink in host.LogSinks) log.AddSink(sink);
         var world = new World(new WorldOptions
         {
             Clock = host.Clock,
             Log = log,
-            Seed = options.Seed,
+            Seed = Options.Seed,
             Pointer = host.Pointer,
             Audio = host.Audio,
-            Application = new ApplicationInfo { PersistentDataPath = options.DataDirectory, UrlOpener = host.OpenUrl },
-            Preferences = new PreferenceStore(Path.Combine(options.DataDirectory, PreferencesFileName)),
+            Application = new ApplicationInfo { PersistentDataPath = Options.DataDirectory, UrlOpener = host.OpenUrl },
+            Preferences = new PreferenceStore(Path.Combine(Options.DataDirectory, PreferencesFileName)),
         });
-        var session = new GameSession(world, options);
-        MainThread.Run(world, () =>
+        var services = EmbeddedServices.Create(world, Options.Services);
+        Outside.ApplyTo(services);
+        var session = new GameSession(world, services, Options);
+        try
         {
-            game.BuildScene(session);
-            return session;
-        });
+            session.AddDriverExtension(new ServicesDriverExtension(services, Outside));
+            MainThread.Run(world, () =>
+            {
+                game.BuildScene(session);
+                return session;
+            });
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
         return session;
     }
 }

@@ -1,22 +1,18 @@
-using Newtonsoft.Json.Linq;
+using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Desktop.Hosting;
 
-/// <summary>What one launch of the game is made of, as the command line and the environment chose it.</summary>
+/// <summary>What one launch of the game is made of, as the command line, the environment and the settings file chose it.</summary>
 public sealed class LaunchOptions
 {
-    /// <summary>The data folder: local save, preference store, embedded database, event log.</summary>
-    public required string DataDirectory { get; init; }
+    /// <summary>The services' settings; their data folder is the game's (local save, preferences, database, event log).</summary>
+    public required ServiceSettings Services { get; init; }
+
+    public string DataDirectory => Services.DataFolder;
 
     /// <summary>Seeds the engine's random generator; the same script and seed give the same run.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>Keeps the log on even when the game switches it off at start.</summary>
-    public bool DevelopmentLogging { get; init; }
-
-    /// <summary>Replaces the stored configuration document before start-up, when given.</summary>
-    public JObject? RemoteConfig { get; init; }
-
-    /// <summary>Settings given as <c>--key value</c> flags, for the services' settings (key without the dashes).</summary>
-    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
+    /// <summary>A development build: the log stays on although the game switches it off, and the maintenance tools are reachable.</summary>
+    public bool DevelopmentMode { get; init; }
 }

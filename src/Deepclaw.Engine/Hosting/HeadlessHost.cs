@@ -47,8 +47,14 @@ public sealed class HeadlessHost
         return true;
     }
 
+    /// <summary>How long a frame waits, in real time, for announced background work before it runs anyway.</summary>
+    public static readonly TimeSpan BackgroundWorkPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>One frame. Background work announced to the dispatcher finishes first, so it takes no game time.</summary>
     public void Frame()
     {
+        if (!World.Dispatcher.WaitForBackgroundWork(BackgroundWorkPatience))
+            World.Log.Warning("Background work still under way after {0} s; the frame runs without it.", BackgroundWorkPatience.TotalSeconds);
         Clock.Advance(FrameTime);
         World.Step();
     }

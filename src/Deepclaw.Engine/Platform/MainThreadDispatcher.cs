@@ -9,6 +9,8 @@ namespace Deepclaw.Engine.Platform;
 public sealed class MainThreadDispatcher : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue = new();
+    private readonly object workGate = new();
+    private int backgroundWork;
 
     public Action<Exception>? OnError { get; set; }
 
@@ -24,6 +26,49 @@ public sealed class MainThreadDispatcher : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue((static s => ((Action)s!)(), action));
+    }
+
+    /// <summary>Background work (another thread) whose outcome will be posted here; 0 when none is under way.</summary>
+    public int BackgroundWork
+    {
+        get
+        {
+            lock (workGate) return backgroundWork;
+        }
+    }
+
+    /// <summary>
+    /// Announces work on another thread that will post its outcome here. Call <see cref="EndBackgroundWork"/>
+    /// once that post is made: a headless host waits for announced work before each frame, so background
+    /// work takes no game time there and a run does not depend on the machine's speed.
+    /// </summary>
+    public void BeginBackgroundWork()
+    {
+        lock (workGate) backgroundWork++;
+    }
+
+    public void EndBackgroundWork()
+    {
+        lock (workGate)
+        {
+            if (backgroundWork == 0) throw new InvalidOperationException("More background work ended than began.");
+            if (--backgroundWork == 0) Monitor.PulseAll(workGate);
+        }
+    }
+
+    /// <summary>Blocks until no announced background work is under way; false when the time-out came first.</summary>
+    public bool WaitForBackgroundWork(TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (workGate)
+        {
+            while (backgroundWork > 0)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(workGate, TimeSpan.FromMilliseconds(left))) return backgroundWork == 0;
+            }
+            return true;
+        }
     }
 
     /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next frame.</summary>

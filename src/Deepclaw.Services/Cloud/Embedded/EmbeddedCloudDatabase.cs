@@ -172,7 +172,12 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     private void RetryLater<T>(Func<ICloudTransaction, Task<T>> body, TaskCompletionSource<T> completion, int attempt)
     {
         var pause = TimeSpan.FromMilliseconds(Random.Shared.Next(1, 4 << attempt));
-        Task.Delay(pause).ContinueWith(_ => mainThread.Post(_ => Attempt(body, completion, attempt), null), TaskScheduler.Default);
+        MainThreadCompletion.Announce(mainThread);
+        Task.Delay(pause).ContinueWith(_ =>
+        {
+            mainThread.Post(_ => Attempt(body, completion, attempt), null);
+            MainThreadCompletion.Delivered(mainThread);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Runs store work on the worker and completes the task on the main thread; fails at once while the database is down.</summary>
@@ -185,7 +190,21 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
             return completion.Task;
         }
         ObjectDisposedException.ThrowIf(disposed, this);
-        worker.Enqueue(() => MainThreadCompletion.Complete(mainThread, completion, work));
+        MainThreadCompletion.Announce(mainThread);
+        try
+        {
+            worker.Enqueue(() =>
+            {
+                MainThreadCompletion.Complete(mainThread, completion, work);
+                MainThreadCompletion.Delivered(mainThread);
+            });
+        }
+        catch (InvalidOperationException)
+        {
+            // The worker closed meanwhile: nothing will be posted.
+            MainThreadCompletion.Delivered(mainThread);
+            throw;
+        }
         return completion.Task;
     }
 
