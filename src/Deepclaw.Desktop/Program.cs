@@ -16,7 +16,11 @@ public static class Program
     /// <summary>The game this executable ships.</summary>
     internal static GameDefinition ProductGame { get; } = new(
         GameStatics.ResetAll,
-        static session => GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode }));
+        static session =>
+        {
+            GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode });
+            session.AddDriverExtension(new GameFlowDriverExtension());
+        });
 
     internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, Func<string, string?> environment, GameDefinition game)
     {

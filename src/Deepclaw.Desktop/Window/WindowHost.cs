@@ -1,6 +1,7 @@
 using Deepclaw.Desktop.Hosting;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Timing;
+using Deepclaw.Game.Flow;
 
 namespace Deepclaw.Desktop.Window;
 
@@ -25,6 +26,7 @@ public static class WindowHost
             OpenUrl = openUrl,
         });
         var world = session.World;
+        window.Back = static _ => BackKey.Press();
         while (!window.CloseRequested)
         {
             window.HandleEvents(world, windowSizedInput: true);
