@@ -98,4 +98,16 @@ public sealed class FlowScreenTests
         Assert.Equal(0f, top.AnchoredPosition.Y);
         Assert.Equal(GameManager.IdleParameter, game.Find("mainMenuScreen").GetComponent<Engine.Animation.Animator>()!.CurrentStateName);
     }
+
+    [Fact]
+    public void A_second_start_press_while_the_menu_slides_away_starts_nothing_more()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 100);
+        game.RunToMenu();
+        game.Tap("StartButton");
+        game.Tap("StartButton");
+        game.RunUntil(() => PlayerEngine.Instance!.moveSpeed > 0, 10, "the climb");
+        Assert.Equal(10, LevelManager.Instance!.createdObjects.Count);
+        Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith("No Enemies ", StringComparison.Ordinal)));
+    }
 }
