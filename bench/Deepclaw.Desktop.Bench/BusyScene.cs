@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.Scene;
 using Image = Deepclaw.Engine.UI.Image;
 
 namespace Deepclaw.Desktop.Bench;
@@ -12,7 +13,7 @@ namespace Deepclaw.Desktop.Bench;
 /// </summary>
 public static class BusyScene
 {
-    private static readonly string[] Crowd = ["ghost_blue", "ghost_pink", "ghost_green", "special", "bee", "bomb"];
+    private static readonly string[] Crowd = [ArtNames.GhostWhite, ArtNames.GhostPink, ArtNames.GhostMint, ArtNames.SpecialItem, ArtNames.Bee, ArtNames.Bomb];
 
     /// <summary>An empty world with only a camera: the window's ceiling.</summary>
     public static void BuildEmpty(World world) => AddCamera(world);
@@ -22,11 +23,11 @@ public static class BusyScene
         AddCamera(world);
         var background = Canvas(world, "backgroundCanvas", -10);
         var shaft = Child(background, "shaft").AddComponent<RawImage>();
-        shaft.Texture = "shaft";
+        shaft.Texture = ArtNames.ShaftBackground;
         shaft.Material.MainTextureOffset = new Vector2(0, -0.37f);
         Rect(shaft.SceneObject).Stretch();
         var cloud = Child(background, "cloud").AddComponent<Image>();
-        cloud.Sprite = "cloud";
+        cloud.Sprite = ArtNames.Cloud;
         cloud.Color = Color.White.WithAlpha(0.55f);
         Place(cloud.SceneObject, new Vector2(0.5f, 0.78f), new Vector2(-200, 0), new Vector2(520, 230));
 
@@ -38,24 +39,24 @@ public static class BusyScene
             item.Transform.LocalPosition = new Vector3(0, -4.5f + 9f * (float)random.NextDouble(), 0);
             var sprite = item.AddComponent<SpriteRenderer>();
             sprite.Sprite = Crowd[i % Crowd.Length];
-            var size = sprite.Sprite == "special" ? 0.55f : sprite.Sprite == "bee" ? 0.7f : 0.6f;
-            sprite.Size = new Vector2(size, sprite.Sprite == "bee" ? size * 0.75f : size);
+            var size = sprite.Sprite == ArtNames.SpecialItem ? 0.55f : sprite.Sprite == ArtNames.Bee ? 0.7f : 0.6f;
+            sprite.Size = new Vector2(size, sprite.Sprite == ArtNames.Bee ? size * 0.75f : size);
             sprite.SortingOrder = i % 3;
             item.AddComponent(new Wanderer { Phase = (float)random.NextDouble() * 6.28f, Spin = i % 7 == 0 ? 90 : 0 });
         }
         var floor = world.CreateObject("floor");
         floor.Transform.Position = new Vector3(0, -4.6f, 0);
-        floor.AddComponent(new SpriteRenderer { Sprite = "floor", Size = new Vector2(5.6f, 1.4f), SortingLayer = 1 });
+        floor.AddComponent(new SpriteRenderer { Sprite = ArtNames.Floor, Size = new Vector2(5.6f, 1.4f), SortingLayer = 1 });
         var claw = world.CreateObject("claw");
         claw.Transform.Position = new Vector3(0.4f, 2.2f, 0);
-        claw.AddComponent(new SpriteRenderer { Sprite = "claw_cable", Size = new Vector2(0.12f, 6f), SortingLayer = 2 }).SceneObject.Transform.Position = new Vector3(0.4f, 2.2f, 0);
+        claw.AddComponent(new SpriteRenderer { Sprite = ArtNames.ClawCable, Size = new Vector2(0.12f, 6f), SortingLayer = 2 }).SceneObject.Transform.Position = new Vector3(0.4f, 2.2f, 0);
         var head = claw.AddChild("head");
         head.Transform.LocalPosition = new Vector3(0, -3f, 0);
         head.Transform.LocalEulerAngles = new Vector3(0, 0, -12);
-        head.AddComponent(new SpriteRenderer { Sprite = "claw", Size = new Vector2(1.3f, 1.3f), SortingLayer = 3 });
-        Effect(world, "collect_burst", new Vector3(0.4f, -1.4f, 0), 1.6f);
-        Effect(world, "bomb_burst", new Vector3(-1.2f, 0.5f, 0), 1.8f);
-        Effect(world, "shock_wave", new Vector3(0.6f, -2.8f, 0), 2.6f);
+        head.AddComponent(new SpriteRenderer { Sprite = ArtNames.ClawHead, Size = new Vector2(1.3f, 1.3f), SortingLayer = 3 });
+        Effect(world, ArtNames.CollectBurst, new Vector3(0.4f, -1.4f, 0), 1.6f);
+        Effect(world, ArtNames.BombBurst, new Vector3(-1.2f, 0.5f, 0), 1.8f);
+        Effect(world, ArtNames.ShockWave, new Vector3(0.6f, -2.8f, 0), 2.6f);
         for (var i = 0; i < 3; i++)
         {
             var number = world.CreateObject("number");
@@ -69,15 +70,15 @@ public static class BusyScene
     {
         var hud = Canvas(world, "gamePlayUI", 0);
         var bar = Child(hud, "topBar").AddComponent<Image>();
-        bar.Sprite = "panel_dark";
+        bar.Sprite = ArtNames.PanelDark;
         Place(bar.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1020, 170));
         var coin = Child(bar.SceneObject, "coinIcon").AddComponent<Image>();
-        coin.Sprite = "coin";
+        coin.Sprite = ArtNames.CoinIcon;
         Place(coin.SceneObject, new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(110, 110));
         Label(bar.SceneObject, "duringEarned", "1,250", new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(300, 120), 84, TextAlignment.MiddleLeft, Color.FromHex("#FFD23F"));
         Label(bar.SceneObject, "duringHeight", "137 m", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(340, 120), 72, TextAlignment.MiddleRight, Color.White);
         var smashes = Child(hud, "smashMeter").AddComponent<Image>();
-        smashes.Sprite = "icon_spinner";
+        smashes.Sprite = ArtNames.SmashIcon;
         smashes.Type = ImageType.Filled;
         smashes.FillMethod = FillMethod.Radial360;
         smashes.FillAmount = 0.66f;
@@ -86,14 +87,11 @@ public static class BusyScene
         Label(smashes.SceneObject, "remainingSmashes", "3", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), 80, TextAlignment.MiddleCenter, Color.White);
         var button = Child(hud, "InGameSettingsButton");
         var image = button.AddComponent<Image>();
-        image.Sprite = "button_blue";
+        image.Sprite = ArtNames.SoundOnIcon;
         button.AddComponent<Button>();
         Place(button, new Vector2(0, 1), new Vector2(110, -320), new Vector2(150, 150));
-        var icon = Child(button, "icon").AddComponent<Image>();
-        icon.Sprite = "icon_sound_on";
-        Place(icon.SceneObject, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(90, 90));
         var banner = Child(hud, "tip").AddComponent<Image>();
-        banner.Sprite = "panel";
+        banner.Sprite = ArtNames.Panel;
         banner.Color = Color.White.WithAlpha(0.9f);
         Place(banner.SceneObject, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 160));
         Label(banner.SceneObject, "tipText", "Drag sideways to steer the claw, smash ghosts for coins and dodge the falling bombs!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(840, 140), 40, TextAlignment.MiddleCenter, Color.FromHex("#1B1537"));

@@ -90,6 +90,23 @@ public sealed class HttpClientTests
         Assert.NotEmpty(result.Error);
     }
 
+    [Theory]
+    [InlineData("HEAD", 200)]
+    [InlineData("GET", 200)]
+    [InlineData("GET", 500)]
+    public async Task AnInProcessAnswerIsThereAtOnce(string method, int status)
+    {
+        // Headless runs stay the same from machine to machine: no frame passes while an embedded host answers.
+        var hosts = OfflineRouter();
+        hosts.Map("svc.local", _ => new HttpResponseMessage((HttpStatusCode)status) { Content = new StringContent("{\"a\":1}") });
+        var client = Client(hosts);
+
+        var task = method == "HEAD" ? client.HeadAsync("http://svc.local/", Timeout) : client.GetAsync("http://svc.local/", Timeout);
+
+        Assert.True(task.IsCompleted);
+        Assert.Equal(status, (await task).StatusCode);
+    }
+
     [Fact]
     public void RoutineSeesTheResultOfTheWorldsClient()
     {

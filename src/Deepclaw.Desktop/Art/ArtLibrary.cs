@@ -68,7 +68,7 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>The window icon, painted small.</summary>
     public static Image PaintIcon()
     {
-        var piece = ArtCatalog.All.First(p => p.Name == "app_icon");
+        var piece = ArtCatalog.All.First(p => p.Name == ArtCatalog.AppIcon);
         var canvas = new PixelCanvas(piece.Width, piece.Height);
         piece.Paint(canvas);
         return ToImage(canvas.ToRgba(), piece.Width, piece.Height);

@@ -80,4 +80,15 @@ public static class EffectArt
             return Palette.White.WithAlpha(Math.Clamp(1.4f - t * 1.4f, 0, 1));
         });
     }
+
+    /// <summary>A wide soft light (tinted by its image): lamps, shines behind prizes.</summary>
+    public static void Glow(PixelCanvas c)
+    {
+        var m = c.Width / 2f;
+        c.Circle(m, m, m, p =>
+        {
+            var t = Vector2.Distance(p, new Vector2(m, m)) / m;
+            return Palette.White.WithAlpha(MathF.Pow(Math.Clamp(1 - t, 0, 1), 2));
+        });
+    }
 }

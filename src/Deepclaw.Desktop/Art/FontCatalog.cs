@@ -1,14 +1,16 @@
+using Deepclaw.Game.Scene;
+
 namespace Deepclaw.Desktop.Art;
 
-/// <summary>The shipped fonts (assets/fonts, free licences beside them), by the names labels use.</summary>
+/// <summary>The shipped fonts (assets/fonts, free licences beside them): the name labels use, and the file.</summary>
 public static class FontCatalog
 {
-    public const string Body = "Quicksand-Bold";
-    public const string BodyLight = "Quicksand-Medium";
-    public const string Title = "Comfortaa-Bold";
-
     /// <summary>The font of a label that names none (or one that is not shipped).</summary>
-    public const string Default = Body;
+    public const string Default = ArtNames.BodyFont;
 
-    public static IReadOnlyList<string> All { get; } = [Body, BodyLight, Title];
+    public static IReadOnlyDictionary<string, string> Files { get; } = new Dictionary<string, string>
+    {
+        [ArtNames.BodyFont] = "Quicksand-Bold.ttf",
+        [ArtNames.TitleFont] = "Comfortaa-Bold.ttf",
+    };
 }

@@ -17,9 +17,9 @@ public sealed class FontLibrary : IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         var codepoints = Codepoints();
-        foreach (var name in FontCatalog.All)
+        foreach (var (name, file) in FontCatalog.Files)
         {
-            var path = Path.Combine(folder, name + ".ttf");
+            var path = Path.Combine(folder, file);
             if (!File.Exists(path))
             {
                 log.Warning("Font {0} is missing ({1}); text falls back to the built-in font.", name, path);

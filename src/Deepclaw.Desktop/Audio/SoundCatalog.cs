@@ -1,27 +1,30 @@
+using Deepclaw.Game.Scene;
+
 namespace Deepclaw.Desktop.Audio;
 
 /// <summary>Every sound of the game, synthesised by name at start; the music is long and loops without a seam.</summary>
 public static class SoundCatalog
 {
-    public const string Music = "music";
+    public const string Music = SoundNames.Music;
 
     public static IReadOnlyDictionary<string, Func<float[]>> All { get; } = new Dictionary<string, Func<float[]>>
     {
-        ["start"] = Start,
-        ["collect1"] = () => Collect(0),
-        ["collect2"] = () => Collect(3),
-        ["collect3"] = () => Collect(7),
-        ["zap"] = Zap,
-        ["boom"] = Boom,
-        ["win"] = Win,
-        ["click"] = Click,
+        [SoundNames.Start] = Start,
+        [SoundNames.Collect1] = () => Collect(0),
+        [SoundNames.Collect2] = () => Collect(3),
+        [SoundNames.Collect3] = () => Collect(7),
+        [SoundNames.Zap1] = () => Zap(1400, 0.25f),
+        [SoundNames.Zap2] = () => Zap(1000, 0.3f),
+        [SoundNames.Boom] = Boom,
+        [SoundNames.Win] = Win,
+        [SoundNames.Click] = Click,
         [Music] = MusicLoop,
     };
 
     /// <summary>A rising four-note call: off we go.</summary>
     private static float[] Start()
     {
-        var s = new Synth(0.7f);
+        var s = new Synth(0.9f);
         int[] notes = [3, 7, 10, 15];
         for (var i = 0; i < notes.Length; i++)
         {
@@ -41,11 +44,11 @@ public static class SoundCatalog
         return s.Finish(0.7f);
     }
 
-    private static float[] Zap()
+    private static float[] Zap(float fromHz, float seconds)
     {
-        var s = new Synth(0.35f);
-        s.Tone(0, 0.35f, 1400, 180, Wave.Square, 0.5f, 3);
-        s.Tone(0, 0.35f, 1410, 190, Wave.Triangle, 0.3f, 3);
+        var s = new Synth(seconds);
+        s.Tone(0, seconds, fromHz, 180, Wave.Square, 0.5f, 3);
+        s.Tone(0, seconds, fromHz + 10, 190, Wave.Triangle, 0.3f, 3);
         s.Noise(0, 0.1f, 0.6f, 0.2f);
         return s.Finish(0.7f);
     }
@@ -75,7 +78,7 @@ public static class SoundCatalog
 
     private static float[] Click()
     {
-        var s = new Synth(0.07f);
+        var s = new Synth(0.1f);
         s.Tone(0, 0.06f, 1800, 900, Wave.Sine, 0.7f, 10);
         s.Noise(0, 0.01f, 0.9f, 0.3f);
         return s.Finish(0.6f);

@@ -59,6 +59,7 @@ public sealed class GameLauncher
         try
         {
             session.AddDriverExtension(new ServicesDriverExtension(services, Outside));
+            session.AddDriverExtension(new CloudDriverExtension(services));
             MainThread.Run(world, () =>
             {
                 game.BuildScene(session);

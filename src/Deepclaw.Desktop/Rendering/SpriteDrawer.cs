@@ -77,8 +77,9 @@ public static class SpriteDrawer
         var end = amount * MathF.Tau;
         var corner = MathF.Atan2(dest.Width, dest.Height);
         Span<float> corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
-        Rlgl.SetTexture(art.Texture.Id);
+        // A new draw mode starts a batch entry on the default texture, so the texture is set after it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(art.Texture.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var from = 0f;
         foreach (var c in corners)

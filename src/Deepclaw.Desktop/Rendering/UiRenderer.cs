@@ -2,6 +2,7 @@ using System.Numerics;
 using Deepclaw.Desktop.Art;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.Scene;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Deepclaw.Engine.UI.Image;
@@ -76,7 +77,7 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
                 DrawImage(image, rect, dest, degrees, flipX, flipY, tint);
                 break;
             case RawImage raw:
-                SpriteDrawer.DrawTiled(art.Get(raw.Texture.Length == 0 ? "white" : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
+                SpriteDrawer.DrawTiled(art.Get(raw.Texture.Length == 0 ? ArtNames.Solid : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
                 break;
             case TextLabel label:
                 DrawText(label, dest, colour);
@@ -86,7 +87,7 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
 
     private void DrawImage(Image image, RectTransform rect, Rectangle dest, float degrees, bool flipX, bool flipY, Color tint)
     {
-        var sprite = art.Get(image.Sprite.Length == 0 ? "white" : image.Sprite);
+        var sprite = art.Get(image.Sprite.Length == 0 ? ArtNames.Solid : image.Sprite);
         if (image.PreserveAspect) dest = Fit(dest, sprite.Source.Width / sprite.Source.Height);
         if (image.Type == ImageType.Filled)
         {

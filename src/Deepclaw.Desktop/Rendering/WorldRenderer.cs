@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepclaw.Desktop.Art;
 using Deepclaw.Engine.Core;
+using Deepclaw.Game.Scene;
 using Deepclaw.Engine.Rendering;
 using Raylib_cs;
 
@@ -45,7 +46,7 @@ public sealed class WorldRenderer(ArtLibrary art)
             if (MathF.Abs(position.X - camPos.X) - reach > halfW || MathF.Abs(position.Y - camPos.Y) - reach > halfH) continue;
             var at = new Vector2(centre.X + (position.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y - camPos.Y) * pixelsPerUnit);
             var pixels = Vector2.Abs(size) * pixelsPerUnit;
-            var picture = art.Get(sprite.Sprite.Length == 0 ? "white" : sprite.Sprite);
+            var picture = art.Get(sprite.Sprite.Length == 0 ? ArtNames.Solid : sprite.Sprite);
             var tint = ArtLibrary.ToRaylib(sprite.Color);
             if (picture.Tiles) DrawTiledSprite(picture, at, pixels, tint);
             else SpriteDrawer.Draw(picture, at, pixels, new Vector2(0.5f, 0.5f), -degrees, sprite.FlipX ^ (size.X < 0), sprite.FlipY ^ (size.Y < 0), tint);
@@ -61,7 +62,7 @@ public sealed class WorldRenderer(ArtLibrary art)
     {
         texts.Clear();
         world.FindComponents(texts);
-        var dot = art.Get("dot");
+        var dot = art.Get(ArtNames.ParticleDot);
         foreach (var text in texts)
         {
             if (!text.IsActiveAndEnabled) continue;

@@ -31,6 +31,8 @@ public sealed class World
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly IClock clock;
+    // Awaits made during a frame resume on the dispatcher; kept as a field so a frame makes no delegate.
+    private readonly Action runFrame;
     private readonly double startTime;
     private double lastFrameTime;
     private double fixedAccumulator;
@@ -39,6 +41,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        runFrame = RunFrame;
         clock = options.Clock;
         startTime = lastFrameTime = clock.Now;
         Log = options.Log;
@@ -163,20 +166,7 @@ public sealed class World
     }
 
     /// <summary>One frame.</summary>
-    public void Step()
-    {
-        // Awaits made during the frame resume on the dispatcher; the caller's own context comes back after.
-        var callerContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Dispatcher);
-        try
-        {
-            RunFrame();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(callerContext);
-        }
-    }
+    public void Step() => Dispatcher.Run(runFrame);
 
     private void RunFrame()
     {

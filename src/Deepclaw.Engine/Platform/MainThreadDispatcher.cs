@@ -28,6 +28,30 @@ public sealed class MainThreadDispatcher : SynchronizationContext
         queue.Enqueue((static s => ((Action)s!)(), action));
     }
 
+    /// <summary>Runs work as if inside a frame: awaits started in it resume on this dispatcher. The caller's context comes back after.</summary>
+    public void Run(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var callerContext = Current;
+        SetSynchronizationContext(this);
+        try
+        {
+            work();
+        }
+        finally
+        {
+            SetSynchronizationContext(callerContext);
+        }
+    }
+
+    public T Run<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var result = default(T)!;
+        Run(() => { result = work(); });
+        return result;
+    }
+
     /// <summary>Background work (another thread) whose outcome will be posted here; 0 when none is under way.</summary>
     public int BackgroundWork
     {

@@ -5,6 +5,9 @@ using Deepclaw.Engine.Json;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.ConsentAttribution;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Gifts;
+using Deepclaw.Game.Presentation;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -216,6 +219,8 @@ public sealed class CloudSaveSystem : Component
         }
         World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");
         SystemMaster.instance?.DataUpdateSuccess();
+        FreeGift.Instance?.InitilizeFreeGift();
+        GameManager.Instance?.InitializeGameContent();
     }
 
     // ---- guarded modification ----
@@ -243,7 +248,18 @@ public sealed class CloudSaveSystem : Component
         var transaction = Database.RunTransactionAsync(handle => ModifyBody(handle, reference, newMods));
         yield return new WaitUntil(() => transaction.IsCompleted);
 
-        if (transaction.IsCompletedSuccessfully) Committed();
+        if (transaction.IsCompletedSuccessfully)
+        {
+            // Whatever the refresh after the commit does, the next modification must not wait forever.
+            try
+            {
+                Committed();
+            }
+            catch (Exception e)
+            {
+                World.Log.Error("CloudSaveSystem: After the transaction - {0}", e);
+            }
+        }
         else
         {
             World.Log.Error("Transaction Failed.");
@@ -253,6 +269,7 @@ public sealed class CloudSaveSystem : Component
         inTransaction = false;
         World.Log.Info("Transaction ended");
         DataSyncBuffer.Instance?.SetSynchronizationState(false);
+        if (PointSystem.Instance is { } points) points.upgradeInProgress = false;
     }
 
     private void Committed()
@@ -269,6 +286,7 @@ public sealed class CloudSaveSystem : Component
             World.Log.Error("CloudSaveSystem: The written fields do not make a record - {0}", e.Message);
         }
         UpdateGameContentData();
+        TextManager.Instance?.RefreshMenu();
     }
 
     /// <summary>
@@ -285,6 +303,7 @@ public sealed class CloudSaveSystem : Component
 
         if (ReportMismatches(server, device))
         {
+            GameManager.Instance?.ShowHideDataMismatch(true);
             finalDict.Clear();
             finalDict = server;
             finalDict[MismatchFlagKey] = true;
@@ -413,12 +432,35 @@ public sealed class CloudSaveSystem : Component
         World.Log.Info("QAReset: Reset complete. GameData and local data are now at default state.");
         EndReset();
         UpdateGameContentData();
+        TextManager.Instance?.RefreshMenu();
     }
 
     private static void EndReset()
     {
         inTransaction = false;
         DataSyncBuffer.Instance?.SetSynchronizationState(false);
+    }
+
+    /// <summary>Hammers the height upgrade from two routines at once, to show that purchases never overlap.</summary>
+    public void TestRapid()
+    {
+        if (!ToolsAllowed(nameof(TestRapid))) return;
+        StartCoroutine(RapidUpgrade());
+        StartCoroutine(RapidUpgrade2());
+    }
+
+    public IEnumerator RapidUpgrade() => RapidPurchases(0.01f);
+
+    public IEnumerator RapidUpgrade2() => RapidPurchases(0.03f);
+
+    private static IEnumerator RapidPurchases(float pause)
+    {
+        for (var round = 0; round < 1000; round++)
+        {
+            PointSystem.Instance?.BuyHeightUpgrade();
+            PointSystem.Instance?.BuyHeightUpgrade();
+            yield return new WaitForSecondsRealtime(pause);
+        }
     }
 
     /// <summary>Adds coins to the device's copy only, so the next guarded modification sees a mismatch.</summary>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Deepclaw.Game.Advertising;
+using Deepclaw.Game.Gifts;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -65,8 +67,31 @@ public sealed class GameContent
     public void Apply(CloudSaveSystem cloudSave)
     {
         ArgumentNullException.ThrowIfNull(cloudSave);
+        AdMediationInitializer.Banner = Banner;
+        AdMediationInitializer.InterFreq = InterFreq;
+        AdMediationInitializer.Inter = Inter;
+        AdMediationInitializer.Inter_Penalty = Inter_Penalty;
+        AdMediationInitializer.Rewarded_Revive = Rewarded_Revive;
+        AdMediationInitializer.Rewarded_Triple = Rewarded_Triple;
+        AdMediationInitializer.Rewarded_UpgradePenalty = Rewarded_UpgradePenalty;
+        AdMediationInitializer.Rewarded_FreeGift = Rewarded_FreeGift;
+        AdMediationInitializer.Rewarded_NoEnemies = Rewarded_NoEnemies;
+        AdMediationInitializer.Rewarded_PopGift1 = Rewarded_PopGift1;
+        AdMediationInitializer.Rewarded_PopGift2 = Rewarded_PopGift2;
+        AdMediationInitializer.Rewarded_PopGift3 = Rewarded_PopGift3;
         if (PreventScreenCapture.Instance is { } capture) capture.ProtectedUnsecureEvent = UnsecureEvent;
         cloudSave.EventLevelCap = EventLevelCap;
+        if (PopupGift.Instance is { } popup)
+        {
+            popup.firstGiftMultiplier = FirtGiftMultiplier;
+            popup.multipliers = PopupGiftMultipliers;
+            popup.maxGameCount = popUpGiftGamesCount;
+        }
+        if (FreeGift.Instance is { } gift)
+        {
+            gift.timeBetweenGift = TimeBetweenGifts;
+            gift.giftMultipliers = FreeGiftMultipliers;
+        }
         GuardianAngel.AllowPenalties = AllowPenalties;
         if (SystemMaster.instance is { } master) master.Required_Minimal_Game_Version = Required_Minimal_Game_Version;
     }

@@ -1,4 +1,7 @@
+using System.Collections;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Routines;
+using Deepclaw.Game.Flow;
 using Deepclaw.Engine.UI;
 using Deepclaw.Services.Attribution;
 using Deepclaw.Services.Settings;
@@ -42,6 +45,25 @@ public sealed class GuardianAngel : Component
         {
             for (var i = 0; i < input.Length; i++) output[i] = (char)(input[i] ^ ScrambleKey[i % ScrambleKey.Length]);
         });
+    }
+
+    /// <summary>Marks the height upgrade as costing an ad once the penalty applies; the mark is never taken back.</summary>
+    public IEnumerator MonitorForUpgradePenalty()
+    {
+        var label = button_PenalizedUpgrade_SpriteIconRV?.GetComponent<TextLabel>();
+        while (true)
+        {
+            if (GameManager.Instance?.mainMenuScreen is { ActiveInHierarchy: true })
+            {
+                if (label != null) label.Text = "UPGRADE";
+                if (PenaltyApplies() && adImage != null)
+                {
+                    adImage.SceneObject.SetActive(true);
+                    adImage.Sprite = adSprite;
+                }
+            }
+            yield return new WaitForSecondsRealtime(0.25f);
+        }
     }
 
     public static bool PenaltyApplies() => CloudSaveSystem.cloudSaveData is { GuardianDetected: true } && AllowPenalties;

@@ -2,6 +2,7 @@ using System.Collections;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.ConsentAttribution;
+using Deepclaw.Game.Flow;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -26,6 +27,7 @@ public sealed class SystemMaster : Component
     public ICloudAuth? auth;
 
     private CloudSaveSystem? cloudSaveSystem;
+    private CMPManager? cmpManager;
 
     internal static void ResetStatics()
     {
@@ -44,6 +46,7 @@ public sealed class SystemMaster : Component
         World.Time.TimeScale = 1f;
         World.Log.Enabled = false;
         cloudSaveSystem = GetComponent<CloudSaveSystem>();
+        cmpManager = GetComponent<CMPManager>();
     }
 
     protected override void Start() => StartCoroutine(PerformContinuousConnectionChecks());
@@ -109,12 +112,17 @@ public sealed class SystemMaster : Component
     {
         var version = CloudSaveSystem.ReadApplicationVersion(World.Application);
         World.Log.Info("Current Version : {0}, Minimal Required : {1}", version, Required_Minimal_Game_Version);
-        if (version < Required_Minimal_Game_Version) return;
+        if (version < Required_Minimal_Game_Version)
+        {
+            GameManager.Instance?.RequestUserToUpdateApplication();
+            return;
+        }
         World.Log.Info("Data Updated Successfuly. initializing Game Content..");
         CheckBackendDependencies();
         AttributionLiveOps.Instance?.ConnectAttribution();
         updateInProgress = false;
         dataUpdateState = DataUpdateState.updated;
+        cmpManager?.InitializeCMP();
     }
 
     public void CheckBackendDependencies() => _ = CheckDependenciesAsync(auth!);

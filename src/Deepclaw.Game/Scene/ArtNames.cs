@@ -35,6 +35,7 @@ public static class ArtNames
     public const string Cloud = "Cloud";
     public const string ClawMachine = "ClawMachine";
     public const string NoConnectionIcon = "NoConnectionIcon";
+    public const string SyncSpinner = "SyncSpinner";
     public const string GiftBox = "GiftBox";
     public const string Arrow = "Arrow";
 
@@ -52,4 +53,8 @@ public static class ArtNames
     public const string SoundOffIcon = "SoundOffIcon";
     public const string Glow = "Glow";
     public const string Solid = "Solid";
+    public const string ParticleDot = "ParticleDot";
+    public const string PanelDark = "PanelDark";
+    public const string ButtonGreen = "ButtonGreen";
+    public const string Logo = "Logo";
 }

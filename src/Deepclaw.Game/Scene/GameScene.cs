@@ -36,6 +36,7 @@ public static class GameScene
         RunObjects.Level(parts);
         RunObjects.Background(parts, game);
         FlowScreens.Build(parts, game, text);
+        StartupSceneBuilder.Build(parts);
         GiftsSceneBuilder.Build(parts);
         AdsSceneBuilder.Build(parts);
         PresentationSceneBuilder.Build(parts);

@@ -10,6 +10,9 @@ public sealed class FlowHazardTests : IDisposable
 {
     private readonly GameHarness game = new();
 
+    /// <summary>Start-up's own first write freezes the game for a moment; these timings are measured after it.</summary>
+    public FlowHazardTests() => game.RunUntilStarted();
+
     public void Dispose() => game.Dispose();
 
     private LevelManager Level => LevelManager.Instance!;

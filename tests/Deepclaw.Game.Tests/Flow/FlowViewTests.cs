@@ -13,6 +13,9 @@ public sealed class FlowViewTests : IDisposable
 {
     private readonly GameHarness game = new();
 
+    /// <summary>Start-up's own first write freezes the game for a moment; these timings are measured after it.</summary>
+    public FlowViewTests() => game.RunUntilStarted();
+
     public void Dispose() => game.Dispose();
 
     [Theory]

@@ -114,6 +114,16 @@ public sealed class GameHarness : IDisposable
         if (!Host.RunUntil(condition, timeoutSeconds)) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for {what ?? "the condition"}.");
     }
 
+    /// <summary>
+    /// Runs until start-up is over: the menu is up and what start-up itself writes (a new player's first gift
+    /// time, under the synchronisation overlay that freezes the game) is stored.
+    /// </summary>
+    public void RunUntilStarted(double timeoutSeconds = 600) =>
+        RunUntil(
+            () => IsActive("mainMenuScreen") && CloudSaveSystem.cloudSaveData is { LastGiftTime.Length: > 0 } && !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing,
+            timeoutSeconds,
+            "the start-up to settle");
+
     public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"No live object named '{name}'.");
 
     public bool IsActive(string name) => World.Find(name) is { ActiveInHierarchy: true };

@@ -67,32 +67,45 @@ internal sealed class DocumentStore : IDisposable
     }
 
     /// <summary>
-    /// Applies the writes as one LiteDB transaction if every tracked read still sees its version; returns
-    /// false (nothing written) on a conflict. Throws (nothing written) when a write is refused.
+    /// One request alone: true when committed, false on a conflict; a refused request throws. Nothing is
+    /// written unless it commits.
     /// </summary>
-    public bool Commit(IReadOnlyCollection<TrackedRead> reads, IReadOnlyList<DocumentWrite> writes)
+    public bool Commit(CommitRequest request)
     {
+        var outcome = CommitBatch([request])[0];
+        return outcome.Refusal == null ? outcome.Committed : throw outcome.Refusal;
+    }
+
+    /// <summary>
+    /// Commits the requests in order as one LiteDB transaction and one checkpoint, so writers waiting at the
+    /// same moment share the cost of reaching the disk. Each request is checked against the store as the
+    /// requests before it left it: one whose reads changed is a conflict, one whose writes cannot apply is
+    /// refused; neither writes anything. A store failure throws and writes nothing for any request.
+    /// </summary>
+    public CommitOutcome[] CommitBatch(IReadOnlyList<CommitRequest> requests)
+    {
+        var outcomes = new CommitOutcome[requests.Count];
         if (!database.BeginTrans()) throw new InvalidOperationException("A store transaction is already open on this thread.");
+        var anyCommitted = false;
         try
         {
-            foreach (var read in reads)
+            for (var i = 0; i < requests.Count; i++)
             {
-                if (CurrentVersion(read.Path) != read.Version)
-                {
-                    database.Rollback();
-                    return false;
-                }
+                outcomes[i] = Check(requests[i]);
+                if (!outcomes[i].Committed) continue;
+                foreach (var write in requests[i].Writes) Apply(write);
+                anyCommitted = true;
             }
-            foreach (var write in writes) Apply(write);
-            database.Commit();
+            if (anyCommitted) database.Commit();
+            else database.Rollback();
         }
         catch
         {
             database.Rollback();
             throw;
         }
-        database.Checkpoint();
-        return true;
+        if (anyCommitted) database.Checkpoint();
+        return outcomes;
     }
 
     public void Dispose() => database.Dispose();
@@ -143,11 +156,19 @@ internal sealed class DocumentStore : IDisposable
 
     private long CurrentVersion(string path) => documents.FindById(path) is { } doc ? doc[VersionKey].AsInt64 : 0;
 
+    private CommitOutcome Check(CommitRequest request)
+    {
+        foreach (var read in request.Reads)
+            if (CurrentVersion(read.Path) != read.Version) return CommitOutcome.Conflict;
+        foreach (var write in request.Writes)
+            if (write.Mode == WriteMode.Update && CurrentVersion(write.Path) == 0)
+                return CommitOutcome.Refused(new CloudException($"The document {write.Path} does not exist, so it cannot be updated."));
+        return CommitOutcome.Success;
+    }
+
     private void Apply(DocumentWrite write)
     {
         var current = Read(write.Path);
-        if (write.Mode == WriteMode.Update && !current.Exists)
-            throw new CloudException($"The document {write.Path} does not exist, so it cannot be updated.");
         var fields = write.Mode == WriteMode.Replace ? new OrderedDictionary<string, object?>(StringComparer.Ordinal) : current.Fields;
         foreach (var (key, value) in write.Fields) fields[key] = value;
         documents.Upsert(Encode(write.Path, current.Version + 1, fields));

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Deepclaw.Services.Cloud.Embedded;
 
 /// <summary>
@@ -13,6 +15,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     private readonly DataFolderLock folderLock;
     private readonly DocumentStore store;
     private readonly StoreWorker worker;
+    private readonly ConcurrentQueue<PendingCommit> pendingCommits = new();
     private bool disposed;
 
     private EmbeddedCloudDatabase(SynchronizationContext mainThread, CloudFaults faults, DataFolderLock folderLock, DocumentStore store)
@@ -65,7 +68,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields)
     {
         var write = new DocumentWrite(Own(reference).Path, FieldValues.NormalizeFields(fields), WriteMode.Merge);
-        return OnWorker(() => store.Commit([], [write]));
+        return CommitAsync(new CommitRequest([], [write]));
     }
 
     public Task RunTransactionAsync(Func<ICloudTransaction, Task> body)
@@ -95,7 +98,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     public void ImportRemoteConfig(string file)
     {
         var fields = RemoteConfigReader.Read(file);
-        worker.Invoke(() => store.Commit([], [new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace)]));
+        worker.Invoke(() => store.Commit(new CommitRequest([], [new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace)])));
     }
 
     /// <summary>Creates the remote configuration document from the file when the store has none.</summary>
@@ -153,7 +156,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
                 return;
             }
             var result = done.Result;
-            var commit = OnWorker(() => store.Commit(reads, writes));
+            var commit = CommitAsync(new CommitRequest(reads, writes));
             commit.ContinueWith(committed =>
             {
                 if (!committed.IsCompletedSuccessfully) completion.SetException(committed.Exception!.InnerExceptions);
@@ -180,24 +183,28 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Runs store work on the worker and completes the task on the main thread; fails at once while the database is down.</summary>
+    /// <summary>Runs store work on the worker and completes the task on the main thread.</summary>
     private Task<T> OnWorker<T>(Func<T> work)
     {
         var completion = new TaskCompletionSource<T>();
-        if (Faults.DatabaseDown)
+        if (!FailedWhileDown(completion))
         {
-            MainThreadCompletion.Fail(mainThread, completion, new CloudException("The cloud database is unavailable."));
-            return completion.Task;
-        }
-        ObjectDisposedException.ThrowIf(disposed, this);
-        MainThreadCompletion.Announce(mainThread);
-        try
-        {
-            worker.Enqueue(() =>
+            Enqueue(() =>
             {
                 MainThreadCompletion.Complete(mainThread, completion, work);
                 MainThreadCompletion.Delivered(mainThread);
             });
+        }
+        return completion.Task;
+    }
+
+    /// <summary>Hands work whose outcome will be posted to the main thread to the worker, announcing it to the frame loop.</summary>
+    private void Enqueue(Action work)
+    {
+        MainThreadCompletion.Announce(mainThread);
+        try
+        {
+            worker.Enqueue(work);
         }
         catch (InvalidOperationException)
         {
@@ -205,7 +212,67 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
             MainThreadCompletion.Delivered(mainThread);
             throw;
         }
+    }
+
+    /// <summary>Queues the commit for the worker's next batch; true when committed, false on a conflict.</summary>
+    private Task<bool> CommitAsync(CommitRequest request)
+    {
+        var completion = new TaskCompletionSource<bool>();
+        if (FailedWhileDown(completion)) return completion.Task;
+        pendingCommits.Enqueue(new PendingCommit(request, completion));
+        Enqueue(CommitPending);
         return completion.Task;
+    }
+
+    /// <summary>
+    /// Commits every request waiting now as one batch (a later call finds the queue empty and returns). Each
+    /// queued call ends one announcement; the batch's outcomes are posted before the last call ends its own.
+    /// </summary>
+    private void CommitPending()
+    {
+        try
+        {
+            CommitBatch();
+        }
+        finally
+        {
+            MainThreadCompletion.Delivered(mainThread);
+        }
+    }
+
+    private void CommitBatch()
+    {
+        var batch = new List<PendingCommit>();
+        while (pendingCommits.TryDequeue(out var pending)) batch.Add(pending);
+        if (batch.Count == 0) return;
+        CommitOutcome[] outcomes;
+        try
+        {
+            outcomes = store.CommitBatch(batch.ConvertAll(pending => pending.Request));
+        }
+        catch (Exception e)
+        {
+            var failure = new CloudException("The cloud database could not commit: " + e.Message, e);
+            foreach (var pending in batch) MainThreadCompletion.Fail(mainThread, pending.Completion, failure);
+            return;
+        }
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var outcome = outcomes[i];
+            MainThreadCompletion.Complete(mainThread, batch[i].Completion, () => outcome.Refusal == null ? outcome.Committed : throw outcome.Refusal);
+        }
+    }
+
+    /// <summary>Fails the task at once while the database is switched off (true), as if the store could not be reached.</summary>
+    private bool FailedWhileDown<T>(TaskCompletionSource<T> completion)
+    {
+        if (Faults.DatabaseDown)
+        {
+            MainThreadCompletion.Fail(mainThread, completion, new CloudException("The cloud database is unavailable."));
+            return true;
+        }
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return false;
     }
 
     private DocumentReference Own(DocumentReference reference)

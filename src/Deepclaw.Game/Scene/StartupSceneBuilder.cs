@@ -1,0 +1,68 @@
+using System.Numerics;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.CloudState;
+
+namespace Deepclaw.Game.Scene;
+
+/// <summary>
+/// The start-up object's cloud state components (start-up, record and transactions, fraud checks, the
+/// synchronisation overlay) and the overlay canvas that freezes the game while data is synchronised.
+/// </summary>
+internal static class StartupSceneBuilder
+{
+    /// <summary>Above every screen of the game, below the services' own canvases (1000 and up).</summary>
+    public const int OverlaySortOrder = 900;
+
+    public static void Build(GameSceneParts parts)
+    {
+        var services = parts.Services;
+        var owner = parts.SystemMaster;
+        owner.AddComponent(new SystemMaster { auth = services.Auth, pingURL = services.Settings.ProbeUrl });
+        owner.AddComponent(new CloudSaveSystem
+        {
+            defaultDatabase = services.Database,
+            probeURL = services.Settings.ProbeUrl,
+            maintenanceToolsEnabled = parts.Options.DevelopmentMode,
+        });
+        owner.AddComponent(new GuardianAngel
+        {
+            attribution = services.Attribution,
+            attributionApiKey = services.Settings.AttributionApiKey,
+            button_PenalizedUpgrade_SpriteIconRV = parts.Find("HeightUpgradeButtonCaption"),
+            adImage = PenaltyIcon(parts.Find("HeightUpgradeButton")),
+            adSprite = ArtNames.AdIcon,
+        });
+
+        var overlay = parts.AddRoot(OverlayCanvas(out var spinner));
+        var gameInterface = parts.GameCanvas.GetComponent<CanvasGroup>() ?? parts.GameCanvas.AddComponent(new CanvasGroup());
+        owner.AddComponent(new DataSyncBuffer
+        {
+            bufferCanvas = overlay,
+            rotatingBuffer = spinner,
+            uiCanvasGroup = gameInterface,
+            eventSystem = parts.World.Ui,
+        });
+    }
+
+    /// <summary>The advertisement mark on the height upgrade, hidden until a penalty applies.</summary>
+    private static Image PenaltyIcon(SceneObject heightButton)
+    {
+        var icon = SceneUi.Picture(heightButton, "adImage", "", new Vector2(170, 110), new Vector2(90, 90));
+        icon.SceneObject.SetActive(false);
+        return icon;
+    }
+
+    /// <summary>A full-screen dimmer that swallows taps, with the spinning indicator in its middle; off until needed.</summary>
+    private static SceneObject OverlayCanvas(out SceneObject spinner)
+    {
+        var canvas = new SceneObject("bufferCanvas");
+        canvas.AddComponent(new Canvas { SortOrder = OverlaySortOrder });
+        canvas.AddComponent<RectTransform>().Stretch();
+        canvas.AddComponent<GraphicRaycaster>();
+        canvas.AddComponent(new Image { Sprite = ArtNames.Dimmer });
+        spinner = SceneUi.Picture(canvas, "rotatingBuffer", ArtNames.SyncSpinner, Vector2.Zero, new Vector2(220, 220)).SceneObject;
+        canvas.SetActive(false);
+        return canvas;
+    }
+}

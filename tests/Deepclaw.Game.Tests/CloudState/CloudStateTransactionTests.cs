@@ -1,0 +1,149 @@
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Flow;
+
+namespace Deepclaw.Game.Tests.CloudState;
+
+/// <summary>Guarded modifications in the real game; a new player starts with the shipped defaults (height 50, thresholds 100, 200, 500, 1000).</summary>
+[Collection(CloudStateCollection.Name)]
+public sealed class CloudStateTransactionTests : IDisposable
+{
+    private readonly StartedGame started = new();
+
+    public void Dispose() => started.Dispose();
+
+    [Fact]
+    public void AmountsAreAddedTextsQuotedAndTheVersionStamped()
+    {
+        started.Modify(("TotalCurrency", 1000), ("LastGiftTime", "abc"), ("NotInTheDocument", 5));
+        started.RunUntilEnded(1);
+        started.Modify(("TotalCurrency", -150), ("SmashLevel", 1));
+        started.RunUntilEnded(1);
+
+        var stored = started.Stored();
+        Assert.Equal(850L, stored["TotalCurrency"]);
+        Assert.Equal(6L, stored["SmashLevel"]);
+        Assert.Equal("\"abc\"", stored["LastGiftTime"]);
+        Assert.False(stored.ContainsKey("NotInTheDocument"));
+        Assert.Equal(1L, stored["CurrentUserVersion"]);
+        Assert.Equal(850, StartedGame.Record.TotalCurrency);
+        // The record takes the written text through its JSON form once more; the gift code strips both layers.
+        Assert.Equal("\"\\\"abc\\\"\"", StartedGame.Record.LastGiftTime);
+        Assert.False(CloudSaveSystem.inTransaction);
+        Assert.False(DataSyncBuffer.synchronizing);
+    }
+
+    public static TheoryData<int, bool[]> Milestones => new()
+    {
+        { 10, new[] { false, false, false, false } },
+        { 50, new[] { true, false, false, false } },
+        { 460, new[] { true, true, true, false } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Milestones))]
+    public void PassingAThresholdMarksItOnce(int step, bool[] reported)
+    {
+        started.Modify(("HeightLevel", step));
+        started.RunUntilEnded(1);
+
+        Assert.Equal(reported, StartedGame.Record.IsEventOnce);
+        Assert.Equal(reported.Cast<object?>().ToList(), started.Stored()["IsEventOnce"]);
+        Assert.Equal(50 + step, StartedGame.Record.HeightLevel);
+    }
+
+    [Fact]
+    public void AChangeWithoutTheHeightLevelReportsNoMilestone()
+    {
+        started.Modify(("HeightLevel", 460));
+        started.RunUntilEnded(1);
+
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+
+        Assert.Equal(new[] { true, true, true, false }, StartedGame.Record.IsEventOnce);
+    }
+
+    [Fact]
+    public void ADeviceValueTheServerDoesNotHaveIsReportedAndFlagsThePlayer()
+    {
+        started.Modify(("TotalCurrency", 1000));
+        started.RunUntilEnded(1);
+
+        CloudSaveSystem.Instance!.CheatAll();
+        PointSystem.Instance!.BuyHeightUpgrade();
+        started.RunUntilEnded(1);
+
+        var stored = started.Stored();
+        Assert.Equal(1000L, stored["TotalCurrency"]);
+        Assert.Equal(50L, stored["HeightLevel"]);
+        Assert.Equal(true, stored["GuardianDetected"]);
+        Assert.Equal(1000, StartedGame.Record.TotalCurrency);
+        Assert.True(StartedGame.Record.GuardianDetected);
+        Assert.Contains(("Hijack_TotalCurrency", "1000999"), started.Events());
+        Assert.DoesNotContain(started.Events(), e => e.Name == "Hijack_HeightLevel");
+        Assert.True(started.Game.IsActive("dataMismatch"));
+        Assert.True(GuardianAngel.PenaltyApplies());
+        Assert.False(PointSystem.Instance.upgradeInProgress);
+    }
+
+    [Fact]
+    public void TwoChangesStartedInOneFrameRunOneAfterTheOther()
+    {
+        started.Modify(("TotalCurrency", 100));
+        started.Modify(("TotalCurrency", 50), ("RvCount", 1));
+        started.RunUntilEnded(2);
+
+        Assert.Equal(150L, started.Stored()["TotalCurrency"]);
+        Assert.Equal(150, StartedGame.Record.TotalCurrency);
+        Assert.Equal(1, StartedGame.Record.RvCount);
+        Assert.False(StartedGame.Record.GuardianDetected);
+    }
+
+    [Fact]
+    public void WhileTheProbeFailsTheGameWaitsFrozenAndRunsTheChangeOnceItAnswers()
+    {
+        started.Game.Services.HttpHosts.NetworkDown = true;
+        started.Modify(("TotalCurrency", 70));
+        started.Game.RunFor(6);
+
+        Assert.True(CloudSaveSystem.inTransaction);
+        Assert.True(DataSyncBuffer.synchronizing);
+        Assert.Equal(0f, started.Game.World.Time.TimeScale);
+        Assert.Equal(0L, started.Stored()["TotalCurrency"]);
+
+        started.Game.Services.HttpHosts.NetworkDown = false;
+        started.RunUntilEnded(1);
+
+        Assert.Equal(70L, started.Stored()["TotalCurrency"]);
+        started.Game.RunUntil(() => !DataSyncBuffer.synchronizing, 10, "the overlay to go");
+        Assert.Equal(1f, started.Game.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void AFailedTransactionKeepsTheBankedCoins()
+    {
+        started.Modify(("TotalCurrency", 400));
+        started.RunUntilEnded(1);
+
+        started.Game.Services.Cloud.Faults.DatabaseDown = true;
+        started.Modify(("TotalCurrency", -300));
+        started.RunUntilEnded(1);
+        started.Game.Services.Cloud.Faults.DatabaseDown = false;
+
+        Assert.True(started.Game.Log.Contains("Transaction Failed."));
+        Assert.Equal(400, StartedGame.Record.TotalCurrency);
+        Assert.Equal(400L, started.Stored()["TotalCurrency"]);
+        Assert.False(CloudSaveSystem.inTransaction);
+        Assert.False(DataSyncBuffer.synchronizing);
+    }
+
+    [Fact]
+    public void AKeyGivenTwiceFailsTheWholeChange()
+    {
+        started.Modify(("TotalCurrency", 5), ("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+
+        Assert.True(started.Game.Log.Contains("Transaction Failed."));
+        Assert.Equal(0L, started.Stored()["TotalCurrency"]);
+    }
+}
