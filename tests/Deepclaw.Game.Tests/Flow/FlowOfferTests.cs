@@ -11,8 +11,7 @@ public sealed class FlowOfferTests
     private static void PlayShortRun(GameHarness game)
     {
         game.RunUntil(() => game.IsActive("gameOverScreen"), 20, "game over");
-        game.RunUntil(() => game.IsActive("button_BackToMenu") && !CloudSaveSystem.inTransaction, 10, "the back button");
-        game.Tap("button_BackToMenu");
+        game.TapWhenReady("button_BackToMenu");
         game.RunToMenu();
     }
 
@@ -67,7 +66,7 @@ public sealed class FlowOfferTests
         Assert.Equal("Starting Game \n \n2.. ", game.Text("StartingGameIn"));
         game.RunFor(1);
         Assert.Equal("Starting Game \n \n1.. ", game.Text("StartingGameIn"));
-        game.RunUntil(() => PlayerEngine.Instance!.moveSpeed > 0, 10, "the climb");
+        game.RunUntilClimbing();
         Assert.Equal(10, LevelManager.Instance!.createdObjects.Count);
         game.RunFor(6);
         Assert.Empty(LevelManager.Instance.fallingObstObjects);
@@ -108,6 +107,7 @@ public sealed class FlowOfferTests
         var rewards = GameHarness.Record.RvCount;
         game.WatchAd("button_Revive");
         Assert.True(game.Log.Contains("Revive Player Called."));
+        game.RunUntilSynced();
         Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.True(game.IsActive("gamePlayUI"));
         Assert.False(game.IsActive("reviveScreen"));
@@ -115,7 +115,6 @@ public sealed class FlowOfferTests
         Assert.True(CameraFollowPlayer.Instance!.follow);
         Assert.Equal(40, PointSystem.Instance!.ProtectedDuringCurrency);
         Assert.Equal(4, PlayerEngine.Instance.remainingSmashes);
-        game.RunUntil(() => !CloudSaveSystem.inTransaction && GameHarness.Record.RvCount == rewards + 1, 10, "the reward count");
         game.RunFor(1);
         Assert.Equal(rewards + 1, GameHarness.Record.RvCount);
     }
@@ -133,15 +132,15 @@ public sealed class FlowOfferTests
         Assert.True(game.IsActive("info_OfferTriple"));
         Assert.False(game.IsActive("button_BackToMenu"));
         Assert.False(game.IsActive("button_DeclineTriple"));
-        game.RunUntil(() => !CloudSaveSystem.inTransaction, 5, "the banking");
+        game.RunUntilSynced();
         var rewards = GameHarness.Record.RvCount;
         Assert.Equal(30, GameHarness.Record.TotalCurrency);
-        game.Tap("button_Triple");
+        game.TapWhenReady("button_Triple");
         game.RunFor(2.5);
         Assert.False(game.IsActive("button_DeclineTriple"));
         game.RunFor(2.8);
         game.Tap("AdCloseButton");
-        game.RunUntil(() => !CloudSaveSystem.inTransaction && GameHarness.Record.TotalCurrency == 90, 10, "the triple banking");
+        game.RunUntilSynced();
         game.RunFor(4);
         Assert.False(game.IsActive("button_DeclineTriple"));
         Assert.True(game.IsActive("button_BackToMenu"));
@@ -151,7 +150,7 @@ public sealed class FlowOfferTests
         Assert.Equal(90, GameHarness.Record.TotalCurrency);
         Assert.Equal(rewards + 1, GameHarness.Record.RvCount);
 
-        game.Tap("button_BackToMenu");
+        game.TapWhenReady("button_BackToMenu");
         game.RunToMenu();
         Assert.Equal(0, PointSystem.Instance!.ProtectedDuringCurrency);
         game.StartRun();
@@ -173,8 +172,7 @@ public sealed class FlowOfferTests
         if (!earnCoins)
         {
             game.RunUntil(() => game.IsActive("reviveScreen"), 3, "the revive offer");
-            game.RunUntil(() => game.IsActive("button_DeclineRevive"), 4, "the decline button");
-            game.Tap("button_DeclineRevive");
+            game.TapWhenReady("button_DeclineRevive", 4);
         }
         game.RunUntil(() => game.IsActive("gameOverScreen"), 3, "game over");
         Assert.Equal(earnCoins, game.IsActive("button_Triple"));

@@ -40,8 +40,7 @@ public sealed class FlowRunEndTests
         {
             game.RunUntil(() => game.IsActive("reviveScreen"), 5, "the revive offer");
             Assert.Equal(0f, game.World.Time.TimeScale);
-            game.RunUntil(() => game.IsActive("button_DeclineRevive"), 4, "the decline button");
-            game.Tap("button_DeclineRevive");
+            game.TapWhenReady("button_DeclineRevive", 4);
         }
         game.RunUntil(() => game.IsActive("gameOverScreen"), 20, "game over");
         var coins = PointSystem.Instance!.ProtectedDuringCurrency;
@@ -55,7 +54,7 @@ public sealed class FlowRunEndTests
         Assert.False(CameraFollowPlayer.Instance.follow);
         Assert.Empty(level.createdObjects);
         Assert.False(level.floor!.ActiveSelf);
-        game.RunUntil(() => !CloudSaveSystem.inTransaction && game.IsActive("gameOverScreen") && GameHarness.Record.TotalCurrency == banked + coins, 10, "the banking");
+        game.RunUntilSynced();
         game.RunFor(2);
         Assert.Equal(banked + coins, GameHarness.Record.TotalCurrency);
         Assert.Equal(1, game.LogCount("Game Over Save During Coins called"));
@@ -96,15 +95,18 @@ public sealed class FlowRunEndTests
         using var game = GameHarness.NewPlayer(heightLevel: 100, smashLevel: 1, configure: s => s.AdFill = false);
         game.RunToMenu();
         game.StartRun();
+        game.RunFor(1);
         var level = LevelManager.Instance!;
-        // A bomb, the last smash and one more item, all met in the same step.
-        game.PlaceAboveClaw(level.fallingObst!, 1.6f);
-        game.PlaceAboveClaw(level.ghosts[1], 1.6f);
-        game.PlaceAboveClaw(level.ghosts[2], 1.6f);
-        game.RunUntil(() => game.IsActive("gameOverScreen"), 3, "game over");
+        var claw = PlayerEngine.Instance!;
+        game.PlaceAboveClaw(level.fallingObst!, 1f);
+        game.RunUntil(() => claw.moveSpeed == 0f, 1, "the bomb hit");
+        // While the bomb's 0.3 s run out, the last smash and one more item in the same step.
+        game.PlaceAboveClaw(level.ghosts[1], 0f);
+        game.PlaceAboveClaw(level.ghosts[2], 0f);
+        game.RunUntil(() => game.IsActive("gameOverScreen"), 0.2, "game over");
         Assert.Equal(30, PointSystem.Instance!.ProtectedDuringCurrency);
-        game.RunUntil(() => game.IsActive("button_BackToMenu") && !CloudSaveSystem.inTransaction, 5, "the back button");
-        game.Tap("button_BackToMenu");
+        Assert.Equal(0, claw.remainingSmashes);
+        game.TapWhenReady("button_BackToMenu");
         Assert.True(game.IsActive("mainMenuScreen"));
         game.RunFor(1.5);
         Assert.True(game.IsActive("mainMenuScreen"));
@@ -112,6 +114,7 @@ public sealed class FlowRunEndTests
         Assert.False(game.IsActive("reviveScreen"));
         Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.Equal(1, game.LogCount("Game Over Save During Coins called"));
+        game.RunUntilSynced();
         Assert.Equal(30, GameHarness.Record.TotalCurrency);
     }
 

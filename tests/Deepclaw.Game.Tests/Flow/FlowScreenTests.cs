@@ -91,8 +91,7 @@ public sealed class FlowScreenTests
         game.RunFor(0.4);
         Assert.False(game.IsActive("mainMenuScreen"));
         Assert.True(game.IsActive("gamePlayUI"));
-        game.RunUntil(() => game.IsActive("button_BackToMenu"), 20, "game over");
-        game.Tap("button_BackToMenu");
+        game.TapWhenReady("button_BackToMenu");
         Assert.True(game.IsActive("mainMenuScreen"));
         game.RunFor(1.2);
         Assert.Equal(0f, top.AnchoredPosition.Y);
@@ -106,7 +105,7 @@ public sealed class FlowScreenTests
         game.RunToMenu();
         game.Tap("StartButton");
         game.Tap("StartButton");
-        game.RunUntil(() => PlayerEngine.Instance!.moveSpeed > 0, 10, "the climb");
+        game.RunUntilClimbing();
         Assert.Equal(10, LevelManager.Instance!.createdObjects.Count);
         Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith("No Enemies ", StringComparison.Ordinal)));
     }

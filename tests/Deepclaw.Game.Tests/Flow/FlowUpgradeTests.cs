@@ -74,8 +74,9 @@ public sealed class FlowUpgradeTests
             game.RunToMenu();
             game.Tap("HeightUpgradeButton");
             game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the height purchase");
-            game.Tap("SmashUpgradeButton");
+            game.TapWhenReady("SmashUpgradeButton");
             game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the smash purchase");
+            game.RunUntilSynced();
             game.StartRun();
             Assert.Equal(6, LevelManager.Instance!.createdObjects.Count);
             Assert.Equal(-60f, PlayerEngine.Instance!.Transform.Position.Y, 0.2f);
