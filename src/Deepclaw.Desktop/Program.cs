@@ -1,8 +1,9 @@
 using System.Globalization;
 using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
-using Deepclaw.Game;
-using Deepclaw.Game.Scene;
+using Deepclaw.Desktop.Window;
+using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Game.Flow;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Settings;
 
@@ -11,16 +12,7 @@ namespace Deepclaw.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, ProductGame);
-
-    /// <summary>The game this executable ships.</summary>
-    internal static GameDefinition ProductGame { get; } = new(
-        GameStatics.ResetAll,
-        static session =>
-        {
-            GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode });
-            session.AddDriverExtension(new GameFlowDriverExtension());
-        });
+        Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, DeepclawGame.Definition);
 
     internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, Func<string, string?> environment, GameDefinition game)
     {
@@ -61,11 +53,7 @@ public static class Program
             Seed = seed,
             DevelopmentMode = scripted || loaded.Settings.DevelopmentLogging,
         }, game);
-        if (!scripted)
-        {
-            error.WriteLine("The window is not part of this build yet; play a script with --headless --script FILE.");
-            return ExitStatus.CannotStart;
-        }
+        if (!scripted) return Play(launcher, output, error);
 
         output.WriteLine($"data folder: {launcher.Options.DataDirectory}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seed: {seed}"));
@@ -82,20 +70,33 @@ public static class Program
         }
         using (script == input ? null : script)
         {
-            if (!line.Headless)
-            {
-                error.WriteLine("The window is not part of this build yet; add --headless to play the script without one.");
-                return ExitStatus.CannotStart;
-            }
-            try
-            {
-                return new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory).Run(script);
-            }
-            catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
-            {
-                error.WriteLine(e.Message);
-                return e is RemoteConfigException ? ExitStatus.ScriptError : ExitStatus.CannotStart;
-            }
+            if (line.Headless) return Guarded(error, () => new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory).Run(script));
+            using var window = GameWindow.Open(new WindowSettings(), error);
+            if (window == null) return ExitStatus.CannotStart;
+            return Guarded(error, () => new ScriptDriver(launcher, output, new WindowView(window), line.ScreenshotDirectory).Run(script));
+        }
+    }
+
+    /// <summary>A person plays in the window in real time.</summary>
+    private static int Play(GameLauncher launcher, TextWriter output, TextWriter error)
+    {
+        using var window = GameWindow.Open(new WindowSettings(), error);
+        if (window == null) return ExitStatus.CannotStart;
+        window.Back = _ => BackKey.Press();
+        return Guarded(error, () => WindowHost.Run(window, launcher, [new ConsoleLogSink(output)], url => SystemUrlOpener.Open(url, error.WriteLine)));
+    }
+
+    /// <summary>A data folder the game cannot use ends the launch with one clear line, not a stack trace.</summary>
+    private static int Guarded(TextWriter error, Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
+        {
+            error.WriteLine(e.Message);
+            return e is RemoteConfigException ? ExitStatus.ScriptError : ExitStatus.CannotStart;
         }
     }
 

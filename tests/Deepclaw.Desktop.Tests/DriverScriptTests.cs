@@ -73,7 +73,7 @@ public sealed partial class DriverScriptTests
     {
         using var run = DriverRun.Play("until active DemoPanel\ndump");
         var ok = run.Line("until ok: active DemoPanel (after ");
-        var dump = Dump(run);
+        var dump = run.Dump();
         var t = (double)dump["t"]!;
         Assert.InRange(t, 1.0, 1.05);
         Assert.Equal($"until ok: active DemoPanel (after {t:0.000} s)", ok);
@@ -120,7 +120,7 @@ public sealed partial class DriverScriptTests
         using var run = DriverRun.Play($"frames 1\ntap {name}\ndump");
         Assert.Equal(ExitStatus.Finished, run.Status);
         Assert.Equal($"tap {name}: {outcome}", run.Line("tap "));
-        Assert.Equal(taps, (int)Dump(run)["demoTaps"]!);
+        Assert.Equal(taps, (int)run.Dump()["demoTaps"]!);
     }
 
     [Fact]
@@ -144,8 +144,10 @@ public sealed partial class DriverScriptTests
     public void DumpIsOneJsonLineWithEngineAndExtensionFields()
     {
         using var run = DriverRun.Play("frames 5\ntap DemoButton\ndump");
-        var dump = Dump(run);
-        Assert.Equal(["t", "frame", "timeScale", "demoTaps", "active", "labels"], dump.Properties().Select(p => p.Name));
+        var dump = run.Dump();
+        var names = dump.Properties().Select(p => p.Name).ToList();
+        Assert.Equal(["t", "frame", "timeScale"], names.Take(3));
+        Assert.Equal(["demoTaps", "active", "labels"], names.TakeLast(3));
         Assert.Equal(7, (int)dump["frame"]!);
         Assert.Equal(Math.Round(7 / 60.0, 3), (double)dump["t"]!);
         Assert.Equal(1f, (float)dump["timeScale"]!);
@@ -240,7 +242,7 @@ public sealed partial class DriverScriptTests
     {
         using var run = DriverRun.Play("tap DemoButton\ntap DemoButton\nexpect text DemoCount = 2\nrestart\nexpect text DemoCount = 0\nframes 1\ndump");
         Assert.Equal(ExitStatus.Finished, run.Status);
-        var dump = Dump(run);
+        var dump = run.Dump();
         Assert.Equal(0, (int)dump["demoTaps"]!);
         Assert.Equal(1, (int)dump["frame"]!);
         var afterRestart = run.Lines.SkipWhile(l => l != "> restart").ToArray();
@@ -264,13 +266,6 @@ public sealed partial class DriverScriptTests
         using var other = DriverRun.Play(script, seed: 8);
         Assert.Equal(first.Output, again.Output);
         Assert.NotEqual(first.Line("[t=0.017] info: Demo roll"), other.Line("[t=0.017] info: Demo roll"));
-    }
-
-    private static JObject Dump(DriverRun run)
-    {
-        var line = run.Line("dump ");
-        Assert.DoesNotContain('\n', line);
-        return JObject.Parse(line["dump ".Length..]);
     }
 
     [GeneratedRegex(@"^\[t=\d+\.\d{3}\] (info|warning|error): ")]

@@ -63,4 +63,21 @@ public sealed class DestructionTests
 
         Assert.Same(staying, host.World.Find("twin"));
     }
+
+    [Fact]
+    public void DestroyingSomeChildrenKeepsTheOthersInOrder()
+    {
+        var host = TestHost.Create();
+        var parent = host.World.CreateObject("parent");
+        var children = Enumerable.Range(0, 6).Select(i => parent.AddChild($"c{i}")).ToList();
+        children[2].AddComponent<Physics.CircleCollider2D>();
+        var before = host.World.Physics.ColliderCount;
+
+        foreach (var i in new[] { 0, 2, 5 }) host.World.Destroy(children[i]);
+        host.RunFrames(1);
+
+        Assert.Equal(["c1", "c3", "c4"], parent.Children.Select(c => c.Name));
+        Assert.All(new[] { 0, 2, 5 }, i => Assert.Null(children[i].Parent));
+        Assert.Equal(before - 1, host.World.Physics.ColliderCount);
+    }
 }

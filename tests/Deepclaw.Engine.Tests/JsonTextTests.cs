@@ -33,4 +33,12 @@ public sealed class JsonTextTests
     [InlineData("{}", null)]
     public void ReadFillsARecordByMemberNames(string json, string? dateTime) =>
         Assert.Equal(dateTime, JsonText.Read<TimeAnswer>(json)!.dateTime);
+
+    [Fact]
+    public void ADateLikeTextReadIntoLooseValuesStaysText()
+    {
+        var values = JsonText.Read<Dictionary<string, object>>("{\"when\":\"2026-12-22T20:00:00\"}")!;
+
+        Assert.Equal("2026-12-22T20:00:00", Assert.IsType<string>(values["when"]));
+    }
 }

@@ -81,7 +81,7 @@ public sealed class ScriptDriver
         pointer = new ScriptedPointer();
         host = new HeadlessHost(clock =>
         {
-            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log] });
+            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], Audio = view.Audio });
             return session.World;
         });
     }
@@ -299,7 +299,7 @@ public sealed class ScriptDriver
         object? result;
         try
         {
-            result = MainThread.Run(World, () => method.Invoke(method.IsStatic ? null : component, null));
+            result = World.Dispatcher.Run(() => method.Invoke(method.IsStatic ? null : component, null));
         }
         catch (TargetInvocationException e)
         {

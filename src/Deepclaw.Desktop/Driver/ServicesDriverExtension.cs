@@ -1,6 +1,7 @@
 using Deepclaw.Desktop.Hosting;
 using Deepclaw.Services;
 using Deepclaw.Services.Http;
+using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Desktop.Driver;
 
@@ -11,6 +12,13 @@ namespace Deepclaw.Desktop.Driver;
 /// </summary>
 public sealed class ServicesDriverExtension(ServiceBundle services, OutsideConditions outside) : IDriverExtension
 {
+    /// <summary>The window's screen capture flag as the capture guard last set it, and how many changes it received.</summary>
+    public void WriteDumpFields(JObject dump)
+    {
+        ArgumentNullException.ThrowIfNull(dump);
+        dump["capture"] = new JObject { ["secure"] = services.Capture.IsSecure, ["requests"] = services.Capture.RequestCount };
+    }
+
     public bool TryRun(DriverCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);

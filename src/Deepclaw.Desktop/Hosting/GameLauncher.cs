@@ -60,11 +60,7 @@ public sealed class GameLauncher
         {
             session.AddDriverExtension(new ServicesDriverExtension(services, Outside));
             session.AddDriverExtension(new CloudDriverExtension(services));
-            MainThread.Run(world, () =>
-            {
-                game.BuildScene(session);
-                return session;
-            });
+            world.Dispatcher.Run(() => game.BuildScene(session));
         }
         catch
         {

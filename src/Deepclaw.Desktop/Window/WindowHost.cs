@@ -1,7 +1,6 @@
 using Deepclaw.Desktop.Hosting;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Timing;
-using Deepclaw.Game.Flow;
 
 namespace Deepclaw.Desktop.Window;
 
@@ -26,7 +25,6 @@ public static class WindowHost
             OpenUrl = openUrl,
         });
         var world = session.World;
-        window.Back = static _ => BackKey.Press();
         while (!window.CloseRequested)
         {
             window.HandleEvents(world, windowSizedInput: true);

@@ -156,11 +156,13 @@ public sealed class SceneObject
 
     internal void SetWorld(World? owner) => world = owner;
 
-    internal void DetachFromParent()
+    /// <summary>Lets go of the children destroyed this frame, all at once (a level's items go together).</summary>
+    internal void RemoveDestroyedChildren() => children.RemoveAll(static child =>
     {
-        Parent?.children.Remove(this);
-        Parent = null;
-    }
+        if (child.IsAlive) return false;
+        child.Parent = null;
+        return true;
+    });
 
     internal void ComponentEnabledChanged(Component component) => world?.ComponentEnabledChanged(component);
 

@@ -30,6 +30,7 @@ public sealed class World
     private readonly List<Component> fixedUpdaters = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> pendingDestroy = [];
+    private readonly HashSet<SceneObject> parentsLosingChildren = [];
     private readonly IClock clock;
     // Awaits made during a frame resume on the dispatcher; kept as a field so a frame makes no delegate.
     private readonly Action runFrame;
@@ -371,15 +372,20 @@ public sealed class World
     {
         if (pendingDestroy.Count == 0) return;
         // Destroyed objects may destroy others in their OnDestroy; those go in the same pass.
+        var rootsLost = false;
         for (var i = 0; i < pendingDestroy.Count; i++)
         {
             var obj = pendingDestroy[i];
             if (!obj.IsAlive) continue;
             TearDown(obj);
-            if (obj.Parent != null) obj.DetachFromParent();
-            else roots.Remove(obj);
+            if (obj.Parent != null) parentsLosingChildren.Add(obj.Parent);
+            else rootsLost = true;
         }
         pendingDestroy.Clear();
+        // Lists are compacted once per frame, not once per object: tearing down a level stays linear.
+        foreach (var parent in parentsLosingChildren) parent.RemoveDestroyedChildren();
+        parentsLosingChildren.Clear();
+        if (rootsLost) roots.RemoveAll(static r => !r.IsAlive);
         components.RemoveAll(static c => !c.IsAlive);
         updaters.RemoveAll(static c => !c.IsAlive);
         lateUpdaters.RemoveAll(static c => !c.IsAlive);

@@ -12,6 +12,8 @@ public static class JsonText
     {
         Formatting = Formatting.None,
         Culture = System.Globalization.CultureInfo.InvariantCulture,
+        // A text that looks like a date stays the text it is.
+        DateParseHandling = DateParseHandling.None,
     };
 
     public static string Of(object? value) => JsonConvert.SerializeObject(value, Settings);

@@ -16,6 +16,7 @@ public abstract class Collider2D : Component
 
     internal int Id { get; } = Interlocked.Increment(ref nextId);
     internal Rigidbody2D? AttachedBody { get; set; }
+    internal bool Unregistered { get; set; }
 
     /// <summary>Axis-aligned bounds in world units, refreshed each physics step.</summary>
     internal Bounds2D Bounds;

@@ -18,13 +18,21 @@ public sealed class Physics2D(Log log)
     private readonly List<Collider2D> colliders = [];
     private readonly List<Collider2D> sorted = [];
     private readonly List<Collider2D> carried = [];
+    private bool collidersLeft;
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private readonly List<(Collider2D A, Collider2D B)> began = [];
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount
+    {
+        get
+        {
+            CompactColliders();
+            return colliders.Count;
+        }
+    }
 
     internal void Register(Rigidbody2D body)
     {
@@ -49,14 +57,24 @@ public sealed class Physics2D(Log log)
         sorted.Add(collider);
     }
 
+    // Removal is marked and compacted before the next use, so destroying a level of colliders stays linear.
     internal void Unregister(Collider2D collider)
     {
-        colliders.Remove(collider);
-        sorted.Remove(collider);
+        collider.Unregistered = true;
+        collidersLeft = true;
+    }
+
+    private void CompactColliders()
+    {
+        if (!collidersLeft) return;
+        collidersLeft = false;
+        colliders.RemoveAll(static c => c.Unregistered);
+        sorted.RemoveAll(static c => c.Unregistered);
     }
 
     internal void Step(float dt)
     {
+        CompactColliders();
         Integrate(dt);
         FindContacts();
         ReportBegan();
