@@ -19,7 +19,7 @@ public class StoreBenchmarks
 
     private readonly long[] expected = new long[Writers];
     private string folder = "";
-    private PumpThread? mainThread;
+    private BenchMainThread? mainThread;
     private EmbeddedCloudDatabase? database;
     private DocumentReference[] documents = [];
     private LiteDatabase? bare;
@@ -30,10 +30,11 @@ public class StoreBenchmarks
     public void OpenStore()
     {
         folder = FreshFolder();
-        mainThread = new PumpThread();
+        mainThread = new BenchMainThread();
         database = EmbeddedCloudDatabase.Open(folder, mainThread, new CloudFaults(), Console.Error.WriteLine);
         documents = [.. Enumerable.Range(0, Writers).Select(i => database.Document("GameData/writer" + i))];
-        Task.WhenAll(documents.Select(d => d.SetAsync([new("TotalCurrency", 0L), new("HeightLevel", 50L), new("SmashLevel", 5L)]))).GetAwaiter().GetResult();
+        mainThread.Run(Task.WhenAll(documents.Select(d => d.SetAsync([new("TotalCurrency", 0L), new("HeightLevel", 50L), new("SmashLevel", 5L)])))
+            .ContinueWith(_ => true, TaskContinuationOptions.ExecuteSynchronously));
     }
 
     [GlobalCleanup(Targets = [nameof(GuardedTransaction), nameof(GuardedTransactionsOnEightDocuments)])]
@@ -62,10 +63,10 @@ public class StoreBenchmarks
     }
 
     [Benchmark(Description = "guarded transaction, one writer")]
-    public long GuardedTransaction() => Guarded(0).GetAwaiter().GetResult();
+    public long GuardedTransaction() => mainThread!.Run(Guarded(0));
 
     [Benchmark(Description = "guarded transactions, 8 writers on 8 documents", OperationsPerInvoke = Writers)]
-    public void GuardedTransactionsOnEightDocuments() => Task.WhenAll(Enumerable.Range(0, Writers).Select(Guarded)).GetAwaiter().GetResult();
+    public long[] GuardedTransactionsOnEightDocuments() => mainThread!.Run(Task.WhenAll(Enumerable.Range(0, Writers).Select(Guarded)));
 
     [Benchmark(Baseline = true, Description = "bare LiteDB update")]
     public bool BareUpdate() => bareDocuments!.Update(BareDocument());

@@ -10,12 +10,11 @@ public sealed class DocumentSnapshot
 {
     private readonly OrderedDictionary<string, object?> fields;
 
-    internal DocumentSnapshot(DocumentReference reference, bool exists, OrderedDictionary<string, object?> fields, long version)
+    internal DocumentSnapshot(DocumentReference reference, bool exists, OrderedDictionary<string, object?> fields)
     {
         Reference = reference;
         Exists = exists;
         this.fields = fields;
-        Version = version;
     }
 
     public DocumentReference Reference { get; }
@@ -23,9 +22,6 @@ public sealed class DocumentSnapshot
     public string Id => Reference.Id;
 
     public bool Exists { get; }
-
-    /// <summary>The stored version the read saw (0 for a missing document); the commit check compares it.</summary>
-    internal long Version { get; }
 
     public IEnumerable<string> FieldNames => fields.Keys;
 

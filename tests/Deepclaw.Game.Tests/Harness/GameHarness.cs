@@ -141,7 +141,8 @@ public sealed class GameHarness : IDisposable
     private static string WriteConfig(string shipped, string folder, object changes)
     {
         var document = JObject.Parse(File.ReadAllText(shipped));
-        document.Merge(JObject.FromObject(changes));
+        // A list given here replaces the shipped one instead of being appended to it.
+        document.Merge(JObject.FromObject(changes), new JsonMergeSettings { MergeArrayHandling = MergeArrayHandling.Replace });
         var path = Path.Combine(folder, "test-remote-config.json");
         File.WriteAllText(path, document.ToString());
         return path;
