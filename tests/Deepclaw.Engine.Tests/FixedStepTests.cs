@@ -8,8 +8,30 @@ public sealed class FixedStepTests
     private sealed class StepCounter : Component
     {
         public int Steps { get; private set; }
+        public float StepDelta { get; private set; }
+        public float FrameDelta { get; private set; }
 
-        protected internal override void FixedUpdate() => Steps++;
+        protected internal override void FixedUpdate()
+        {
+            Steps++;
+            StepDelta = World.Time.DeltaTime;
+        }
+
+        protected internal override void Update() => FrameDelta = World.Time.DeltaTime;
+    }
+
+    [Fact]
+    public void InsideAStepTheFrameTimeIsTheStepsLength()
+    {
+        var clock = new ManualClock();
+        var world = new World(new WorldOptions { Clock = clock });
+        var counter = world.CreateObject("counter").AddComponent<StepCounter>();
+
+        clock.Advance(0.1);
+        world.Step();
+
+        Assert.Equal(0.02f, counter.StepDelta);
+        Assert.Equal(0.1f, counter.FrameDelta);
     }
 
     // Frame deltas (seconds, repeated), time scale, number of frames, fixed steps expected (step 0.02 s).

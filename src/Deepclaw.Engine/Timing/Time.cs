@@ -10,8 +10,10 @@ public sealed class Time
     public const float MaxFrameTime = 0.25f;
 
     private float timeScale = 1f;
+    private float deltaTime;
 
-    public float DeltaTime { get; private set; }
+    /// <summary>Scaled seconds of this frame; inside a physics step (fixed update, trigger contacts) the step's length.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : deltaTime;
     public float UnscaledDeltaTime { get; private set; }
     public double GameTimeSinceStart { get; private set; }
     public double RealTimeSinceStart { get; private set; }
@@ -36,7 +38,7 @@ public sealed class Time
     {
         var capped = Math.Clamp(realDelta, 0, MaxFrameTime);
         UnscaledDeltaTime = (float)capped;
-        DeltaTime = (float)(capped * timeScale);
+        deltaTime = (float)(capped * timeScale);
         GameTimeSinceStart += capped * timeScale;
         RealTimeSinceStart = realNow;
         FrameCount++;

@@ -1,4 +1,5 @@
 using Deepclaw.Engine.Core;
+using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Services.Ads;
@@ -67,6 +68,7 @@ public sealed class Rewarded : Component
         ads.RewardedAdReceivedReward += OnRewardedAdReceivedRewardEvent;
         initialized = true;
         ReloadAllAds();
+        if (GuardianAngel.Instance is { } guardian) StartCoroutine(guardian.MonitorForUpgradePenalty());
     }
 
     public void ReloadAllAds()

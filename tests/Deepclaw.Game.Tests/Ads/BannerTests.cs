@@ -1,6 +1,5 @@
 namespace Deepclaw.Game.Tests.Ads;
 
-[Collection(StaticsCollection.Name)]
 public sealed class BannerTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Deepclaw.Game.CloudState;
 
 namespace Deepclaw.Game.Tests.Ads;
 
-[Collection(StaticsCollection.Name)]
 public sealed class InterstitialTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Deepclaw.Game.Advertising;
 
 namespace Deepclaw.Game.Tests.Ads;
 
-[Collection(StaticsCollection.Name)]
 public sealed class RewardedTests
 {
     private static readonly Dictionary<string, Action<Rewarded>> Presses = new()
