@@ -3,6 +3,7 @@ using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
 using Deepclaw.Desktop.Window;
 using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Game.Flow;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Settings;
 
@@ -81,6 +82,7 @@ public static class Program
     {
         using var window = GameWindow.Open(new WindowSettings(), error);
         if (window == null) return ExitStatus.CannotStart;
+        window.Back = _ => BackKey.Press();
         return Guarded(error, () => WindowHost.Run(window, launcher, [new ConsoleLogSink(output)], url => SystemUrlOpener.Open(url, error.WriteLine)));
     }
 

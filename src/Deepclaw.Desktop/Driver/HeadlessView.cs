@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
 
 namespace Deepclaw.Desktop.Driver;
@@ -8,6 +9,8 @@ public sealed class HeadlessView : IDriverView
     public void Present(World world) { }
 
     public bool SaveScreenshot(World world, string path) => false;
+
+    public IAudioBackend Audio => new RecordingAudioBackend();
 
     public bool CloseRequested => false;
 }

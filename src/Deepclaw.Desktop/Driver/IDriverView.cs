@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
 
 namespace Deepclaw.Desktop.Driver;
@@ -13,6 +14,9 @@ public interface IDriverView
 
     /// <summary>Saves the window's picture to the path; false when there is no window to take it from.</summary>
     bool SaveScreenshot(World world, string path);
+
+    /// <summary>Where the game's sounds go for a new start (headless: a fresh recorder).</summary>
+    IAudioBackend Audio { get; }
 
     /// <summary>True once the person watching has closed the window: the script ends there.</summary>
     bool CloseRequested { get; }

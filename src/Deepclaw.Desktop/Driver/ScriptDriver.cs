@@ -81,7 +81,7 @@ public sealed class ScriptDriver
         pointer = new ScriptedPointer();
         host = new HeadlessHost(clock =>
         {
-            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log] });
+            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], Audio = view.Audio });
             return session.World;
         });
     }

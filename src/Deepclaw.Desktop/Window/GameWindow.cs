@@ -95,7 +95,20 @@ public sealed class GameWindow : IDisposable
         logForwarder.Target = world.Log;
         if (windowSizedInput) world.Input.ScreenSize = new Vector2(Width, Height);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Back?.Invoke(world);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null)
+        {
+            // Like a tap, the key's work runs with the world's main-thread context.
+            var previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(world.Dispatcher);
+            try
+            {
+                Back(world);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
+        }
         var nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)
         {

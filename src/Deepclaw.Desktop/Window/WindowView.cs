@@ -1,4 +1,5 @@
 using Deepclaw.Desktop.Driver;
+using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
 
 namespace Deepclaw.Desktop.Window;
@@ -20,6 +21,8 @@ public sealed class WindowView(GameWindow window) : IDriverView
         window.HandleEvents(world, windowSizedInput: false);
         return window.Present(world, path);
     }
+
+    public IAudioBackend Audio => window.Audio;
 
     public bool CloseRequested => window.CloseRequested;
 }

@@ -40,7 +40,7 @@ internal static class FlowScreens
     {
         var screen = Screen(canvas, "gamePlayUI");
         var bar = Node(screen, "RunBar", new Vector2(0, 860), new Vector2(1040, 150));
-        bar.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        bar.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         Picture(bar, "RunCoinIcon", ArtNames.CoinIcon, new Vector2(-440, 0), new Vector2(90, 90));
         text.duringEarned = Label(bar, "duringEarned", "0", new Vector2(-300, 0), new Vector2(200, 110), 72, font: ArtNames.TitleFont);
         Picture(bar, "RunSmashIcon", ArtNames.SmashIcon, new Vector2(-120, 0), new Vector2(90, 90));
@@ -61,7 +61,7 @@ internal static class FlowScreens
         var top = Group(screen, "MenuTop");
         Label(top, "MenuTitle", "DEEPCLAW", new Vector2(0, 640), new Vector2(1000, 220), 170, font: ArtNames.TitleFont);
         var coins = Node(top, "MenuCoins", new Vector2(-200, 860), new Vector2(520, 130));
-        coins.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        coins.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96));
         text.totalCurrency = Label(coins, "totalCurrency", "0", new Vector2(50, 0), new Vector2(360, 110), 76, font: ArtNames.TitleFont);
         Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), game.Settings, ArtNames.SettingsIcon);
