@@ -86,6 +86,8 @@ public sealed class GameManager : Component
 
     public void StartGameButtonPressed()
     {
+        // A second press while the menu slides away must not start a second run over the first.
+        if (RunInProgress) return;
         World.Time.TargetFrameRate = 60;
         TextManager.Instance!.RefreshGameplay();
         localSaveData = LocalSaveSystem.Load(World.Application);

@@ -20,9 +20,16 @@ internal sealed class StartedGame : IDisposable
         Settle();
     }
 
-    private void Settle() => Game.RunUntilStarted(StartUpTimeout);
+    /// <summary>Start-up is over and the configuration read that its first write set off has applied its values.</summary>
+    private void Settle()
+    {
+        Game.RunUntilStarted(StartUpTimeout);
+        Game.RunUntil(() => Count("Updating Data?") == Count("Updating Data?3"), StartUpTimeout, "the configuration reads to end");
+    }
 
-    private int EndedTransactions => Game.Log.Entries.Count(e => e.Text == "Transaction ended");
+    private int Count(string line) => Game.Log.Entries.Count(e => e.Text == line);
+
+    private int EndedTransactions => Count("Transaction ended");
 
     public GameHarness Game { get; private set; }
 

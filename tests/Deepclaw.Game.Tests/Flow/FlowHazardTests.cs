@@ -55,6 +55,20 @@ public sealed class FlowHazardTests : IDisposable
         Assert.Equal(-20f, mover.targetPosition.Y);
     }
 
+    [Fact]
+    public void A_smashed_item_rides_the_claw_and_shrinks_in_real_time_even_while_frozen()
+    {
+        var item = Place(Level.specialGhost!, 0f, -30f);
+        item.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0f);
+        item.GetComponent<Ghost_Engine>()!.pickdUp = true;
+        game.World.Time.TimeScale = 0f;
+        game.RunFor(1.4);
+        Assert.True(item.IsAlive);
+        Assert.Equal(PlayerEngine.Instance!.collectPoint!.Position, item.Transform.Position);
+        game.RunFor(0.2);
+        Assert.False(item.IsAlive);
+    }
+
     [Theory]
     [InlineData(2.25f, true, true)]
     [InlineData(2.25f, false, false)]

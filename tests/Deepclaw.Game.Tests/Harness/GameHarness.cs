@@ -2,9 +2,12 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Physics;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Scene;
 using Deepclaw.Services;
 using Deepclaw.Services.Settings;
@@ -18,7 +21,7 @@ namespace Deepclaw.Game.Tests.Harness;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private readonly bool ownsFolder;
+    private bool ownsFolder;
     private readonly Action<ServiceSettings>? configure;
     private readonly int seed;
 
@@ -60,13 +63,61 @@ public sealed class GameHarness : IDisposable
     public MemoryLogSink Log { get; } = new();
     public ScriptedPointer Pointer { get; } = new();
 
-    /// <summary>A new player whose record starts from these values (the other defaults as shipped).</summary>
-    public static GameHarness NewPlayer(int heightLevel = 50, int smashLevel = 5, int totalCurrency = 0, Action<ServiceSettings>? configure = null, int seed = 1) =>
-        new(configure, seed, config: new { HeightLevel = heightLevel, SmashLevel = smashLevel, TotalCurrency = totalCurrency });
+    /// <summary>
+    /// A new player whose record starts from these values (the other defaults as shipped). Interstitials and the
+    /// pop-up gift are pushed out of reach, so runs can follow each other without ads covering the menu.
+    /// </summary>
+    public static GameHarness NewPlayer(int heightLevel = 50, int smashLevel = 5, int totalCurrency = 0, Action<ServiceSettings>? configure = null, int seed = 1)
+    {
+        var game = new GameHarness(configure, seed, config: new { HeightLevel = heightLevel, SmashLevel = smashLevel, TotalCurrency = totalCurrency, InterFreq = 1000, popUpGiftGamesCount = 1000 });
+        // The first pop-up gift comes at a fixed early return to the menu, before the configured count applies.
+        PopupGift.popUpGiftGamesCount = 1000;
+        return game;
+    }
 
-    /// <summary>Runs until the main menu shows and its start button takes taps.</summary>
-    public void RunToMenu(double timeoutSeconds = 30) =>
-        RunUntil(() => IsActive("mainMenuScreen") && HitTest("StartButton").Clicks && CloudSaveSystem.inTransaction == false, timeoutSeconds, "the main menu");
+    public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
+
+    /// <summary>Runs until start-up has settled and the menu's start button takes taps, accepting the first start's consent dialog.</summary>
+    public void RunToMenu(double timeoutSeconds = 600)
+    {
+        RunUntilStarted(timeoutSeconds);
+        RunUntil(() => IsActive("ConsentAcceptButton") || HitTest("StartButton").Clicks, timeoutSeconds, "the main menu");
+        if (IsActive("ConsentAcceptButton")) Tap("ConsentAcceptButton");
+        RunUntil(() => CanTap("StartButton") && !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing, timeoutSeconds, "the main menu taking taps");
+    }
+
+    /// <summary>Presses start and runs until the claw climbs with its collider on.</summary>
+    public void StartRun()
+    {
+        Tap("StartButton");
+        RunUntilClimbing();
+    }
+
+    /// <summary>Runs until the claw climbs with its collider on.</summary>
+    public void RunUntilClimbing()
+    {
+        var claw = PlayerEngine.Instance!;
+        RunUntil(() => claw.moveSpeed > 0 && claw.GetComponent<Collider2D>()!.Enabled && IsActive("gamePlayUI"), 15, "the claw to climb");
+    }
+
+    /// <summary>A copy of a level template straight above the claw, in its path.</summary>
+    public SceneObject PlaceAboveClaw(ObjectTemplate template, float above, float xOffset = 0f)
+    {
+        var claw = PlayerEngine.Instance!.Transform.Position;
+        return World.Instantiate(template, new System.Numerics.Vector3(claw.X + xOffset, claw.Y + above, 0f), LevelManager.Instance!.ghostsTransform);
+    }
+
+    /// <summary>Taps an ad button, sits through the house ad's countdown and closes it, earning the reward.</summary>
+    public void WatchAd(string button)
+    {
+        TapWhenReady(button);
+        RunUntil(() => IsActive("AdCloseButton"), 5, "the house ad");
+        RunFor(5.2);
+        Tap("AdCloseButton");
+        RunFrames(2);
+    }
+
+    public int LogCount(string text) => Log.Entries.Count(e => e.Text == text);
 
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
@@ -97,11 +148,20 @@ public sealed class GameHarness : IDisposable
     /// <summary>What a tap on the centre of the named UI object would reach now.</summary>
     public HitResult HitTest(string name) => World.Ui.HitTest(Centre(name));
 
+    /// <summary>True when a tap on the object's centre would click its button now (UI input on, hit-testing reaching it).</summary>
+    public bool CanTap(string name)
+    {
+        if (!IsActive(name) || !World.Ui.InputModuleEnabled) return false;
+        var hit = HitTest(name);
+        return hit.Clicks && IsInTree(hit.Button!.SceneObject, Find(name));
+    }
+
     /// <summary>Pointer down on the object's centre, up on the next frame; fails unless the tap clicks that object's button.</summary>
     public void Tap(string name)
     {
         var hit = HitTest(name);
-        Assert.True(hit.Clicks && IsInTree(hit.Button!.SceneObject, Find(name)), $"Tap on '{name}' would miss: {hit.Miss ?? "it reaches " + hit.Button?.SceneObject.Name}");
+        Assert.True(World.Ui.InputModuleEnabled, $"Tap on '{name}' would miss: UI input is off");
+        Assert.True(CanTap(name), $"Tap on '{name}' would miss: {hit.Miss ?? "it reaches " + hit.Button?.SceneObject.Name}");
         var screen = UiSystem.CanvasToScreen(Centre(name), World.Input.ScreenSize, Canvas.DefaultResolution);
         Pointer.Press(screen);
         Host.Frame();
@@ -109,11 +169,32 @@ public sealed class GameHarness : IDisposable
         Host.Frame();
     }
 
+    /// <summary>
+    /// Runs until the named button has taken taps for a few frames with no guarded modification about (one that
+    /// is just starting switches UI input off under the finger), then taps it.
+    /// </summary>
+    public void TapWhenReady(string name, double timeoutSeconds = 30)
+    {
+        var steady = 0;
+        RunUntil(() => (steady = CanTap(name) && !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing ? steady + 1 : 0) >= 3, timeoutSeconds, $"'{name}' to take a tap");
+        Tap(name);
+    }
+
+    /// <summary>Runs until no guarded modification runs and the synchronisation overlay is off.</summary>
+    public void RunUntilSynced(double timeoutSeconds = 30)
+    {
+        // A modification just started marks itself a frame later, so the quiet must last a few frames.
+        var steady = 0;
+        RunUntil(() => (steady = !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing ? steady + 1 : 0) >= 3, timeoutSeconds, "the synchronisation to end");
+    }
+
     /// <summary>Starts the game afresh on the same data folder, as a relaunch of the app.</summary>
     public GameHarness Restart()
     {
         EndWorld();
-        return new GameHarness(configure, seed, DataFolder);
+        var next = new GameHarness(configure, seed, DataFolder) { ownsFolder = ownsFolder };
+        ownsFolder = false;
+        return next;
     }
 
     public void Dispose()

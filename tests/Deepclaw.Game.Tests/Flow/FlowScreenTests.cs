@@ -1,0 +1,112 @@
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Tests.Harness;
+
+namespace Deepclaw.Game.Tests.Flow;
+
+/// <summary>The settings and manual pages from the menu and from a run, the back key, and the start sequence's screens.</summary>
+public sealed class FlowScreenTests
+{
+    private static bool TakesTaps(GameHarness game, string screen) => game.Find(screen).GetComponent<GraphicRaycaster>()!.Enabled;
+
+    [Fact]
+    public void The_menus_settings_and_manual_lead_back_to_a_menu_that_takes_taps()
+    {
+        using var game = GameHarness.NewPlayer();
+        game.RunToMenu();
+        game.Tap("SettingsButton");
+        Assert.True(game.IsActive("settingsScreen"));
+        Assert.False(game.IsActive("mainMenuScreen"));
+        Assert.False(TakesTaps(game, "mainMenuScreen"));
+        game.Tap("ManualButton");
+        Assert.True(game.IsActive("manualSettings"));
+        Assert.False(game.IsActive("settingsScreen"));
+        game.Tap("BackFromManualButton");
+        Assert.True(game.IsActive("mainMenuScreen"));
+        Assert.False(game.IsActive("manualSettings"));
+        Assert.True(TakesTaps(game, "mainMenuScreen"));
+        game.Tap("SettingsButton");
+        game.Tap("BackFromSettingsButton");
+        Assert.True(game.HitTest("StartButton").Clicks);
+    }
+
+    [Fact]
+    public void In_run_settings_freeze_the_game_and_resuming_gives_the_overlay_its_taps_back()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 200);
+        game.RunToMenu();
+        game.StartRun();
+        game.Tap("InGameSettingsButton");
+        Assert.Equal(0f, game.World.Time.TimeScale);
+        Assert.False(TakesTaps(game, "gamePlayUI"));
+        var y = PlayerEngine.Instance!.Transform.Position.Y;
+        game.RunFor(1);
+        Assert.Equal(y, PlayerEngine.Instance.Transform.Position.Y);
+        game.Tap("InGameManualButton");
+        Assert.True(game.IsActive("inGameManual"));
+        game.Tap("BackFromInGameManualButton");
+        Assert.True(game.IsActive("inGameSettings"));
+        Assert.False(game.IsActive("inGameManual"));
+        game.Tap("BackToGameButton");
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.False(game.IsActive("inGameSettings"));
+        Assert.True(game.HitTest("InGameSettingsButton").Clicks);
+        game.RunFor(0.5);
+        Assert.True(PlayerEngine.Instance.Transform.Position.Y > y + 3f);
+    }
+
+    [Fact]
+    public void The_back_key_pauses_a_run_backs_out_of_pages_and_opens_the_menus_settings()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 200);
+        game.RunToMenu();
+        BackKey.Press();
+        Assert.True(game.IsActive("settingsScreen"));
+        BackKey.Press();
+        Assert.True(game.IsActive("mainMenuScreen"));
+        Assert.True(TakesTaps(game, "mainMenuScreen"));
+        game.StartRun();
+        BackKey.Press();
+        Assert.True(game.IsActive("inGameSettings"));
+        Assert.Equal(0f, game.World.Time.TimeScale);
+        game.Tap("InGameManualButton");
+        BackKey.Press();
+        Assert.True(game.IsActive("inGameSettings"));
+        BackKey.Press();
+        Assert.False(game.IsActive("inGameSettings"));
+        Assert.Equal(1f, game.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_start_plays_the_menus_animation_off_screen_then_shows_the_run_and_the_way_back_brings_it_home()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 0);
+        game.RunToMenu();
+        var top = game.Find("MenuTop").GetComponent<RectTransform>()!;
+        game.Tap("StartButton");
+        game.RunFor(1.2);
+        Assert.True(game.IsActive("mainMenuScreen"));
+        Assert.True(top.AnchoredPosition.Y > 1000f);
+        Assert.False(game.IsActive("gamePlayUI"));
+        game.RunFor(0.4);
+        Assert.False(game.IsActive("mainMenuScreen"));
+        Assert.True(game.IsActive("gamePlayUI"));
+        game.TapWhenReady("button_BackToMenu");
+        Assert.True(game.IsActive("mainMenuScreen"));
+        game.RunFor(1.2);
+        Assert.Equal(0f, top.AnchoredPosition.Y);
+        Assert.Equal(GameManager.IdleParameter, game.Find("mainMenuScreen").GetComponent<Engine.Animation.Animator>()!.CurrentStateName);
+    }
+
+    [Fact]
+    public void A_second_start_press_while_the_menu_slides_away_starts_nothing_more()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 100);
+        game.RunToMenu();
+        game.Tap("StartButton");
+        game.Tap("StartButton");
+        game.RunUntilClimbing();
+        Assert.Equal(10, LevelManager.Instance!.createdObjects.Count);
+        Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith("No Enemies ", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,96 @@
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Flow;
+using Deepclaw.Game.Tests.Harness;
+
+namespace Deepclaw.Game.Tests.Flow;
+
+/// <summary>The prices of the two upgrades on the menu, and buying them.</summary>
+public sealed class FlowUpgradeTests
+{
+    [Theory]
+    [InlineData(5, 50, "100", " 100")]
+    [InlineData(1, 0, "100", " 100")]
+    [InlineData(6, 51, "117", " 117")]
+    [InlineData(7, 60, "137", " 117")]
+    [InlineData(7, 61, "137", " 137")]
+    [InlineData(10, 100, "222", " 222")]
+    [InlineData(16, 150, "574", " 490")]
+    public void The_menu_shows_the_prices_of_the_next_upgrades(int smashLevel, int heightLevel, string smashCost, string heightCost)
+    {
+        using var game = GameHarness.NewPlayer(heightLevel, smashLevel, totalCurrency: 1234);
+        game.RunToMenu();
+        Assert.Equal(smashCost, game.Text("smashCost"));
+        Assert.Equal(heightCost, game.Text("heightCost"));
+        Assert.Equal(smashLevel.ToString(System.Globalization.CultureInfo.CurrentCulture), game.Text("smashLevel"));
+        Assert.Equal(heightLevel.ToString(System.Globalization.CultureInfo.CurrentCulture), game.Text("heightLevel"));
+        Assert.Equal("1234", game.Text("totalCurrency"));
+    }
+
+    [Theory]
+    [InlineData("HeightUpgradeButton", 51, 117, 61, 5, 0)]
+    [InlineData("HeightUpgradeButton", 51, 116, 51, 5, 116)]
+    [InlineData("SmashUpgradeButton", 50, 300, 50, 6, 200)]
+    [InlineData("SmashUpgradeButton", 50, 99, 50, 5, 99)]
+    public void A_purchase_goes_through_when_the_coins_cover_the_price_and_opens_the_panel_otherwise(string button, int heightLevel, int coins, int heightAfter, int smashAfter, int coinsAfter)
+    {
+        using var game = GameHarness.NewPlayer(heightLevel, smashLevel: 5, totalCurrency: coins);
+        game.RunToMenu();
+        game.Tap(button);
+        var affordable = coinsAfter != coins;
+        Assert.Equal(!affordable, game.IsActive("notEnoughGoldPannel"));
+        Assert.Equal(affordable, PointSystem.Instance!.upgradeInProgress);
+        game.RunUntil(() => !CloudSaveSystem.inTransaction && !PointSystem.Instance.upgradeInProgress, 10, "the purchase");
+        game.RunFor(0.5);
+        Assert.Equal(heightAfter, GameHarness.Record.HeightLevel);
+        Assert.Equal(smashAfter, GameHarness.Record.SmashLevel);
+        Assert.Equal(coinsAfter, GameHarness.Record.TotalCurrency);
+        Assert.Equal(coinsAfter.ToString(System.Globalization.CultureInfo.CurrentCulture), game.Text("totalCurrency"));
+        if (affordable) return;
+        game.Tap("CloseNoGoldButton");
+        Assert.False(game.IsActive("notEnoughGoldPannel"));
+    }
+
+    [Fact]
+    public void A_second_press_while_a_purchase_runs_buys_nothing_more()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 50, smashLevel: 5, totalCurrency: 1000);
+        game.RunToMenu();
+        PointSystem.Instance!.BuySmashUpgrade();
+        PointSystem.Instance.BuyHeightUpgrade();
+        PointSystem.Instance.BuySmashUpgrade();
+        game.RunUntil(() => !CloudSaveSystem.inTransaction && !PointSystem.Instance.upgradeInProgress, 10, "the purchase");
+        game.RunFor(1);
+        Assert.Equal(6, GameHarness.Record.SmashLevel);
+        Assert.Equal(50, GameHarness.Record.HeightLevel);
+        Assert.Equal(900, GameHarness.Record.TotalCurrency);
+    }
+
+    [Fact]
+    public void Bought_levels_shape_the_next_run_and_survive_a_relaunch()
+    {
+        var game = GameHarness.NewPlayer(heightLevel: 50, smashLevel: 5, totalCurrency: 500);
+        try
+        {
+            game.RunToMenu();
+            game.Tap("HeightUpgradeButton");
+            game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the height purchase");
+            game.TapWhenReady("SmashUpgradeButton");
+            game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the smash purchase");
+            game.RunUntilSynced();
+            game.StartRun();
+            Assert.Equal(6, LevelManager.Instance!.createdObjects.Count);
+            Assert.Equal(-60f, PlayerEngine.Instance!.Transform.Position.Y, 0.2f);
+            Assert.Equal(6, PlayerEngine.Instance.remainingSmashes);
+            Assert.Equal("6", game.Text("remainingSmashes"));
+            game = game.Restart();
+            game.RunToMenu();
+            Assert.Equal(60, GameHarness.Record.HeightLevel);
+            Assert.Equal(6, GameHarness.Record.SmashLevel);
+            Assert.Equal(500 - 100 - 100, GameHarness.Record.TotalCurrency);
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+}
