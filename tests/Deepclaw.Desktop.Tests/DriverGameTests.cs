@@ -19,4 +19,18 @@ public sealed class DriverGameTests
         Assert.Equal(["x", "y", "z"], ((Newtonsoft.Json.Linq.JObject)dump["camera"]!).Properties().Select(p => p.Name));
         Assert.Equal(["created", "falling", "alive"], ((Newtonsoft.Json.Linq.JObject)dump["level"]!).Properties().Select(p => p.Name));
     }
+
+    [Fact]
+    public void ARestartIsARelaunchOnTheSameDataFolder()
+    {
+        using var run = DriverRun.Play("until active mainMenuScreen\ndump\nrestart\nexpect inactive mainMenuScreen\nuntil active mainMenuScreen\ndump", game: DeepclawGame.Definition);
+        Assert.True(run.Status == 0, run.Output);
+        var dumps = run.Lines.Where(l => l.StartsWith("dump ", StringComparison.Ordinal)).Select(l => Newtonsoft.Json.Linq.JObject.Parse(l[5..])).ToArray();
+        Assert.Equal(2, dumps.Length);
+        var user = (string?)dumps[0]["cloud"]!["user"];
+        Assert.False(string.IsNullOrEmpty(user));
+        Assert.Equal(user, (string?)dumps[1]["cloud"]!["user"]);
+        // The relaunched world counts its frames from the start again.
+        Assert.Equal((int)dumps[0]["frame"]!, (int)dumps[1]["frame"]!);
+    }
 }
