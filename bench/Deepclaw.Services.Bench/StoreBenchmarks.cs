@@ -11,8 +11,9 @@ namespace Deepclaw.Services.Bench;
 /// Each transaction is acknowledged only once it would survive a kill; the bare update is measured as
 /// LiteDB acknowledges it and with the checkpoint that gives it the same promise.
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(warmupCount: 3, iterationCount: 20)]
 [MedianColumn]
+[OperationsPerSecond]
 public class StoreBenchmarks
 {
     public const int Writers = 8;

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using Deepclaw.Services.CloudChild;
 
 namespace Deepclaw.Services.Tests;
 
 public sealed class CloudKillSafetyTests : IDisposable
 {
-    private const int Rounds = 6;
+    private const int Rounds = 8;
     private readonly CloudTestFolder folder = new();
     private readonly CloudMainThread main = new();
 
@@ -18,29 +17,35 @@ public sealed class CloudKillSafetyTests : IDisposable
         var acknowledged = 0L;
         for (var round = 0; round < Rounds; round++)
         {
+            // Even rounds kill at a moment counted from the start, which may fall while the child opens the store
+            // (replaying what the last kill left); odd rounds kill at a moment after its first acknowledged commit.
             using (var child = CloudChildProcess.Start("commit", folder.Path))
             {
-                var first = child.ReadLine();
-                Assert.NotNull(first);
-                var stopAt = Stopwatch.StartNew();
-                var runFor = TimeSpan.FromMilliseconds(random.Next(0, 250));
-                while (stopAt.Elapsed < runFor && child.ReadLine() != null)
-                {
-                }
-                child.Kill();
-                while (child.ReadLine() != null)
-                {
-                }
-                acknowledged = long.Parse(child.LastLine["ack ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                if (round % 2 == 1) acknowledged = Math.Max(acknowledged, Acknowledged(child.ReadLine()!));
+                var kill = Task.Delay(random.Next(0, 300)).ContinueWith(_ => child.Kill(), TaskScheduler.Default);
+                while (child.ReadLine() is { } line) acknowledged = Math.Max(acknowledged, Acknowledged(line));
+                main.Wait(kill);
             }
 
             using var db = main.OpenDatabase(folder.Path);
             Assert.Empty(main.Reports);
             var stored = main.Get(db, Program.CounterPath);
+            if (!stored.Exists)
+            {
+                Assert.Equal(0, acknowledged);
+                continue;
+            }
             var n = stored.GetValue<long>("n");
             Assert.InRange(n, acknowledged, acknowledged + 1);
             Assert.Equal(Program.WholeDocument(n), stored.ToDictionary());
+            acknowledged = n;
         }
-        Assert.True(acknowledged > Rounds, $"only {acknowledged} commits were acknowledged in {Rounds} rounds");
+        Assert.True(acknowledged >= Rounds / 2, $"only {acknowledged} commits were acknowledged in {Rounds} rounds");
+    }
+
+    private static long Acknowledged(string line)
+    {
+        Assert.StartsWith("ack ", line);
+        return long.Parse(line["ack ".Length..], System.Globalization.CultureInfo.InvariantCulture);
     }
 }
