@@ -18,7 +18,7 @@ public class RunFrameBenchmark
     public void SetUp()
     {
         game = new BenchGame();
-        game.Host.RunFrames(2);
+        game.RunUntilStarted();
         CloudSaveSystem.cloudSaveData = new CloudSaveData { HeightLevel = 20000, SmashLevel = 1_000_000 };
         LevelManager.Instance!.CreateLevel();
         var claw = PlayerEngine.Instance!;
@@ -27,6 +27,7 @@ public class RunFrameBenchmark
         claw.moveSpeed = 0f;
         CameraFollowPlayer.Instance!.follow = true;
         game.Host.RunFor(10);
+        if (game.Host.World.Time.TimeScale != 1f) throw new InvalidOperationException("The run is frozen; the frame would measure nothing.");
     }
 
     [GlobalCleanup]

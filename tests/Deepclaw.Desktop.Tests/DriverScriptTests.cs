@@ -56,6 +56,14 @@ public sealed partial class DriverScriptTests
     }
 
     [Fact]
+    public void TapNeedsAUiObject()
+    {
+        using var run = DriverRun.Play("tap SystemMaster");
+        Assert.Equal(ExitStatus.ScriptError, run.Status);
+        Assert.Equal("script error, line 1: 'SystemMaster' is not a UI object (it has no rectangle to tap)", run.Lines[^1]);
+    }
+
+    [Fact]
     public void EachLineIsEchoedBeforeTheLogLinesItCauses()
     {
         using var run = DriverRun.Play("frames 2\n  # settle\ntap DemoButton");

@@ -36,8 +36,12 @@ public static class SceneryArt
         for (var i = 0; i < 2; i++)
         {
             var y = h * (i * 2 + 1) / 4;
-            Lamp(c, wall, y, 1);
-            Lamp(c, w - wall, y + h / 4, -1);
+            // Each lamp also a picture's height above and below, so glows cut by an edge continue across it.
+            foreach (var dy in new[] { -h, 0, h })
+            {
+                Lamp(c, wall, y + dy, 1);
+                Lamp(c, w - wall, y + h / 4 + dy, -1);
+            }
         }
     }
 

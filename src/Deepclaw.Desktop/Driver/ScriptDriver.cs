@@ -249,7 +249,8 @@ public sealed class ScriptDriver
     /// <summary>Pointer down on the object's centre, up on the next frame; the UI's own hit-testing decides what is clicked.</summary>
     private bool Tap(string name)
     {
-        var target = UiObjects.Find(World, name) ?? throw new ScriptException($"unknown object name '{name}'");
+        var target = UiObjects.Find(World, name)
+            ?? throw new ScriptException(UiObjects.Exists(World, name) ? $"'{name}' is not a UI object (it has no rectangle to tap)" : $"unknown object name '{name}'");
         var screen = UiSystem.CanvasToScreen(target.GetComponent<RectTransform>()!.GetCanvasRect().Center, World.Input.ScreenSize, Canvas.DefaultResolution);
         var point = UiSystem.ScreenToCanvas(screen, World.Input.ScreenSize, Canvas.DefaultResolution);
         var down = HitTest(point);

@@ -98,16 +98,8 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null)
         {
             // Like a tap, the key's work runs with the world's main-thread context.
-            var previous = SynchronizationContext.Current;
-            SynchronizationContext.SetSynchronizationContext(world.Dispatcher);
-            try
-            {
-                Back(world);
-            }
-            finally
-            {
-                SynchronizationContext.SetSynchronizationContext(previous);
-            }
+            var back = Back;
+            world.Dispatcher.Run(() => back(world));
         }
         var nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)

@@ -54,9 +54,9 @@ internal static class GiftsSceneBuilder
 
     private static void MenuGiftButton(SceneObject menu, FreeGift gift)
     {
-        var open = Button(menu, "GiftPanelButton", "", new Vector2(-420, 420), new Vector2(170, 170), gift.OpenGiftPanel, ArtNames.GiftBox).SceneObject;
+        var open = Button(menu, "GiftPanelButton", "", new Vector2(-455, 400), new Vector2(150, 150), gift.OpenGiftPanel, ArtNames.GiftBox).SceneObject;
         // The badge shows while the gift's ad is ready (the gift can be tripled).
-        var badge = Node(open, "giftButton", new Vector2(55, 60), new Vector2(80, 80));
+        var badge = Node(open, "giftButton", new Vector2(50, 55), new Vector2(70, 70));
         badge.AddComponent(new Image { Sprite = ArtNames.AdIcon, RaycastTarget = false });
         badge.SetActive(false);
         gift.giftButton = badge;

@@ -45,6 +45,26 @@ public sealed class AdsSceneTests
         Assert.Equal(shownAt.Split(',').Select(int.Parse), shown);
     }
 
+    [Fact]
+    public void The_triple_reward_is_granted_once_per_finished_run()
+    {
+        using var scene = new GiftScene(new { popUpGiftGamesCount = 1000, InterFreq = 1000 }).AtMenu().WithAds();
+        var grants = new List<int>();
+
+        foreach (var newRun in new[] { false, false, true })
+        {
+            if (newRun) scene.OnMainThread(GameManager.Instance!.BackToMainMenu);
+            scene.Game.RunUntil(() => scene.Game.Services.Ads.IsRewardedAdReady("house-rewarded-triple-1"), what: "the triple ad");
+            scene.OnMainThread(Advertising.Rewarded.Instance!.OnTripleButtonPressed);
+            scene.WatchAd();
+            scene.Settle();
+            // Each tripled banking counts one more rewarded view in the record.
+            grants.Add(GiftScene.Record.RvCount);
+        }
+
+        Assert.Equal([1, 1, 2], grants);
+    }
+
     [Theory]
     [InlineData("PrivacyButton", "ConsentDialog")]
     [InlineData("CcpaButton", "CcpaDialog")]

@@ -54,7 +54,6 @@ public sealed class CloudStateStartupTests
         var first = new StartedGame();
         var write = first.Game.Services.Database.Document("GameData/" + CloudSaveSystem.UserID).SetAsync([new(key, value)]);
         first.Game.RunUntil(() => write.IsCompleted, 60, "the document to change");
-        var folder = first.Game.DataFolder;
         var harness = first.Game.Restart();
         try
         {
@@ -69,7 +68,6 @@ public sealed class CloudStateStartupTests
         finally
         {
             harness.Dispose();
-            Directory.Delete(folder, recursive: true);
             GameStatics.ResetAll();
         }
     }

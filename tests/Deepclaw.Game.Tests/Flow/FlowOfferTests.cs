@@ -12,7 +12,7 @@ public sealed class FlowOfferTests
     {
         game.RunUntil(() => game.IsActive("gameOverScreen"), 20, "game over");
         game.TapWhenReady("button_BackToMenu");
-        game.RunToMenu();
+        game.RunToPlayableMenu();
     }
 
     [Theory]
@@ -21,7 +21,7 @@ public sealed class FlowOfferTests
     public void The_no_enemies_offer_comes_every_third_start_while_its_ad_is_ready(bool adsFill, int[] counterAfterPress)
     {
         using var game = GameHarness.NewPlayer(heightLevel: 0, configure: s => s.AdFill = adsFill);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.RunFor(1);
         foreach (var expected in counterAfterPress)
         {
@@ -53,7 +53,7 @@ public sealed class FlowOfferTests
     public void The_no_enemies_reward_counts_down_and_starts_a_run_without_bombs()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 100);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.RunFor(1);
         GameManager.noEnemiesGame = 0;
         game.Tap("StartButton");
@@ -76,7 +76,7 @@ public sealed class FlowOfferTests
     public void The_decline_revive_button_shows_3_s_of_real_time_after_the_offer_although_the_game_is_frozen()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 100);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         game.RunFor(1);
         game.PlaceAboveClaw(LevelManager.Instance!.fallingObst!, 1f);
@@ -97,7 +97,7 @@ public sealed class FlowOfferTests
     public void A_revive_keeps_the_runs_coins_and_smashes_and_counts_one_reward()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 200);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         var level = LevelManager.Instance!;
         game.PlaceAboveClaw(level.ghosts[0], 1f);
@@ -123,7 +123,7 @@ public sealed class FlowOfferTests
     public void A_triple_earned_in_time_banks_three_times_and_never_shows_the_decline_button()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 100, smashLevel: 1);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         game.RunFor(1);
         game.PlaceAboveClaw(LevelManager.Instance!.ghosts[0], 1f);
@@ -151,7 +151,7 @@ public sealed class FlowOfferTests
         Assert.Equal(rewards + 1, GameHarness.Record.RvCount);
 
         game.TapWhenReady("button_BackToMenu");
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         Assert.Equal(0, PointSystem.Instance!.ProtectedDuringCurrency);
         game.StartRun();
         game.PlaceAboveClaw(LevelManager.Instance!.ghosts[0], 1f);
@@ -165,7 +165,7 @@ public sealed class FlowOfferTests
     public void The_decline_triple_button_shows_after_3_s_and_a_run_without_coins_offers_no_triple(bool earnCoins)
     {
         using var game = GameHarness.NewPlayer(heightLevel: 100, smashLevel: 1);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         game.RunFor(1);
         game.PlaceAboveClaw(earnCoins ? LevelManager.Instance!.ghosts[0] : LevelManager.Instance!.fallingObst!, 1f);

@@ -20,7 +20,7 @@ public sealed class FlowRunEndTests
     public void Every_ending_shows_game_over_frozen_and_banks_the_run_once(Ending ending, int smashLevel, int heightLevel, bool adsFill)
     {
         using var game = GameHarness.NewPlayer(heightLevel, smashLevel, configure: s => s.AdFill = adsFill);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         var level = LevelManager.Instance!;
         var claw = PlayerEngine.Instance!;
@@ -64,7 +64,7 @@ public sealed class FlowRunEndTests
     public void A_bomb_at_a_depth_of_20_or_less_ends_the_run_after_0_3_s_without_an_offer()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 15);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         game.RunFor(1);
         Assert.True(Rewarded.Instance!.CheckIfReviveReady());
@@ -80,7 +80,7 @@ public sealed class FlowRunEndTests
     public void The_floor_ends_the_run_in_the_step_it_is_touched()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 0);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         var claw = PlayerEngine.Instance!;
         game.RunUntil(() => claw.Transform.Position.Y > RunObjectsFloorTop() - 0.5f, 5, "the claw near the floor");
@@ -93,7 +93,7 @@ public sealed class FlowRunEndTests
     public void A_second_ending_in_the_same_step_and_a_pending_bomb_after_the_menu_change_nothing()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 100, smashLevel: 1, configure: s => s.AdFill = false);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         game.RunFor(1);
         var level = LevelManager.Instance!;

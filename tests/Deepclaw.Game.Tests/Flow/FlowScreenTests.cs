@@ -13,7 +13,7 @@ public sealed class FlowScreenTests
     public void The_menus_settings_and_manual_lead_back_to_a_menu_that_takes_taps()
     {
         using var game = GameHarness.NewPlayer();
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.Tap("SettingsButton");
         Assert.True(game.IsActive("settingsScreen"));
         Assert.False(game.IsActive("mainMenuScreen"));
@@ -34,7 +34,7 @@ public sealed class FlowScreenTests
     public void In_run_settings_freeze_the_game_and_resuming_gives_the_overlay_its_taps_back()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 200);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.StartRun();
         game.Tap("InGameSettingsButton");
         Assert.Equal(0f, game.World.Time.TimeScale);
@@ -59,7 +59,7 @@ public sealed class FlowScreenTests
     public void The_back_key_pauses_a_run_backs_out_of_pages_and_opens_the_menus_settings()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 200);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         BackKey.Press();
         Assert.True(game.IsActive("settingsScreen"));
         BackKey.Press();
@@ -81,7 +81,7 @@ public sealed class FlowScreenTests
     public void The_start_plays_the_menus_animation_off_screen_then_shows_the_run_and_the_way_back_brings_it_home()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 0);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         var top = game.Find("MenuTop").GetComponent<RectTransform>()!;
         game.Tap("StartButton");
         game.RunFor(1.2);
@@ -102,7 +102,7 @@ public sealed class FlowScreenTests
     public void A_second_start_press_while_the_menu_slides_away_starts_nothing_more()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 100);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.Tap("StartButton");
         game.Tap("StartButton");
         game.RunUntilClimbing();

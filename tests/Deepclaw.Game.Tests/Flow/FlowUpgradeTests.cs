@@ -18,7 +18,7 @@ public sealed class FlowUpgradeTests
     public void The_menu_shows_the_prices_of_the_next_upgrades(int smashLevel, int heightLevel, string smashCost, string heightCost)
     {
         using var game = GameHarness.NewPlayer(heightLevel, smashLevel, totalCurrency: 1234);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         Assert.Equal(smashCost, game.Text("smashCost"));
         Assert.Equal(heightCost, game.Text("heightCost"));
         Assert.Equal(smashLevel.ToString(System.Globalization.CultureInfo.CurrentCulture), game.Text("smashLevel"));
@@ -34,7 +34,7 @@ public sealed class FlowUpgradeTests
     public void A_purchase_goes_through_when_the_coins_cover_the_price_and_opens_the_panel_otherwise(string button, int heightLevel, int coins, int heightAfter, int smashAfter, int coinsAfter)
     {
         using var game = GameHarness.NewPlayer(heightLevel, smashLevel: 5, totalCurrency: coins);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         game.Tap(button);
         var affordable = coinsAfter != coins;
         Assert.Equal(!affordable, game.IsActive("notEnoughGoldPannel"));
@@ -54,7 +54,7 @@ public sealed class FlowUpgradeTests
     public void A_second_press_while_a_purchase_runs_buys_nothing_more()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 50, smashLevel: 5, totalCurrency: 1000);
-        game.RunToMenu();
+        game.RunToPlayableMenu();
         PointSystem.Instance!.BuySmashUpgrade();
         PointSystem.Instance.BuyHeightUpgrade();
         PointSystem.Instance.BuySmashUpgrade();
@@ -69,9 +69,10 @@ public sealed class FlowUpgradeTests
     public void Bought_levels_shape_the_next_run_and_survive_a_relaunch()
     {
         var game = GameHarness.NewPlayer(heightLevel: 50, smashLevel: 5, totalCurrency: 500);
+        var folder = game.DataFolder;
         try
         {
-            game.RunToMenu();
+            game.RunToPlayableMenu();
             game.Tap("HeightUpgradeButton");
             game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the height purchase");
             game.TapWhenReady("SmashUpgradeButton");
@@ -83,7 +84,7 @@ public sealed class FlowUpgradeTests
             Assert.Equal(6, PlayerEngine.Instance.remainingSmashes);
             Assert.Equal("6", game.Text("remainingSmashes"));
             game = game.Restart();
-            game.RunToMenu();
+            game.RunToPlayableMenu();
             Assert.Equal(60, GameHarness.Record.HeightLevel);
             Assert.Equal(6, GameHarness.Record.SmashLevel);
             Assert.Equal(500 - 100 - 100, GameHarness.Record.TotalCurrency);
@@ -91,6 +92,8 @@ public sealed class FlowUpgradeTests
         finally
         {
             game.Dispose();
+            // The relaunched game does not own the data folder.
+            Directory.Delete(folder, recursive: true);
         }
     }
 }

@@ -28,6 +28,23 @@ public sealed class FreeGiftTests
         Assert.Equal(claimable, scene.Game.IsActive("claimButton"));
     }
 
+    [Theory]
+    [InlineData("2026-03-01T12:00:00")]
+    [InlineData("\"2026-03-01T12:00:00\"")]
+    [InlineData("\\2026-03-01T12:00:00\\")]
+    [InlineData("\\\"2026-03-01T12:00:00\\\"")]
+    public void A_stored_gift_time_is_read_without_its_quotes_and_backslashes(string stored)
+    {
+        using var scene = new GiftScene(new { LastGiftTime = stored }).AtMenu();
+        scene.Game.Tap("GiftPanelButton");
+
+        scene.Time.Now = GiftScene.Start.AddSeconds(60);
+        scene.Poll();
+
+        Assert.Equal("GIFT IN 23:59:00", scene.Game.Text("FreeGift.bodyText"));
+        Assert.Equal(GiftScene.Start, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void A_gift_that_falls_due_while_the_panel_is_closed_is_claimable_once_the_panel_is_open()
     {
@@ -138,8 +155,11 @@ public sealed class FreeGiftTests
         var coins = GiftScene.Record.TotalCurrency;
 
         scene.Time.Hold();
-        scene.Game.Tap("claimButton");
-        scene.OnMainThread(scene.Gift.CollectGift);
+        scene.OnMainThread(() =>
+        {
+            scene.Gift.CollectGift();
+            scene.Gift.CollectGift();
+        });
         scene.Time.Release();
         scene.Game.RunUntil(() => GiftScene.Record.TotalCurrency != coins, what: "the collection");
         scene.Settle();

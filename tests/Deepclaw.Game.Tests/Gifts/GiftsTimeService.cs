@@ -38,7 +38,7 @@ internal sealed class GiftsTimeService
 
     public void Up() => Set(unreachableNow: false, status: null);
 
-    /// <summary>Requests from now on wait until <see cref="Release"/>, which answers them before it returns.</summary>
+    /// <summary>Requests from now on wait until <see cref="Release"/>.</summary>
     public void Hold()
     {
         lock (gate) held = new TaskCompletionSource();

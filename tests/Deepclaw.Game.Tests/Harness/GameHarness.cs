@@ -21,7 +21,7 @@ namespace Deepclaw.Game.Tests.Harness;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    private bool ownsFolder;
+    private readonly bool ownsFolder;
     private readonly Action<ServiceSettings>? configure;
     private readonly int seed;
 
@@ -77,8 +77,12 @@ public sealed class GameHarness : IDisposable
 
     public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
 
+    /// <summary>Runs until the main menu shows and its start button takes taps.</summary>
+    public void RunToMenu(double timeoutSeconds = 30) =>
+        RunUntil(() => IsActive("mainMenuScreen") && HitTest("StartButton").Clicks && !CloudSaveSystem.inTransaction, timeoutSeconds, "the main menu");
+
     /// <summary>Runs until start-up has settled and the menu's start button takes taps, accepting the first start's consent dialog.</summary>
-    public void RunToMenu(double timeoutSeconds = 600)
+    public void RunToPlayableMenu(double timeoutSeconds = 600)
     {
         RunUntilStarted(timeoutSeconds);
         RunUntil(() => IsActive("ConsentAcceptButton") || HitTest("StartButton").Clicks, timeoutSeconds, "the main menu");
@@ -192,9 +196,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness Restart()
     {
         EndWorld();
-        var next = new GameHarness(configure, seed, DataFolder) { ownsFolder = ownsFolder };
-        ownsFolder = false;
-        return next;
+        return new GameHarness(configure, seed, DataFolder);
     }
 
     public void Dispose()

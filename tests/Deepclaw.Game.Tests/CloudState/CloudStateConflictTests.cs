@@ -1,0 +1,30 @@
+using Deepclaw.Game.CloudState;
+
+namespace Deepclaw.Game.Tests.CloudState;
+
+/// <summary>Two devices of one player: a change made on the other device between our read and our commit is not lost.</summary>
+[Collection(CloudStateCollection.Name)]
+public sealed class CloudStateConflictTests : IDisposable
+{
+    private readonly StartedGame started = new();
+
+    public void Dispose() => started.Dispose();
+
+    [Fact]
+    public void AConflictingWriteMakesTheBodyRunAgainAndTheMilestoneIsSentOnce()
+    {
+        var device = new CloudStateSecondDevice(CloudSaveSystem.Instance!.db!, new("RvCount", 7L));
+        CloudSaveSystem.Instance.db = device;
+
+        started.Modify(("HeightLevel", 60));
+        started.RunUntilEnded(1);
+
+        Assert.True(device.Wrote);
+        Assert.Equal(2, device.TransactionReads);
+        var stored = started.Stored();
+        Assert.Equal(7L, stored["RvCount"]);
+        Assert.Equal(110L, stored["HeightLevel"]);
+        Assert.Equal(7, StartedGame.Record.RvCount);
+        Assert.Single(started.Events(), e => e.Name == "qz_Player_Reached_100_heightlevel");
+    }
+}

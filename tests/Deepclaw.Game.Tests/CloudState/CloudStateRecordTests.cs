@@ -1,0 +1,87 @@
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Tests.Harness;
+using Newtonsoft.Json.Linq;
+
+namespace Deepclaw.Game.Tests.CloudState;
+
+[Collection(CloudStateCollection.Name)]
+public sealed class CloudStateRecordTests
+{
+    private static OrderedDictionary<string, object?> Written() => new()
+    {
+        ["TotalCurrency"] = 850L,
+        ["HeightLevel"] = 30L,
+        ["SmashLevel"] = 4L,
+        ["RvCount"] = 2L,
+        ["GuardianDetected"] = false,
+        ["ClickId"] = "",
+        ["AdvertisementId"] = "\"ad\"",
+        ["AdNetwork"] = "abc",
+        ["LastGiftTime"] = "abc",
+        ["Event"] = new List<object?> { 25L, 50L },
+        ["IsEventOnce"] = new[] { true, false },
+        ["CurrentUserVersion"] = 15,
+    };
+
+    [Fact]
+    public void ARecordFromWrittenFieldsTakesEveryValueThroughItsJsonForm()
+    {
+        var record = CloudSaveData.FromDictionary(Written());
+
+        Assert.Equal((850, 30, 4, 2, false, 15), (record.TotalCurrency, record.HeightLevel, record.SmashLevel, record.RvCount, record.GuardianDetected, record.CurrentUserVersion));
+        Assert.Equal("\"abc\"", record.LastGiftTime);
+        Assert.Equal("\"\"", record.ClickId);
+        Assert.Equal("\"\\\"ad\\\"\"", record.AdvertisementId);
+        Assert.Equal(new[] { 25, 50 }, record.Event);
+        Assert.Equal(new[] { true, false }, record.IsEventOnce);
+    }
+
+    [Theory]
+    [InlineData("TotalCurrency")]
+    [InlineData("IsEventOnce")]
+    [InlineData("CurrentUserVersion")]
+    public void WrittenFieldsWithoutAKeyMakeNoRecord(string key)
+    {
+        var fields = Written();
+        fields.Remove(key);
+
+        Assert.Throws<KeyNotFoundException>(() => CloudSaveData.FromDictionary(fields));
+    }
+
+    [Fact]
+    public void TheDictionaryFormHasTheDocumentOrderAndTheRunningVersion()
+    {
+        var record = new CloudSaveData { TotalCurrency = 5, CurrentUserVersion = 12 };
+
+        var fields = record.ToDictionary(15);
+
+        Assert.Equal(
+            ["TotalCurrency", "HeightLevel", "SmashLevel", "RvCount", "GuardianDetected", "ClickId", "AdvertisementId", "AdNetwork", "LastGiftTime", "Event", "IsEventOnce", "CurrentUserVersion"],
+            fields.Keys);
+        Assert.Equal(15, fields["CurrentUserVersion"]);
+        Assert.Equal("", fields["AdNetwork"]);
+        Assert.Equal(Array.Empty<int>(), fields["Event"]);
+    }
+
+    [Fact]
+    public void DefaultsWithoutTheAttributionTextsGiveANewPlayerEmptyOnes()
+    {
+        var folder = Directory.CreateTempSubdirectory("deepclaw-config-").FullName;
+        var config = Path.Combine(folder, "config.json");
+        using var started = new StartedGame(new GameHarness(settings =>
+        {
+            var document = JObject.Parse(File.ReadAllText(settings.ShippedRemoteConfigFile));
+            document.Remove("ClickId");
+            document.Remove("AdvertisementId");
+            document.Remove("AdNetwork");
+            document.Remove("IsEventOnce");
+            File.WriteAllText(config, document.ToString());
+            settings.RemoteConfigFile = config;
+        }));
+
+        var stored = started.Stored();
+        Assert.Equal(("", "", ""), (stored["ClickId"], stored["AdvertisementId"], stored["AdNetwork"]));
+        Assert.Equal(new List<object?> { false, false, false, false }, stored["IsEventOnce"]);
+        Directory.Delete(folder, recursive: true);
+    }
+}
