@@ -143,13 +143,6 @@ public sealed class PixelCanvas
         }
     }
 
-    /// <summary>The colour at a pixel, straight (not premultiplied) alpha.</summary>
-    public Color GetPixel(int x, int y)
-    {
-        var v = pixels[y * Width + x];
-        return v.W <= 0 ? Color.Clear : new Color(v.X / v.W, v.Y / v.W, v.Z / v.W, v.W);
-    }
-
     /// <summary>The picture as 8-bit RGBA rows, top row first.</summary>
     public byte[] ToRgba()
     {
