@@ -37,7 +37,7 @@ public static class ArtCatalog
         new(ArtNames.PauseIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Blue, ScreenArt.PauseBars)),
         new(ArtNames.SoundOnIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Green, p => ScreenArt.Speaker(p, true))),
         new(ArtNames.SoundOffIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Red, p => ScreenArt.Speaker(p, false))),
-        new(ArtNames.AdIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Orange, IconArt.Ad)),
+        new(ArtNames.AdIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Orange, s => ScreenArt.Inset(s, IconArt.Ad, 0.62f))),
         new(ArtNames.Arrow, 128, 128, IconArt.Arrow),
         new(ArtNames.SyncSpinner, 128, 128, IconArt.Spinner),
         new(ArtNames.ManualSteer, 320, 320, c => ScreenArt.Manual(c, 0)),
