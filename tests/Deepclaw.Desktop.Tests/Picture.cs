@@ -74,4 +74,18 @@ public sealed class Picture
             }
         return total == 0 ? 0 : (double)hits / total;
     }
+
+    /// <summary>The box (fractions of the picture) of every pixel that differs from the given colour by more than the tolerance.</summary>
+    public (float Left, float Top, float Right, float Bottom) BoundsUnlike((byte R, byte G, byte B) colour, int tolerance = 60)
+    {
+        int x0 = Width, y0 = Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var i = (y * Width + x) * 4;
+                if (Math.Abs(rgba[i] - colour.R) + Math.Abs(rgba[i + 1] - colour.G) + Math.Abs(rgba[i + 2] - colour.B) <= tolerance) continue;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+            }
+        return ((float)x0 / Width, (float)y0 / Height, (float)(x1 + 1) / Width, (float)(y1 + 1) / Height);
+    }
 }

@@ -70,6 +70,16 @@ public sealed class SmokeCatalogTests
         Assert.Equal(picture[4..], Pixel(places[0].X + 1, places[0].Y));
     }
 
+    [Fact]
+    public void The_visible_part_of_a_picture_is_its_non_transparent_box_and_a_pixel_more()
+    {
+        var rgba = new byte[6 * 5 * 4];
+        rgba[(1 * 6 + 2) * 4 + 3] = 255;
+        rgba[(3 * 6 + 3) * 4 + 3] = 10;
+        Assert.Equal((1, 0, 4, 5), AtlasPacker.VisibleBounds(rgba, 6, 5));
+        Assert.Equal((0, 0, 6, 5), AtlasPacker.VisibleBounds(new byte[6 * 5 * 4], 6, 5));
+    }
+
     [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
     [InlineData(960, 960, 210, 0, 540, 960)]

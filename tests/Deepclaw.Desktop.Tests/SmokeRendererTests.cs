@@ -48,6 +48,47 @@ public sealed class SmokeRendererTests(SmokeWindow window)
         Assert.Equal(0, picture.Share(0, 0, 1, 1, Bytes(Red), 10));
     }
 
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(false, true, 0f)]
+    [InlineData(false, false, 90f)]
+    [InlineData(true, false, -90f)]
+    public void A_picture_with_empty_margins_stays_centred_when_flipped_or_turned(bool flipX, bool flipY, float degrees)
+    {
+        // The ghost's own outline is symmetric left to right, so its drawn box is centred on the sprite's x.
+        var world = NewWorld();
+        var sprite = Sprite(world, "ghost", Color.White, Vector2.Zero, 3, sprite: ArtNames.GhostWhite);
+        sprite.FlipX = flipX;
+        sprite.FlipY = flipY;
+        sprite.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        var box = window.Show(world).BoundsUnlike(Bytes(Night));
+        var upright = degrees == 0;
+        var across = upright ? (box.Left, box.Right) : (box.Top, box.Bottom);
+        Assert.Equal(0.5f, (across.Item1 + across.Item2) / 2, 2);
+        // The ghost is 3 of the view's 10 units tall and nearly as wide: its box is about that big.
+        var tall = upright ? box.Bottom - box.Top : box.Right - box.Left;
+        Assert.InRange(tall * (upright ? 10f : 10f * 9 / 16), 2.3f, 3.05f);
+    }
+
+    [Fact]
+    public void A_flipped_picture_is_the_mirror_image_of_the_unflipped_one()
+    {
+        // The bee is lopsided (head right, sting left), so a misplaced visible part shows in its box.
+        (float Left, float Top, float Right, float Bottom) Box(bool flip)
+        {
+            var world = NewWorld();
+            Sprite(world, "bee", Color.White, Vector2.Zero, 3, sprite: ArtNames.Bee).FlipX = flip;
+            return window.Show(world).BoundsUnlike(Bytes(Night));
+        }
+        var plain = Box(false);
+        var mirrored = Box(true);
+        Assert.Equal(1 - plain.Right, mirrored.Left, 2);
+        Assert.Equal(1 - plain.Left, mirrored.Right, 2);
+        Assert.Equal(plain.Top, mirrored.Top, 2);
+        Assert.NotEqual(plain.Left, mirrored.Left, 2);
+    }
+
     [Fact]
     public void A_horizontally_filled_image_shows_only_its_left_part()
     {

@@ -32,7 +32,7 @@ public sealed class ArtLibrary : IDisposable
             if (piece.Tiles)
             {
                 var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat);
-                sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true);
+                sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true, new Rectangle(0, 0, piece.Width, piece.Height));
                 continue;
             }
             sheetPieces.Add(piece);
@@ -44,7 +44,8 @@ public sealed class ArtLibrary : IDisposable
         for (var i = 0; i < sheetPieces.Count; i++)
         {
             var piece = sheetPieces[i];
-            sprites[piece.Name] = new SpriteArt(sheet, new Rectangle(places[i].X, places[i].Y, piece.Width, piece.Height), piece.SliceBorder, false);
+            var (x, y, w, h) = AtlasPacker.VisibleBounds(sheetPictures[i].Rgba, piece.Width, piece.Height);
+            sprites[piece.Name] = new SpriteArt(sheet, new Rectangle(places[i].X, places[i].Y, piece.Width, piece.Height), piece.SliceBorder, false, new Rectangle(x, y, w, h));
         }
         Fallback = sprites[MissingName];
     }

@@ -57,4 +57,29 @@ public static class AtlasPacker
         }
         return sheet;
     }
+
+    /// <summary>
+    /// The smallest box holding every pixel that is not fully transparent, one pixel larger on each side (within
+    /// the picture) so smooth sampling still fades out at its edge; the whole picture when nothing shows.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) VisibleBounds(byte[] rgba, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                if (rgba[(y * width + x) * 4 + 3] == 0) continue;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        if (x1 < 0) return (0, 0, width, height);
+        x0 = Math.Max(0, x0 - 1);
+        y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(width - 1, x1 + 1);
+        y1 = Math.Min(height - 1, y1 + 1);
+        return (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
 }

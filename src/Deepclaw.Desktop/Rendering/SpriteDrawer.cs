@@ -10,13 +10,21 @@ public static class SpriteDrawer
     /// <summary>Canvas units a sliced border pixel covers: the rounded corners keep this size whatever the rectangle's.</summary>
     public const float SliceUnitsPerPixel = 1.4f;
 
-    /// <summary>The picture over a rectangle whose pivot (fractions, y down) sits at <paramref name="pivotScreen"/>, turned clockwise by <paramref name="degrees"/>.</summary>
+    /// <summary>
+    /// The picture over a rectangle whose pivot (fractions, y down) sits at <paramref name="pivotScreen"/>, turned
+    /// clockwise by <paramref name="degrees"/>. Only its visible part is drawn, placed where it lies in the whole.
+    /// </summary>
     public static void Draw(in SpriteArt art, Vector2 pivotScreen, Vector2 size, Vector2 pivot, float degrees, bool flipX, bool flipY, Color tint)
     {
-        var source = art.Source;
-        if (flipX) source.Width = -source.Width;
-        if (flipY) source.Height = -source.Height;
-        Raylib.DrawTexturePro(art.Texture, source, new Rectangle(pivotScreen.X, pivotScreen.Y, size.X, size.Y), size * pivot, degrees, tint);
+        var whole = art.Source;
+        var part = art.Visible;
+        var from = new Vector2(part.X / whole.Width, part.Y / whole.Height);
+        var span = new Vector2(part.Width / whole.Width, part.Height / whole.Height);
+        // A flipped picture shows its visible part mirrored within the whole.
+        if (flipX) from.X = 1 - from.X - span.X;
+        if (flipY) from.Y = 1 - from.Y - span.Y;
+        var source = new Rectangle(whole.X + part.X, whole.Y + part.Y, flipX ? -part.Width : part.Width, flipY ? -part.Height : part.Height);
+        Raylib.DrawTexturePro(art.Texture, source, new Rectangle(pivotScreen.X, pivotScreen.Y, size.X * span.X, size.Y * span.Y), size * (pivot - from), degrees, tint);
     }
 
     /// <summary>A repeating texture over a rectangle: the source window is given in texture sizes (offset and scale).</summary>
