@@ -18,7 +18,11 @@ public static class BusyScene
     /// <summary>An empty world with only a camera: the window's ceiling.</summary>
     public static void BuildEmpty(World world) => AddCamera(world);
 
-    public static void Build(World world, int sprites)
+    /// <summary>
+    /// With <paramref name="spacing"/> 0 every item is in view (the worst case); otherwise items lie that many
+    /// units apart down the shaft, as a level places them, and the view sees only a few.
+    /// </summary>
+    public static void Build(World world, int sprites, float spacing = 0)
     {
         AddCamera(world);
         var background = Canvas(world, "backgroundCanvas", -10);
@@ -36,7 +40,8 @@ public static class BusyScene
         for (var i = 0; i < sprites; i++)
         {
             var item = items.AddChild("item");
-            item.Transform.LocalPosition = new Vector3(0, -4.5f + 9f * (float)random.NextDouble(), 0);
+            var y = spacing == 0 ? -4.5f + 9f * (float)random.NextDouble() : 3 - spacing * i;
+            item.Transform.LocalPosition = new Vector3(0, y, 0);
             var sprite = item.AddComponent<SpriteRenderer>();
             sprite.Sprite = Crowd[i % Crowd.Length];
             var size = sprite.Sprite == ArtNames.SpecialItem ? 0.55f : sprite.Sprite == ArtNames.Bee ? 0.7f : 0.6f;

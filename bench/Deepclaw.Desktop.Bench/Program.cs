@@ -29,7 +29,8 @@ public static class Program
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {window.Width}x{window.Height}, {seconds} s per case, frame cap off"));
         Measure(window, "empty window", NewWorld(BusyScene.BuildEmpty), seconds);
-        Measure(window, $"busy run ({sprites} sprites, effects, HUD)", NewWorld(w => BusyScene.Build(w, sprites)), seconds);
+        Measure(window, $"busy run, {sprites} items placed 10 units apart as a level does (effects, HUD)", NewWorld(w => BusyScene.Build(w, sprites, 10)), seconds);
+        Measure(window, $"worst case, all {sprites} items in view (effects, HUD)", NewWorld(w => BusyScene.Build(w, sprites)), seconds);
         return 0;
     }
 

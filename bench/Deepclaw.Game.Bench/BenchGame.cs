@@ -1,6 +1,7 @@
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Platform;
+using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Scene;
 using Deepclaw.Services;
 using Deepclaw.Services.Settings;
@@ -22,6 +23,17 @@ internal sealed class BenchGame : IDisposable
         }));
         Services = EmbeddedServices.Create(Host.World, new ServiceSettings { DataFolder = DataFolder });
         GameScene.Build(Host.World, Services, new GameOptions());
+    }
+
+    /// <summary>Runs until the menu is up and start-up's own first write (under the game-freezing overlay) is done.</summary>
+    public void RunUntilStarted()
+    {
+        var world = Host.World;
+        var started = Host.RunUntil(
+            () => world.Find("mainMenuScreen") is { ActiveInHierarchy: true } && CloudSaveSystem.cloudSaveData is { LastGiftTime.Length: > 0 }
+                && !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing,
+            600);
+        if (!started) throw new InvalidOperationException("The game never finished starting.");
     }
 
     public string DataFolder { get; }

@@ -29,7 +29,9 @@ public class StartToMenuBenchmark
         using var game = new BenchGame();
         var world = game.Host.World;
         var start = world.Find("StartButton")!.GetComponent<RectTransform>()!;
-        if (!game.Host.RunUntil(() => world.Find("mainMenuScreen") is { ActiveInHierarchy: true } && world.Ui.HitTest(start.GetCanvasRect().Center).Clicks, 60))
+        // A first start shows the consent dialog over the menu; then the dialog is what takes the taps.
+        if (!game.Host.RunUntil(() => world.Find("mainMenuScreen") is { ActiveInHierarchy: true } && world.Ui.InputModuleEnabled
+                && (world.Ui.HitTest(start.GetCanvasRect().Center).Clicks || world.Find("ConsentAcceptButton") is { ActiveInHierarchy: true }), 60))
             throw new InvalidOperationException("The menu never took taps.");
     }
 

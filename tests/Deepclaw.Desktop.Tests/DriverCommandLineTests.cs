@@ -1,5 +1,8 @@
 using Deepclaw.Desktop.Driver;
 using Deepclaw.Desktop.Hosting;
+using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Timing;
+using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Desktop.Tests;
 
@@ -128,5 +131,17 @@ public sealed class DriverCommandLineTests : IDisposable
         Assert.Equal(ExitStatus.Finished, status);
         Assert.StartsWith($"data folder: {folder}\n", output.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, GameLauncher.PreferencesFileName)));
+    }
+
+    [Fact]
+    public void ADataFolderInUseIsToldInOneLine()
+    {
+        var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
+        using var running = launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+        var error = new StringWriter();
+        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition);
+        Assert.Equal(ExitStatus.CannotStart, status);
+        var message = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(folder, message, StringComparison.Ordinal);
     }
 }

@@ -30,7 +30,9 @@ public sealed class DriverGameTests
         var user = (string?)dumps[0]["cloud"]!["user"];
         Assert.False(string.IsNullOrEmpty(user));
         Assert.Equal(user, (string?)dumps[1]["cloud"]!["user"]);
-        // The relaunched world counts its frames from the start again.
-        Assert.Equal((int)dumps[0]["frame"]!, (int)dumps[1]["frame"]!);
+        // The relaunched world counts its frames from its own start: as many as its until ran.
+        var afterRestart = run.Lines.SkipWhile(l => l != "> restart").First(l => l.StartsWith("until ok: active mainMenuScreen", StringComparison.Ordinal));
+        var seconds = double.Parse(afterRestart.Split("(after ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((int)Math.Round(seconds * 60), (int)dumps[1]["frame"]!);
     }
 }

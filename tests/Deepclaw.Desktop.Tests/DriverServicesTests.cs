@@ -3,6 +3,7 @@ using Deepclaw.Desktop.Hosting;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Timing;
 using Deepclaw.Services;
+using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Http;
 using Deepclaw.Services.Settings;
 using Newtonsoft.Json.Linq;
@@ -27,6 +28,9 @@ public sealed class DriverServicesTests : IDisposable
         { ["ads fill off", "ads fill on"], s => s.AdSettings.Fill, true },
         { ["ads showfail on"], s => s.AdSettings.ShowFail, true },
         { ["ads latency 2.5"], s => s.AdSettings.LoadLatency, 2.5 },
+        { ["cloud database down"], s => s.Cloud.Faults.DatabaseDown, true },
+        { ["cloud signin failed"], s => s.Cloud.Faults.SignIn, SignInFault.Failed },
+        { ["cloud dependencies missing", "cloud dependencies ok"], s => s.Cloud.Faults.DependenciesMissing, false },
     };
 
     [Theory]
@@ -86,5 +90,5 @@ public sealed class DriverServicesTests : IDisposable
     private static GameSession Start(GameLauncher launcher) => launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
 
     private static bool Run(GameSession session, string command) =>
-        session.DriverExtensions.OfType<ServicesDriverExtension>().Single().TryRun(new DriverCommand(command, TextWriter.Null));
+        session.DriverExtensions.Any(e => e.TryRun(new DriverCommand(command, TextWriter.Null)));
 }

@@ -122,6 +122,25 @@ public sealed class HttpClientTests
     }
 
     [Fact]
+    public void AHeadlessFrameWaitsForALateAnswer()
+    {
+        var host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, HttpHosts = OfflineRouter() }));
+        host.World.HttpHosts.Map("svc.local", async (_, token) =>
+        {
+            await Task.Delay(50, token).ConfigureAwait(false);
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("late") };
+        });
+        var probe = host.World.CreateObject("probe").AddComponent<Probe>();
+        HttpResult? seen = null;
+
+        probe.StartCoroutine(Fetch(host.World, r => seen = r));
+        host.RunFrames(1);
+
+        Assert.Equal("late", seen?.Body);
+        Assert.Equal(0, host.World.Dispatcher.BackgroundWork);
+    }
+
+    [Fact]
     public void AwaitOnTheFrameThreadResumesDuringAFrame()
     {
         var host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, HttpHosts = OfflineRouter() }));

@@ -111,18 +111,14 @@ public sealed class CloudSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_keys_have_their_shapes_and_the_description_names_none_of_them()
+    public void The_built_in_keys_have_their_shapes()
     {
         var settings = Load().Settings;
-        var description = SettingsLoader.Describe(settings);
 
         Assert.True(ServiceKeyFormats.IsSdkKey(settings.SdkKey));
         Assert.True(ServiceKeyFormats.IsAttributionApiKey(settings.AttributionApiKey));
         Assert.True(ServiceKeyFormats.IsConsentPublisherCode(settings.ConsentPublisherCode));
         Assert.True(ServiceKeyFormats.IsScrambleKey(settings.ScrambleKey));
-        foreach (var key in new[] { settings.SdkKey, settings.AttributionApiKey, settings.ConsentPublisherCode, settings.ScrambleKey })
-            Assert.DoesNotContain(key, description);
-        Assert.Contains(settings.ProbeUrl, description);
     }
 
     [Theory]

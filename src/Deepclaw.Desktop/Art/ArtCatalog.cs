@@ -5,9 +5,6 @@ namespace Deepclaw.Desktop.Art;
 /// <summary>Every picture the game draws, by the name the scene uses for it.</summary>
 public static class ArtCatalog
 {
-    /// <summary>The synchronisation overlay's turning ring.</summary>
-    public const string SyncSpinner = "SyncSpinner";
-
     public const string AppIcon = "AppIcon";
 
     private const int Sliced = InterfaceArt.SliceBorder;
@@ -40,9 +37,9 @@ public static class ArtCatalog
         new(ArtNames.PauseIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Blue, ScreenArt.PauseBars)),
         new(ArtNames.SoundOnIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Green, p => ScreenArt.Speaker(p, true))),
         new(ArtNames.SoundOffIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Red, p => ScreenArt.Speaker(p, false))),
-        new(ArtNames.AdIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Orange, IconArt.Ad)),
+        new(ArtNames.AdIcon, 128, 128, c => ScreenArt.Badge(c, Palette.Orange, s => ScreenArt.Inset(s, IconArt.Ad, 0.62f))),
         new(ArtNames.Arrow, 128, 128, IconArt.Arrow),
-        new(SyncSpinner, 128, 128, IconArt.Spinner),
+        new(ArtNames.SyncSpinner, 128, 128, IconArt.Spinner),
         new(ArtNames.ManualSteer, 320, 320, c => ScreenArt.Manual(c, 0)),
         new(ArtNames.ManualSmash, 320, 320, c => ScreenArt.Manual(c, 1)),
         new(ArtNames.ManualBomb, 320, 320, c => ScreenArt.Manual(c, 2)),

@@ -46,16 +46,10 @@ public sealed class ArtLibrary : IDisposable
             var piece = sheetPieces[i];
             sprites[piece.Name] = new SpriteArt(sheet, new Rectangle(places[i].X, places[i].Y, piece.Width, piece.Height), piece.SliceBorder, false);
         }
-        Sheet = sheet;
         Fallback = sprites[MissingName];
     }
 
-    /// <summary>The shared atlas texture.</summary>
-    public Texture2D Sheet { get; }
-
     public SpriteArt Fallback { get; }
-
-    public bool Has(string name) => sprites.ContainsKey(name);
 
     /// <summary>The picture by name; an unknown name gets the checker (and one log line).</summary>
     public SpriteArt Get(string name)

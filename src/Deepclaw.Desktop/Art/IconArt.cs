@@ -2,31 +2,10 @@ using System.Numerics;
 
 namespace Deepclaw.Desktop.Art;
 
-/// <summary>White icons (tinted by their image colour): sound on and off, ad, arrow, spinner.</summary>
+/// <summary>White symbols (tinted by their image colour): ad, arrow, spinner.</summary>
 public static class IconArt
 {
     private static readonly Engine.Rendering.Color Icon = Palette.White;
-
-    private static void Speaker(PixelCanvas c)
-    {
-        c.RoundRect(14, 46, 28, 36, 6, Icon);
-        Vector2[] cone = [new(34, 48), new(70, 18), new(70, 110), new(34, 80)];
-        c.Polygon(cone, Icon);
-    }
-
-    public static void SoundOn(PixelCanvas c)
-    {
-        Speaker(c);
-        c.Arc(72, 64, 20, -45, 45, 9, Icon);
-        c.Arc(72, 64, 38, -50, 50, 9, Icon);
-    }
-
-    public static void SoundOff(PixelCanvas c)
-    {
-        Speaker(c);
-        c.Line(84, 44, 116, 84, 10, Icon);
-        c.Line(116, 44, 84, 84, 10, Icon);
-    }
 
     /// <summary>A little screen with a play mark: "watch an ad".</summary>
     public static void Ad(PixelCanvas c)

@@ -134,20 +134,19 @@ public sealed class PixelCanvas
         {
             for (var px = Math.Max(0, (int)x); px < Math.Min(Width, (int)MathF.Ceiling(x + size)); px++)
             {
-                var sx = Math.Clamp((int)((px + 0.5f - x) * scale), 0, source.Width - 1);
-                var sy = Math.Clamp((int)((py + 0.5f - y) * scale), 0, source.Height - 1);
-                var v = source.pixels[sy * source.Width + sx];
+                // The average of the source pixels this pixel covers, so shrunken stamps stay smooth.
+                var sx0 = Math.Clamp((int)((px - x) * scale), 0, source.Width - 1);
+                var sy0 = Math.Clamp((int)((py - y) * scale), 0, source.Height - 1);
+                var sx1 = Math.Clamp((int)((px + 1 - x) * scale), sx0 + 1, source.Width);
+                var sy1 = Math.Clamp((int)((py + 1 - y) * scale), sy0 + 1, source.Height);
+                var sum = Vector4.Zero;
+                for (var sy = sy0; sy < sy1; sy++)
+                    for (var sx = sx0; sx < sx1; sx++) sum += source.pixels[sy * source.Width + sx];
+                var v = sum / ((sx1 - sx0) * (sy1 - sy0));
                 ref var dst = ref pixels[py * Width + px];
                 dst = v + dst * (1 - v.W);
             }
         }
-    }
-
-    /// <summary>The colour at a pixel, straight (not premultiplied) alpha.</summary>
-    public Color GetPixel(int x, int y)
-    {
-        var v = pixels[y * Width + x];
-        return v.W <= 0 ? Color.Clear : new Color(v.X / v.W, v.Y / v.W, v.Z / v.W, v.W);
     }
 
     /// <summary>The picture as 8-bit RGBA rows, top row first.</summary>

@@ -21,6 +21,16 @@ public static class ScreenArt
         symbol(c);
     }
 
+    /// <summary>A full-size symbol painted smaller, centred, so it sits inside a badge's rim.</summary>
+    public static void Inset(PixelCanvas c, Action<PixelCanvas> symbol, float fraction)
+    {
+        ArgumentNullException.ThrowIfNull(symbol);
+        var picture = new PixelCanvas(c.Width, c.Height);
+        symbol(picture);
+        var size = c.Width * fraction;
+        c.Stamp(picture, (c.Width - size) / 2, (c.Height - size) / 2, size);
+    }
+
     public static void Gear(PixelCanvas c)
     {
         var m = c.Width / 2f;

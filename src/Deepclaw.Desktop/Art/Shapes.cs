@@ -56,6 +56,4 @@ public static class Shapes
     public static float Union(float a, float b) => MathF.Min(a, b);
 
     public static float Subtract(float a, float b) => MathF.Max(a, -b);
-
-    public static float Intersect(float a, float b) => MathF.Max(a, b);
 }

@@ -32,16 +32,6 @@ public sealed class DriverCommand
     /// <summary>Where the command prints what it did.</summary>
     public TextWriter Output { get; }
 
-    /// <summary>True when the words match, e.g. <c>Is("ads", "fill", "on")</c> for <c>ads fill on</c>.</summary>
-    public bool Is(params string[] words)
-    {
-        ArgumentNullException.ThrowIfNull(words);
-        if (words.Length == 0 || words.Length != Arguments.Count + 1 || words[0] != Verb) return false;
-        for (var i = 1; i < words.Length; i++)
-            if (words[i] != Arguments[i - 1]) return false;
-        return true;
-    }
-
     /// <summary>Fails unless the command has exactly this many arguments.</summary>
     public void ExpectArguments(int count, string usage)
     {

@@ -3,6 +3,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Services;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Desktop.Hosting;
 
@@ -17,6 +18,7 @@ public sealed class GameLauncher
     public const string PreferencesFileName = "preferences.json";
 
     private readonly GameDefinition game;
+    private CloudFaults? lastCloudFaults;
 
     public GameLauncher(LaunchOptions options, GameDefinition game)
     {
@@ -29,7 +31,7 @@ public sealed class GameLauncher
 
     public LaunchOptions Options { get; }
 
-    /// <summary>Network, time service and ad network conditions, kept from one start to the next.</summary>
+    /// <summary>Network, time service, ad network and cloud conditions, kept from one start to the next.</summary>
     public OutsideConditions Outside { get; }
 
     /// <summary>
@@ -39,6 +41,7 @@ public sealed class GameLauncher
     public GameSession Start(HostParts host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        if (lastCloudFaults != null) Outside.KeepCloudFaults(lastCloudFaults);
         game.ResetStatics();
         Directory.CreateDirectory(Options.DataDirectory);
         var log = new Log { ForceEnabled = Options.DevelopmentMode };
@@ -55,6 +58,7 @@ public sealed class GameLauncher
         });
         var services = EmbeddedServices.Create(world, Options.Services);
         Outside.ApplyTo(services);
+        lastCloudFaults = services.Cloud.Faults;
         var session = new GameSession(world, services, Options);
         try
         {

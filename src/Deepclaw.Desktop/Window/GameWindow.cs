@@ -62,6 +62,12 @@ public sealed class GameWindow : IDisposable
             error.WriteLine(problem);
             return null;
         }
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (NativeDisplayProbe.Problem(display) is { } native)
+        {
+            error.WriteLine($"Deepclaw cannot open its window: {native}; " + DisplayCheck.HowToRun + ".");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -78,7 +84,6 @@ public sealed class GameWindow : IDisposable
         }
         if (!Raylib.IsWindowReady())
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
             error.WriteLine($"Deepclaw could not open a window on display '{display}' (no OpenGL 3.3 there?); " + DisplayCheck.HowToRun + ".");
             return null;
         }

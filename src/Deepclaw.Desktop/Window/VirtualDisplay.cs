@@ -24,9 +24,9 @@ public sealed partial class VirtualDisplay : IDisposable
     public static VirtualDisplay? StartIfNeeded()
     {
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) == null) return null;
-        for (var number = 90; number < 160; number++)
+        for (var number = 90; number < 400; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            if (InUse(number)) continue;
             var start = new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -62,13 +62,31 @@ public sealed partial class VirtualDisplay : IDisposable
         throw new InvalidOperationException("No free display number for Xvfb.");
     }
 
+    /// <summary>A display number is taken while the server named in its lock file lives (a dead one's lock is stale).</summary>
+    private static bool InUse(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{number}");
+        try
+        {
+            // Signal 0 only asks whether the process exists; "not permitted" means it does.
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == NotPermitted;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
     public void Dispose()
     {
         try
         {
             if (!process.HasExited)
             {
-                process.Kill();
+                // Asked politely, the server removes its lock file and socket on the way out.
+                _ = Kill(process.Id, Terminate);
+                if (!process.WaitForExit(5000)) process.Kill();
                 process.WaitForExit(5000);
             }
         }
@@ -78,6 +96,12 @@ public sealed partial class VirtualDisplay : IDisposable
         }
         process.Dispose();
     }
+
+    private const int Terminate = 15;
+    private const int NotPermitted = 1;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);

@@ -54,7 +54,7 @@ public sealed class World
         Preferences = options.Preferences;
         Audio = options.Audio;
         HttpHosts = options.HttpHosts;
-        Http = options.Http ?? new RoutedHttpClient(HttpHosts);
+        Http = options.Http ?? new RoutedHttpClient(HttpHosts, Dispatcher);
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
         Dispatcher.OnError = e => Log.Error("Main-thread continuation failed: {0}", e);

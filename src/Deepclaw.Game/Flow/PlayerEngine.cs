@@ -131,6 +131,8 @@ public sealed class PlayerEngine : Component
         }
         else userInputActive = false;
         TextManager.Instance!.UpdateDuringHeight(MathF.Abs(Transform.Position.Y).ToString("0", CultureInfo.CurrentCulture));
+        // The physics step after the last clamp may have carried the claw a little past the wall; it never shows there.
+        ClampToShaft();
     }
 
     protected override void FixedUpdate() => MoveHorizontal();
@@ -140,9 +142,14 @@ public sealed class PlayerEngine : Component
         var step = World.Time.FixedDeltaTime;
         var climb = moveSpeed * ClimbFactor * step;
         rb!.Velocity = userInputActive ? new Vector2(offset / 100f * moveSpeed * step, climb) : new Vector2(0f, climb);
-        var position = rb.Position;
-        rb.Position = position with { X = MathUtil.Clamp(position.X, -SideLimit, SideLimit) };
+        ClampToShaft();
         RotateBasedOnMovement();
+    }
+
+    private void ClampToShaft()
+    {
+        var position = rb!.Position;
+        rb.Position = position with { X = MathUtil.Clamp(position.X, -SideLimit, SideLimit) };
     }
 
     private void RotateBasedOnMovement()

@@ -65,13 +65,13 @@ internal static class FlowScreens
         Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96));
         text.totalCurrency = Label(coins, "totalCurrency", "0", new Vector2(50, 0), new Vector2(360, 110), 76, font: ArtNames.TitleFont);
         Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), game.Settings, ArtNames.SettingsIcon);
-        Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 120), new Vector2(760, 760));
+        Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680));
 
         var bottom = Group(screen, "MenuBottom");
-        Button(bottom, "StartButton", "PLAY", new Vector2(0, -420), new Vector2(700, 220), game.StartGameButtonPressed);
-        var height = Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -720), new Vector2(460, 300), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
+        Button(bottom, "StartButton", "PLAY", new Vector2(0, -330), new Vector2(700, 210), game.StartGameButtonPressed);
+        var height = Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
         UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost", out text.heightLevel, out text.heightCost);
-        var smash = Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -720), new Vector2(460, 300), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
+        var smash = Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
         UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost", out text.smashLevel, out text.smashCost);
 
         screen.AddComponent(MenuAnimator());
@@ -112,22 +112,31 @@ internal static class FlowScreens
     private static SceneObject Settings(SceneObject canvas, string name, string title, string muteName, string manualName, Action manual, string backName, string back, Action onBack)
     {
         var screen = Screen(canvas, name, ArtNames.Dimmer);
-        var panel = Node(screen, name + "Panel", new Vector2(0, 0), new Vector2(860, 1100));
+        // The menu's settings also hold the privacy button (bound by the consent room).
+        var rows = name == "settingsScreen" ? new[] { muteName, manualName, "PrivacyButton", backName } : [muteName, manualName, backName];
+        var height = 300f + rows.Length * 200f;
+        var panel = Node(screen, name + "Panel", new Vector2(0, 0), new Vector2(860, height));
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
-        Label(panel, name + "Title", title, new Vector2(0, 420), new Vector2(760, 150), 100, Ink, ArtNames.TitleFont);
-        Button(panel, muteName, "Sound", new Vector2(0, 180), WideButton, null);
-        Button(panel, manualName, "How to play", new Vector2(0, -20), WideButton, manual);
-        if (name == "settingsScreen") Button(panel, "PrivacyButton", "Privacy", new Vector2(0, -220), WideButton, null);
-        Button(panel, backName, back, new Vector2(0, -420), WideButton, onBack);
+        Label(panel, name + "Title", title, new Vector2(0, height / 2 - 130), new Vector2(760, 150), 100, Ink, ArtNames.TitleFont);
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = height / 2 - 370 - i * 200;
+            var row = rows[i];
+            var (caption, onClick) = row == muteName ? ("Sound", (Action?)null)
+                : row == manualName ? ("How to play", manual)
+                : row == backName ? (back, onBack)
+                : ("Privacy", null);
+            Button(panel, row, caption, new Vector2(0, y), WideButton, onClick);
+        }
         return screen;
     }
 
     private static SceneObject Manual(SceneObject canvas, string name, string backName, Action onBack)
     {
         var screen = Screen(canvas, name, ArtNames.Dimmer);
-        var panel = Node(screen, name + "Panel", Vector2.Zero, new Vector2(960, 1600));
+        var panel = Node(screen, name + "Panel", new Vector2(0, 80), new Vector2(960, 1480));
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
-        Label(panel, name + "Title", "How to play", new Vector2(0, 680), new Vector2(860, 140), 96, Ink, ArtNames.TitleFont);
+        Label(panel, name + "Title", "How to play", new Vector2(0, 620), new Vector2(860, 140), 96, Ink, ArtNames.TitleFont);
         (string Art, string Text)[] steps =
         [
             (ArtNames.ManualSteer, "Drag sideways to steer the claw as it climbs."),
@@ -137,12 +146,12 @@ internal static class FlowScreens
         ];
         for (var i = 0; i < steps.Length; i++)
         {
-            var y = 430 - i * 290;
+            var y = 390 - i * 270;
             Picture(panel, $"{name}Picture{i + 1}", steps[i].Art, new Vector2(-300, y), new Vector2(230, 230));
             var label = Label(panel, $"{name}Step{i + 1}", steps[i].Text, new Vector2(120, y), new Vector2(560, 250), 46, Ink);
             label.Alignment = TextAlignment.MiddleLeft;
         }
-        Button(panel, backName, "Back", new Vector2(0, -690), SmallButton, onBack);
+        Button(panel, backName, "Back", new Vector2(0, -630), SmallButton, onBack);
         return screen;
     }
 

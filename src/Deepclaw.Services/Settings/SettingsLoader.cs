@@ -51,17 +51,6 @@ public static class SettingsLoader
         return new SettingsLoadResult(settings, remaining);
     }
 
-    /// <summary>The settings as one line for the log; the service keys appear only as their lengths.</summary>
-    public static string Describe(ServiceSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"data folder {settings.DataFolder}, backend {settings.Backend}, probe {settings.ProbeUrl}, time service {settings.TimeServiceHost}, " +
-            $"app store {settings.AppStoreHost}, ad fill {OnOff(settings.AdFill)}, ad latency {settings.AdLatencySeconds} s, ad show failure {OnOff(settings.AdShowFail)}, " +
-            $"development logging {OnOff(settings.DevelopmentLogging)}, service keys: SDK {settings.SdkKey.Length} chars, attribution {settings.AttributionApiKey.Length} chars, " +
-            $"consent {settings.ConsentPublisherCode.Length} chars, scramble {settings.ScrambleKey.Length} chars");
-    }
-
     private static (Dictionary<string, string> Flags, List<string> Remaining) SplitFlags(IReadOnlyList<string> arguments)
     {
         var known = Options.Append(DataFolderOption).Select(o => o.Flag).ToHashSet(StringComparer.Ordinal);
@@ -153,6 +142,4 @@ public static class SettingsLoader
         Enum.TryParse<SignInFault>(value, ignoreCase: true, out var fault) && Enum.IsDefined(fault)
             ? fault
             : throw new FormatException("none, cancelled or failed is expected.");
-
-    private static string OnOff(bool value) => value ? "on" : "off";
 }

@@ -34,13 +34,12 @@ public sealed class AttributionTests : IDisposable
             ["advertising_id"] = "ad-123",
         });
         RunToMenu();
-        var connectedAt = game.World.Time.RealTimeSinceStart;
 
         game.RunUntil(() => StoredText(CloudSaveSystem.cloudSaveData?.AdNetwork) == "house", what: "the stored ad network");
         game.RunFor(10);
 
         Assert.Equal(3, service.Requests.Count);
-        Assert.InRange(service.Requests[0] - connectedAt, 2.9, 3.1);
+        Assert.Equal(3.0, service.Requests[0] - service.FirstConnectAt!.Value, 0.05);
         Assert.Equal(3.0, service.Requests[1] - service.Requests[0], 0.05);
         Assert.Equal(3.0, service.Requests[2] - service.Requests[1], 0.05);
         var record = CloudSaveSystem.cloudSaveData!;

@@ -10,6 +10,7 @@ internal sealed class ScriptedAttribution(World world) : IAttributionService, IA
 
     public List<double> Requests { get; } = [];
     public int Connects { get; private set; }
+    public double? FirstConnectAt { get; private set; }
     public int Listens { get; private set; }
     public List<string> Events { get; } = [];
     public bool IsAlive => true;
@@ -22,7 +23,11 @@ internal sealed class ScriptedAttribution(World world) : IAttributionService, IA
 
     public IAttributionHandle GetInstance(string apiKey) => this;
 
-    public void Connect() => Connects++;
+    public void Connect()
+    {
+        Connects++;
+        FirstConnectAt ??= world.Time.RealTimeSinceStart;
+    }
 
     public void ListenToAdRevenue() => Listens++;
 

@@ -18,6 +18,8 @@ public sealed class CloudStateMaintenanceTests
 
         CloudSaveSystem.Instance!.QAReset();
         started.Game.RunUntil(() => started.Game.Log.Contains("QAReset: Reset complete. GameData and local data are now at default state."), 60, "the reset");
+        // The start-up's attribution write may follow the reset at once; both must release the transaction and the overlay.
+        started.Game.RunUntil(() => !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing, 60, "the transactions to end");
 
         var stored = started.Stored();
         Assert.Equal(2000000000L, stored["TotalCurrency"]);

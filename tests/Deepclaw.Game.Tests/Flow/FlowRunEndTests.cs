@@ -1,7 +1,9 @@
 using System.Numerics;
+using Deepclaw.Engine.Audio;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Scene;
 using Deepclaw.Game.Tests.Harness;
 
 namespace Deepclaw.Game.Tests.Flow;
@@ -43,6 +45,9 @@ public sealed class FlowRunEndTests
             game.TapWhenReady("button_DeclineRevive", 4);
         }
         game.RunUntil(() => game.IsActive("gameOverScreen"), 20, "game over");
+        // The last smash plays the win sound itself, then game over plays it again.
+        var plays = ((RecordingAudioBackend)game.World.Audio).Plays;
+        Assert.Equal(ending == Ending.LastSmash ? 2 : 1, plays.Count(p => p.ClipName == SoundNames.Win));
         var coins = PointSystem.Instance!.ProtectedDuringCurrency;
         Assert.Equal(ending == Ending.LastSmash ? 30 : 0, coins);
         Assert.Equal(0f, game.World.Time.TimeScale);

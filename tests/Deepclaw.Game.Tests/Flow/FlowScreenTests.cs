@@ -109,4 +109,13 @@ public sealed class FlowScreenTests
         Assert.Equal(10, LevelManager.Instance!.createdObjects.Count);
         Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith("No Enemies ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_update_screens_button_opens_the_games_store_page()
+    {
+        using var game = new GameHarness(config: new { Required_Minimal_Game_Version = 5 });
+        game.RunUntil(() => game.IsActive("requestUserToUpdateApplication"), 60, "the update screen");
+        game.TapWhenReady("UpdateButton");
+        Assert.Equal("https://play.deepclaw.example/store/apps/details?id=" + game.World.Application.Identifier, game.World.Application.OpenedUrls[^1]);
+    }
 }

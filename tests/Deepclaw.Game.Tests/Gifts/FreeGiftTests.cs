@@ -154,14 +154,13 @@ public sealed class FreeGiftTests
         var value = scene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
 
-        // The answer comes a moment later, from another thread (a headless frame waits for it).
         scene.Time.Hold();
-        _ = Task.Delay(200).ContinueWith(_ => scene.Time.Release(), TaskScheduler.Default);
         scene.OnMainThread(() =>
         {
             scene.Gift.CollectGift();
             scene.Gift.CollectGift();
         });
+        scene.Time.Release();
         scene.Game.RunUntil(() => GiftScene.Record.TotalCurrency != coins, what: "the collection");
         scene.Settle();
 

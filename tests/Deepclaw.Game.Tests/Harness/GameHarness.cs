@@ -77,9 +77,9 @@ public sealed class GameHarness : IDisposable
 
     public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
 
-    /// <summary>Runs until the main menu shows and its start button takes taps.</summary>
+    /// <summary>Runs until the main menu shows and its start button takes taps (or the first start's consent dialog sits over it).</summary>
     public void RunToMenu(double timeoutSeconds = 30) =>
-        RunUntil(() => IsActive("mainMenuScreen") && HitTest("StartButton").Clicks && !CloudSaveSystem.inTransaction, timeoutSeconds, "the main menu");
+        RunUntil(() => IsActive("mainMenuScreen") && (HitTest("StartButton").Clicks || IsActive("ConsentAcceptButton")) && !CloudSaveSystem.inTransaction, timeoutSeconds, "the main menu");
 
     /// <summary>Runs until start-up has settled and the menu's start button takes taps, accepting the first start's consent dialog.</summary>
     public void RunToPlayableMenu(double timeoutSeconds = 600)

@@ -5,9 +5,10 @@ namespace Deepclaw.Services.Cloud.Embedded;
 
 /// <summary>
 /// The documents in one LiteDB file. Not thread-safe by design: LiteDB transactions belong to the thread
-/// that began them, so one thread (the store's worker) makes every call. Each commit checks the versions
-/// of what its transaction read and writes all or nothing; a checkpoint follows, because LiteDB may
-/// acknowledge a commit before its pages reach the file, and an acknowledged commit must survive a kill.
+/// that began them, so each call is one synchronous section and the caller lets only one run at a time.
+/// Each commit checks the versions of what its transaction read and writes all or nothing; a checkpoint
+/// follows, because LiteDB may acknowledge a commit before its pages reach the file, and an acknowledged
+/// commit must survive a kill.
 /// </summary>
 internal sealed class DocumentStore : IDisposable
 {

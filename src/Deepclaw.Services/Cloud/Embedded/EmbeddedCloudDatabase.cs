@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 namespace Deepclaw.Services.Cloud.Embedded;
 
 /// <summary>
-/// The document database in the data folder. Store work runs on one worker thread; every completion and
-/// every transaction body runs on the game's main thread.
+/// The document database in the data folder. Every store call runs in one synchronous section at a time
+/// (LiteDB transactions belong to the thread that began them, and its locks do not cover our
+/// read-compare-write); every completion and every transaction body runs on the game's main thread.
+/// Commits asked for in the same main-thread turn are made together, as one batch.
 /// </summary>
 public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisposable
 {
@@ -14,8 +16,9 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     private readonly SynchronizationContext mainThread;
     private readonly DataFolderLock folderLock;
     private readonly DocumentStore store;
-    private readonly StoreWorker worker;
+    private readonly Lock gate = new();
     private readonly ConcurrentQueue<PendingCommit> pendingCommits = new();
+    private int batchScheduled;
     private bool disposed;
 
     private EmbeddedCloudDatabase(SynchronizationContext mainThread, CloudFaults faults, DataFolderLock folderLock, DocumentStore store)
@@ -24,7 +27,6 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         Faults = faults;
         this.folderLock = folderLock;
         this.store = store;
-        worker = new StoreWorker("Deepclaw cloud store");
     }
 
     public CloudFaults Faults { get; }
@@ -91,37 +93,39 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
 
     public OrderedDictionary<string, object?>? ReadDocument(string path)
     {
-        var stored = worker.Invoke(() => store.Read(Document(path).Path));
+        var stored = InSection(() => store.Read(Document(path).Path));
         return stored.Exists ? stored.Fields : null;
     }
 
     public void ImportRemoteConfig(string file)
     {
         var fields = RemoteConfigReader.Read(file);
-        worker.Invoke(() => store.Commit(new CommitRequest([], [new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace)])));
+        InSection(() => store.Commit(new CommitRequest([], [new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace)])));
     }
 
     /// <summary>Creates the remote configuration document from the file when the store has none.</summary>
     public void EnsureRemoteConfig(string file)
     {
-        if (worker.Invoke(() => store.Read(RemoteConfigPath).Exists)) return;
+        if (InSection(() => store.Read(RemoteConfigPath).Exists)) return;
         ImportRemoteConfig(file);
     }
 
-    /// <summary>Finishes the queued store work, closes the file and frees the data folder.</summary>
+    /// <summary>Closes the file and frees the data folder; commits still waiting for their batch fail.</summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        worker.Dispose();
-        store.Dispose();
-        folderLock.Dispose();
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            store.Dispose();
+            folderLock.Dispose();
+        }
     }
 
     internal Task<DocumentSnapshot> ReadAsync(DocumentReference reference, Action<StoredDocument> seen)
     {
         var own = Own(reference);
-        return OnWorker(() =>
+        return InSectionAsync(() =>
         {
             var stored = store.Read(own.Path);
             seen(stored);
@@ -183,72 +187,47 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Runs store work on the worker and completes the task on the main thread.</summary>
-    private Task<T> OnWorker<T>(Func<T> work)
+    /// <summary>Runs store work now, in the store's section, and completes the task on the main thread.</summary>
+    private Task<T> InSectionAsync<T>(Func<T> work)
     {
         var completion = new TaskCompletionSource<T>();
-        if (!FailedWhileDown(completion))
-        {
-            Enqueue(() =>
-            {
-                MainThreadCompletion.Complete(mainThread, completion, work);
-                MainThreadCompletion.Delivered(mainThread);
-            });
-        }
+        if (!FailedWhileDown(completion)) MainThreadCompletion.Complete(mainThread, completion, () => InSection(work));
         return completion.Task;
     }
 
-    /// <summary>Hands work whose outcome will be posted to the main thread to the worker, announcing it to the frame loop.</summary>
-    private void Enqueue(Action work)
+    private T InSection<T>(Func<T> work)
     {
-        MainThreadCompletion.Announce(mainThread);
-        try
+        lock (gate)
         {
-            worker.Enqueue(work);
-        }
-        catch (InvalidOperationException)
-        {
-            // The worker closed meanwhile: nothing will be posted.
-            MainThreadCompletion.Delivered(mainThread);
-            throw;
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return work();
         }
     }
 
-    /// <summary>Queues the commit for the worker's next batch; true when committed, false on a conflict.</summary>
+    /// <summary>
+    /// Queues the commit for the batch the main thread makes on its next turn (scheduled by the first commit
+    /// queued after the previous batch); true when committed, false on a conflict.
+    /// </summary>
     private Task<bool> CommitAsync(CommitRequest request)
     {
         var completion = new TaskCompletionSource<bool>();
         if (FailedWhileDown(completion)) return completion.Task;
         pendingCommits.Enqueue(new PendingCommit(request, completion));
-        Enqueue(CommitPending);
+        if (Interlocked.Exchange(ref batchScheduled, 1) == 0) mainThread.Post(_ => CommitPending(), null);
         return completion.Task;
     }
 
-    /// <summary>
-    /// Commits every request waiting now as one batch (a later call finds the queue empty and returns). Each
-    /// queued call ends one announcement; the batch's outcomes are posted before the last call ends its own.
-    /// </summary>
+    /// <summary>Commits every request waiting now as one batch and posts each outcome.</summary>
     private void CommitPending()
     {
-        try
-        {
-            CommitBatch();
-        }
-        finally
-        {
-            MainThreadCompletion.Delivered(mainThread);
-        }
-    }
-
-    private void CommitBatch()
-    {
+        Volatile.Write(ref batchScheduled, 0);
         var batch = new List<PendingCommit>();
         while (pendingCommits.TryDequeue(out var pending)) batch.Add(pending);
         if (batch.Count == 0) return;
         CommitOutcome[] outcomes;
         try
         {
-            outcomes = store.CommitBatch(batch.ConvertAll(pending => pending.Request));
+            outcomes = InSection(() => store.CommitBatch(batch.ConvertAll(pending => pending.Request)));
         }
         catch (Exception e)
         {
