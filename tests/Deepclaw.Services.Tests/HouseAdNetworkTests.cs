@@ -363,7 +363,7 @@ public sealed class HouseAdNetworkTests
     }
 
     [Fact]
-    public void TappingTheBannerExpandsItUntilClosed()
+    public void TappingTheBannerReportsTheClickAndLeavesTheScreenUncovered()
     {
         Initialise();
         ads.ShowBanner("b1");
@@ -371,11 +371,9 @@ public sealed class HouseAdNetworkTests
         events.Clear();
 
         game.Tap(HouseAdOverlay.BannerName);
-        Assert.Equal(["BannerAdClicked:b1", "BannerAdExpanded:b1"], events.Events);
-        Assert.True(game.IsActive(HouseAdOverlay.PanelName));
 
-        game.Tap(HouseAdOverlay.CloseButtonName);
-        Assert.Equal(["BannerAdClicked:b1", "BannerAdExpanded:b1", "BannerAdCollapsed:b1"], events.Events);
+        Assert.Equal(["BannerAdClicked:b1"], events.Events);
         Assert.False(game.IsActive(HouseAdOverlay.PanelName));
+        Assert.True(game.IsActive(HouseAdOverlay.BannerName));
     }
 }

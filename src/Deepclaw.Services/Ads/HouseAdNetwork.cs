@@ -49,8 +49,9 @@ public sealed class HouseAdNetwork : IAdMediation
     public event Action<string, AdErrorInfo>? BannerAdLoadFailed;
     public event Action<string, AdInfo>? BannerAdClicked;
     public event Action<string, AdInfo>? BannerAdRevenuePaid;
-    public event Action<string, AdInfo>? BannerAdExpanded;
-    public event Action<string, AdInfo>? BannerAdCollapsed;
+    // House banners never expand over the screen: nothing pauses the game for a banner, so a run would go on unseen.
+    public event Action<string, AdInfo>? BannerAdExpanded { add { } remove { } }
+    public event Action<string, AdInfo>? BannerAdCollapsed { add { } remove { } }
     public event Action<string, AdInfo>? InterstitialLoaded;
     public event Action<string, AdErrorInfo>? InterstitialLoadFailed;
     public event Action<string, AdInfo>? InterstitialDisplayed;
@@ -181,9 +182,6 @@ public sealed class HouseAdNetwork : IAdMediation
             case AdFormat.Interstitial:
                 Post(() => InterstitialHidden?.Invoke(unit, info));
                 break;
-            case AdFormat.Banner:
-                Post(() => BannerAdCollapsed?.Invoke(unit, info));
-                break;
         }
     }
 
@@ -203,25 +201,16 @@ public sealed class HouseAdNetwork : IAdMediation
                 case AdFormat.Interstitial:
                     InterstitialClicked?.Invoke(unit, info);
                     break;
-                case AdFormat.Banner:
-                    BannerAdClicked?.Invoke(unit, info);
-                    break;
             }
         });
     }
 
-    /// <summary>A tap on the banner expands it over the screen until closed.</summary>
+    /// <summary>A tap on the banner only reports the click: the house network has no landing page to open.</summary>
     internal void ClickBanner()
     {
         if (VisibleBanner is not { Loaded: true } banner || Current != null) return;
         var info = Info(AdFormat.Banner, banner.UnitId, null);
-        Current = new HouseAdDisplay(info, world.Time.RealTimeSinceStart);
-        overlay.ShowPanel(Current);
-        Post(() =>
-        {
-            BannerAdClicked?.Invoke(banner.UnitId, info);
-            BannerAdExpanded?.Invoke(banner.UnitId, info);
-        });
+        Post(() => BannerAdClicked?.Invoke(banner.UnitId, info));
     }
 
     private double Elapsed(HouseAdDisplay display) => world.Time.RealTimeSinceStart - display.ShownAt;
