@@ -81,6 +81,10 @@ internal static class FlowScreens
     private static void UpgradeLabels(SceneObject button, string caption, string icon, string levelName, string costName, out TextLabel level, out TextLabel cost)
     {
         Label(button, button.Name + "Caption", caption, new Vector2(0, 100), new Vector2(420, 70), 52, Ink);
+        // A tab on the panel's top edge; the penalty monitor writes the height one's text, so it reads the same from the start.
+        var ribbon = Node(button, button.Name + "Ribbon", new Vector2(0, 150), new Vector2(240, 56));
+        ribbon.AddComponent(new Image { Sprite = ArtNames.ButtonSmall, RaycastTarget = false });
+        Label(ribbon, button.Name + "RibbonText", "UPGRADE", Vector2.Zero, new Vector2(240, 56), 34, Ink);
         Picture(button, button.Name + "Icon", icon, new Vector2(-130, 10), new Vector2(80, 80));
         level = Label(button, levelName, "0", new Vector2(40, 10), new Vector2(260, 90), 70, Ink, ArtNames.TitleFont);
         Picture(button, button.Name + "CoinIcon", ArtNames.CoinIcon, new Vector2(-130, -90), new Vector2(70, 70));

@@ -125,13 +125,14 @@ internal static class PresentationSceneBuilder
         WaitingSlides(connecting);
     }
 
+    /// <summary>An arrow that nudges towards the start button a few seconds after the menu opens.</summary>
     private static void TapHint(SceneObject startButton)
     {
-        var hint = Node(startButton, "tapHint", new Vector2(0, -170), new Vector2(520, 80));
+        var hint = Node(startButton, "tapHint", new Vector2(-420, 0), new Vector2(100, 100));
         hint.AddComponent(new Image { Sprite = ArtNames.Arrow, PreserveAspect = true, RaycastTarget = false });
         hint.AddComponent<ShowUIAfter3Seconds>();
-        var label = Label(hint, "tapHintText", "TAP TO DIVE", new Vector2(0, -70), new Vector2(520, 70), 44, Gold);
-        label.SceneObject.AddComponent(new SmartUIAnimation { minimumScale = 0.9f, maximumScale = 1.05f, animationDuration = 0.7f });
+        hint.AddComponent(new SmartUIAnimation { selectedAnimation = Options.Shake, shakeDistance = 1.5f, animationDuration = 1.2f });
+        Label(hint, "tapHintText", "TAP", new Vector2(0, -70), new Vector2(160, 50), 36, Gold);
     }
 
     private static void MachineLight(SceneObject machine)

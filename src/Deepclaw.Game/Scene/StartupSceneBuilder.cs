@@ -29,7 +29,7 @@ internal static class StartupSceneBuilder
         {
             attribution = services.Attribution,
             attributionApiKey = services.Settings.AttributionApiKey,
-            button_PenalizedUpgrade_SpriteIconRV = parts.Find("HeightUpgradeButtonCaption"),
+            button_PenalizedUpgrade_SpriteIconRV = parts.Find("HeightUpgradeButtonRibbonText"),
             adImage = PenaltyIcon(parts.Find("HeightUpgradeButton")),
             adSprite = ArtNames.AdIcon,
         });
