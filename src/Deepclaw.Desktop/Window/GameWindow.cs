@@ -15,8 +15,7 @@ namespace Deepclaw.Desktop.Window;
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
-    private bool focused = true;
-    private bool minimised;
+    private readonly WindowStateTracker state = new();
     private bool disposed;
 
     private readonly WorldLogForwarder logForwarder = new();
@@ -100,24 +99,11 @@ public sealed class GameWindow : IDisposable
         logForwarder.Target = world.Log;
         if (windowSizedInput) world.Input.ScreenSize = new Vector2(Width, Height);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null)
-        {
-            // Like a tap, the key's work runs with the world's main-thread context.
-            var back = Back;
-            world.Dispatcher.Run(() => back(world));
-        }
-        var nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
-        {
-            focused = nowFocused;
-            world.SendApplicationFocus(focused);
-        }
-        var nowMinimised = Raylib.IsWindowMinimized();
-        if (nowMinimised != minimised)
-        {
-            minimised = nowMinimised;
-            world.SendApplicationPause(minimised);
-        }
+        // Like a tap, the key's and the window's events run with the world's main-thread context.
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back is { } back) world.Dispatcher.Run(() => back(world));
+        var focused = Raylib.IsWindowFocused();
+        var minimised = Raylib.IsWindowMinimized();
+        world.Dispatcher.Run(() => state.Observe(world, focused, minimised));
     }
 
     /// <summary>Draws the world and shows it; with a path, the picture is also written there (PNG) before it is shown.</summary>
