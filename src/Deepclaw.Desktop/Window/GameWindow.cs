@@ -103,7 +103,7 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back is { } back) world.Dispatcher.Run(() => back(world));
         var focused = Raylib.IsWindowFocused();
         var minimised = Raylib.IsWindowMinimized();
-        world.Dispatcher.Run(() => state.Observe(world, focused, minimised));
+        if (state.Differs(focused, minimised)) world.Dispatcher.Run(() => state.Observe(world, focused, minimised));
     }
 
     /// <summary>Draws the world and shows it; with a path, the picture is also written there (PNG) before it is shown.</summary>

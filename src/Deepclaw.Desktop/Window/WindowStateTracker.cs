@@ -11,6 +11,9 @@ public sealed class WindowStateTracker
     private bool focused = true;
     private bool minimised;
 
+    /// <summary>True when observing this state would make a call (so a steady window costs nothing).</summary>
+    public bool Differs(bool nowFocused, bool nowMinimised) => nowFocused != focused || nowMinimised != minimised;
+
     public void Observe(World world, bool nowFocused, bool nowMinimised)
     {
         ArgumentNullException.ThrowIfNull(world);
