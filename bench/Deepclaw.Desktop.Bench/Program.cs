@@ -58,11 +58,13 @@ public static class Program
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             window.HandleEvents(world, windowSizedInput: true);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             var stepStart = Stopwatch.GetTimestamp();
             world.Step();
             stepTicks += Stopwatch.GetTimestamp() - stepStart;
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            before = GC.GetAllocatedBytesForCurrentThread();
             window.Present(world);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             drawSeconds += window.Renderer.LastDrawSeconds;
@@ -70,7 +72,7 @@ public static class Program
         }
         var total = clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {frames / total:F1} fps, {total * 1000 / frames:F2} ms a frame, our drawing code {drawSeconds * 1000 / frames:F3} ms a frame, world step {Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds / frames:F3} ms, allocated while drawing {allocated / (double)frames:F1} bytes a frame, {window.Renderer.SpritesDrawn} sprites drawn"));
+            $"{name}: {frames / total:F1} fps, {total * 1000 / frames:F2} ms a frame, our drawing code {drawSeconds * 1000 / frames:F3} ms a frame, world step {Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds / frames:F3} ms, allocated by the window (events and drawing) {allocated / (double)frames:F1} bytes a frame, {window.Renderer.SpritesDrawn} sprites drawn"));
     }
 
     private static string? Arg(string[] args, string name)

@@ -99,12 +99,17 @@ public sealed class GameWindow : IDisposable
         logForwarder.Target = world.Log;
         if (windowSizedInput) world.Input.ScreenSize = new Vector2(Width, Height);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        // Like a tap, the key's and the window's events run with the world's main-thread context.
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back is { } back) world.Dispatcher.Run(() => back(world));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null) PressBack(world, Back);
         var focused = Raylib.IsWindowFocused();
         var minimised = Raylib.IsWindowMinimized();
-        if (state.Differs(focused, minimised)) world.Dispatcher.Run(() => state.Observe(world, focused, minimised));
+        if (state.Differs(focused, minimised)) Observe(world, focused, minimised);
     }
+
+    // Like a tap, the key's and the window's events run with the world's main-thread context. (Kept apart
+    // from the per-frame path, whose steady frames then allocate nothing.)
+    private static void PressBack(World world, Action<World> back) => world.Dispatcher.Run(() => back(world));
+
+    private void Observe(World world, bool focused, bool minimised) => world.Dispatcher.Run(() => state.Observe(world, focused, minimised));
 
     /// <summary>Draws the world and shows it; with a path, the picture is also written there (PNG) before it is shown.</summary>
     public bool Present(World world, string? screenshotPath = null)
