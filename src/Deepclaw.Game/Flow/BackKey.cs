@@ -1,17 +1,20 @@
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.UI;
 using Deepclaw.Game.Gifts;
+using Deepclaw.Game.Scene;
 
 namespace Deepclaw.Game.Flow;
 
 /// <summary>
 /// The desktop's back key (Escape): backs out of the open panel or page, pauses a running run into its
 /// settings, or opens the settings from a menu that takes taps. Anything else (offers, game over, warnings,
-/// the pop-up gift, the synchronisation overlay that blocks every tap) ignores it.
+/// the pop-up gift, the synchronisation overlay that blocks every tap, a service's dialog or ad) ignores it.
 /// </summary>
 public static class BackKey
 {
     public static void Press()
     {
-        if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled) return;
+        if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled || ServiceCoversScreen(game.World)) return;
         if (game.notEnoughGoldPannel!.ActiveSelf) game.CloseNoGoldPannel();
         else if (FreeGift.Instance is { giftPanel.ActiveSelf: true } gift) gift.CloseGiftPanel();
         else if (game.manualSettings!.ActiveSelf || game.settingsScreen!.ActiveSelf) game.BackToMainMenuFromSettings();
@@ -21,8 +24,12 @@ public static class BackKey
         else if (IsMenuIdle(game)) game.Settings();
     }
 
+    // The services draw their dialogs and full-screen ads on canvases above all of the game's own.
+    private static bool ServiceCoversScreen(World world) =>
+        world.Ui.HitTest(Canvas.DefaultResolution / 2).Graphic?.SceneObject.GetComponentInParent<Canvas>() is { SortOrder: > StartupSceneBuilder.OverlaySortOrder };
+
     private static bool IsMenuIdle(GameManager game) =>
         game.mainMenuScreen!.ActiveSelf && !game.RunInProgress && !game.noEnemiesScreen!.ActiveSelf && !game.dataMismatch!.ActiveSelf
         && !game.requestUserToUpdateApplication!.ActiveSelf && PopupGift.Instance is not { black.ActiveSelf: true }
-        && game.mainMenuScreen.GetComponent<Engine.UI.GraphicRaycaster>() is { Enabled: true };
+        && game.mainMenuScreen.GetComponent<GraphicRaycaster>() is { Enabled: true };
 }

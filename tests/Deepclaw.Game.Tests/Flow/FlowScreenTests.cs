@@ -94,7 +94,7 @@ public sealed class FlowScreenTests
     }
 
     [Fact]
-    public void The_back_key_closes_the_free_gift_panel_first_and_does_nothing_under_the_synchronisation_overlay()
+    public void The_back_key_closes_the_free_gift_panel_first_and_does_nothing_under_the_synchronisation_overlay_or_a_service_dialog()
     {
         using var game = GameHarness.NewPlayer();
         game.RunToPlayableMenu();
@@ -107,6 +107,10 @@ public sealed class FlowScreenTests
         BackKey.Press();
         Assert.False(game.IsActive("settingsScreen"));
         DataSyncBuffer.Instance.SetSynchronizationState(false);
+        BackKey.Press();
+        Assert.True(game.IsActive("settingsScreen"));
+        game.Tap("PrivacyButton");
+        Assert.True(game.IsActive("ConsentDialog"));
         BackKey.Press();
         Assert.True(game.IsActive("settingsScreen"));
     }
