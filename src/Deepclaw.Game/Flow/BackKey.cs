@@ -1,15 +1,19 @@
+using Deepclaw.Game.Gifts;
+
 namespace Deepclaw.Game.Flow;
 
 /// <summary>
 /// The desktop's back key (Escape): backs out of the open panel or page, pauses a running run into its
-/// settings, or opens the settings from a menu that takes taps. Anything else (offers, game over, warnings) ignores it.
+/// settings, or opens the settings from a menu that takes taps. Anything else (offers, game over, warnings,
+/// the pop-up gift, the synchronisation overlay that blocks every tap) ignores it.
 /// </summary>
 public static class BackKey
 {
     public static void Press()
     {
-        if (GameManager.Instance is not { } game) return;
+        if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled) return;
         if (game.notEnoughGoldPannel!.ActiveSelf) game.CloseNoGoldPannel();
+        else if (FreeGift.Instance is { giftPanel.ActiveSelf: true } gift) gift.CloseGiftPanel();
         else if (game.manualSettings!.ActiveSelf || game.settingsScreen!.ActiveSelf) game.BackToMainMenuFromSettings();
         else if (game.inGameManual!.ActiveSelf) game.InGameSettings();
         else if (game.inGameSettings!.ActiveSelf) game.BackToGameFromSettings();
@@ -19,5 +23,6 @@ public static class BackKey
 
     private static bool IsMenuIdle(GameManager game) =>
         game.mainMenuScreen!.ActiveSelf && !game.RunInProgress && !game.noEnemiesScreen!.ActiveSelf && !game.dataMismatch!.ActiveSelf
-        && !game.requestUserToUpdateApplication!.ActiveSelf && game.mainMenuScreen.GetComponent<Engine.UI.GraphicRaycaster>() is { Enabled: true };
+        && !game.requestUserToUpdateApplication!.ActiveSelf && PopupGift.Instance is not { black.ActiveSelf: true }
+        && game.mainMenuScreen.GetComponent<Engine.UI.GraphicRaycaster>() is { Enabled: true };
 }

@@ -141,6 +141,8 @@ public sealed class GameManager : Component
     private void BeginRun()
     {
         RunInProgress = true;
+        // The menu slides away for a while; its buttons must not open pages or buy upgrades over the starting run.
+        RaycastOff(mainMenuScreen!);
         PlayerEngine.Instance!.StartGame();
     }
 
@@ -239,6 +241,7 @@ public sealed class GameManager : Component
         World.Time.TimeScale = 1f;
         ScreenOff(gameOverScreen!);
         ScreenOn(mainMenuScreen!);
+        RaycastViaStatus(dataMismatch!.ActiveSelf, mainMenuScreen!);
         SystemMaster.instance!.GetComponent<Interstitial>()!.CountInter();
         World.Log.Info("Inter Counting");
         PointSystem.Instance!.ProtectedDuringCurrency = 0;

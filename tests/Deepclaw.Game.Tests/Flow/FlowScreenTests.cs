@@ -1,4 +1,5 @@
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Tests.Harness;
 
@@ -28,6 +29,21 @@ public sealed class FlowScreenTests
         game.Tap("SettingsButton");
         game.Tap("BackFromSettingsButton");
         Assert.True(game.HitTest("StartButton").Clicks);
+    }
+
+    [Fact]
+    public void The_menu_takes_no_taps_while_it_slides_away_and_takes_them_again_back_from_the_run()
+    {
+        string[] menuButtons = ["SettingsButton", "GiftPanelButton", "HeightUpgradeButton", "SmashUpgradeButton"];
+        using var game = GameHarness.NewPlayer(heightLevel: 0, totalCurrency: 1000);
+        game.RunToPlayableMenu();
+        game.Tap("StartButton");
+        game.RunFor(0.3);
+        Assert.True(game.IsActive("mainMenuScreen"));
+        Assert.All(menuButtons, button => Assert.False(game.CanTap(button), button));
+        game.TapWhenReady("button_BackToMenu");
+        game.RunFor(1.6);
+        Assert.All(menuButtons, button => Assert.True(game.CanTap(button), button));
     }
 
     [Fact]
@@ -78,6 +94,24 @@ public sealed class FlowScreenTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_free_gift_panel_first_and_does_nothing_under_the_synchronisation_overlay()
+    {
+        using var game = GameHarness.NewPlayer();
+        game.RunToPlayableMenu();
+        game.Tap("GiftPanelButton");
+        BackKey.Press();
+        Assert.False(game.IsActive("giftPanel"));
+        Assert.False(game.IsActive("settingsScreen"));
+        Assert.True(game.IsActive("mainMenuScreen"));
+        DataSyncBuffer.Instance!.SetSynchronizationState(true);
+        BackKey.Press();
+        Assert.False(game.IsActive("settingsScreen"));
+        DataSyncBuffer.Instance.SetSynchronizationState(false);
+        BackKey.Press();
+        Assert.True(game.IsActive("settingsScreen"));
+    }
+
+    [Fact]
     public void The_start_plays_the_menus_animation_off_screen_then_shows_the_run_and_the_way_back_brings_it_home()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 0);
@@ -104,7 +138,9 @@ public sealed class FlowScreenTests
         using var game = GameHarness.NewPlayer(heightLevel: 100);
         game.RunToPlayableMenu();
         game.Tap("StartButton");
-        game.Tap("StartButton");
+        Assert.False(game.CanTap("StartButton"));
+        // A press that still arrives (a binding, a script's call) is refused by the flow itself.
+        GameManager.Instance!.StartGameButtonPressed();
         game.RunUntilClimbing();
         Assert.Equal(10, LevelManager.Instance!.createdObjects.Count);
         Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith("No Enemies ", StringComparison.Ordinal)));
