@@ -6,15 +6,6 @@ namespace Deepclaw.Desktop.Tests;
 /// <summary>The window's focus and minimising reach the components once per change.</summary>
 public sealed class SmokeWindowStateTests
 {
-    private sealed class Listener : Component
-    {
-        public List<string> Calls { get; } = [];
-
-        protected override void OnApplicationFocus(bool hasFocus) => Calls.Add("focus " + hasFocus);
-
-        protected override void OnApplicationPause(bool paused) => Calls.Add("pause " + paused);
-    }
-
     [Theory]
     [InlineData("focused shown, focused shown", "")]
     [InlineData("unfocused shown, unfocused shown, focused shown", "focus False; focus True")]
@@ -23,7 +14,7 @@ public sealed class SmokeWindowStateTests
     public void Each_change_of_focus_or_minimising_is_one_call(string frames, string expected)
     {
         var world = new World();
-        var listener = world.CreateObject("listener").AddComponent<Listener>();
+        var listener = world.CreateObject("listener").AddComponent<SmokeFocusListener>();
         var tracker = new WindowStateTracker();
         foreach (var frame in frames.Split(", "))
         {

@@ -18,6 +18,7 @@ public sealed class WorldRenderer(ArtLibrary art)
     private readonly List<SpriteRenderer> found = [];
     private readonly List<ParticleText> texts = [];
     private SpriteEntry[] entries = new SpriteEntry[256];
+    private long[] order = new long[256];
     private int count;
 
     /// <summary>How many sprites the last frame drew.</summary>
@@ -34,24 +35,21 @@ public sealed class WorldRenderer(ArtLibrary art)
         var centre = view.Centre;
         var halfW = view.Width / 2 / pixelsPerUnit;
         var halfH = view.Height / 2 / pixelsPerUnit;
-        Collect(world);
+        Collect(world, camPos, halfW, halfH);
         for (var i = 0; i < count; i++)
         {
-            var sprite = entries[i].Sprite;
-            var obj = sprite.SceneObject;
-            var position = obj.Transform.Position;
-            Accumulate(obj, out var degrees, out var scale);
-            var size = sprite.Size * scale;
-            var reach = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
-            if (MathF.Abs(position.X - camPos.X) - reach > halfW || MathF.Abs(position.Y - camPos.Y) - reach > halfH) continue;
+            ref readonly var entry = ref entries[(int)(order[i] & uint.MaxValue)];
+            var sprite = entry.Sprite;
+            var position = entry.Position;
+            var size = entry.Size;
             var at = new Vector2(centre.X + (position.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y - camPos.Y) * pixelsPerUnit);
             var pixels = Vector2.Abs(size) * pixelsPerUnit;
             var picture = art.Get(sprite.Sprite.Length == 0 ? ArtNames.Solid : sprite.Sprite);
             var tint = ArtLibrary.ToRaylib(sprite.Color);
             if (picture.Tiles) DrawTiledSprite(picture, at, pixels, tint);
-            else SpriteDrawer.Draw(picture, at, pixels, new Vector2(0.5f, 0.5f), -degrees, sprite.FlipX ^ (size.X < 0), sprite.FlipY ^ (size.Y < 0), tint);
-            Drawn++;
+            else SpriteDrawer.Draw(picture, at, pixels, new Vector2(0.5f, 0.5f), -entry.Degrees, sprite.FlipX ^ (size.X < 0), sprite.FlipY ^ (size.Y < 0), tint);
         }
+        Drawn = count;
         // Let go of the references until the next frame fills them again.
         Array.Clear(entries, 0, count);
         DrawParticleTexts(world, camPos, centre, pixelsPerUnit);
@@ -88,20 +86,43 @@ public sealed class WorldRenderer(ArtLibrary art)
         SpriteDrawer.DrawTiled(picture, new Rectangle(at.X - pixels.X / 2, at.Y - pixels.Y / 2, pixels.X, pixels.Y), Vector2.Zero, repeat, tint);
     }
 
-    private void Collect(World world)
+    /// <summary>The sprites to draw this frame: active, not transparent, and reaching into the view; in draw order.</summary>
+    private void Collect(World world, Vector3 camPos, float halfW, float halfH)
     {
         found.Clear();
         world.FindComponents(found);
         count = 0;
-        if (entries.Length < found.Count) entries = new SpriteEntry[Math.Max(found.Count, entries.Length * 2)];
+        if (entries.Length < found.Count)
+        {
+            entries = new SpriteEntry[Math.Max(found.Count, entries.Length * 2)];
+            order = new long[entries.Length];
+        }
         for (var i = 0; i < found.Count; i++)
         {
             var sprite = found[i];
             if (!sprite.IsActiveAndEnabled || sprite.Color.A <= 0) continue;
-            entries[count++] = new SpriteEntry(sprite, i);
+            var obj = sprite.SceneObject;
+            var position = obj.Transform.Position;
+            Accumulate(obj, out var degrees, out var scale);
+            var size = sprite.Size * scale;
+            var reach = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y));
+            if (MathF.Abs(position.X - camPos.X) - reach > halfW || MathF.Abs(position.Y - camPos.Y) - reach > halfH) continue;
+            order[count] = DrawKey(sprite, count);
+            entries[count++] = new SpriteEntry(sprite, position, degrees, size);
         }
         found.Clear();
-        entries.AsSpan(0, count).Sort(SpriteEntry.DrawOrder);
+        Array.Sort(order, 0, count);
+    }
+
+    /// <summary>
+    /// One number that sorts as the drawing order: sorting layer, then order (each kept within 16 bits), then
+    /// the place in creation order, which also finds the entry again.
+    /// </summary>
+    private static long DrawKey(SpriteRenderer sprite, int slot)
+    {
+        long layer = Math.Clamp(sprite.SortingLayer, short.MinValue, short.MaxValue) - short.MinValue;
+        long within = Math.Clamp(sprite.SortingOrder, short.MinValue, short.MaxValue) - short.MinValue;
+        return (layer << 48) | (within << 32) | (uint)slot;
     }
 
     private static void Accumulate(SceneObject obj, out float degrees, out Vector2 scale)
