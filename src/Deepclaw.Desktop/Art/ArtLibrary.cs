@@ -20,15 +20,26 @@ public sealed class ArtLibrary : IDisposable
     private readonly List<Texture2D> textures = [];
     private readonly Log log;
 
-    public ArtLibrary(FontLibrary fonts, Log log)
+    /// <param name="prepared">The pictures from <see cref="Prepare"/>, lettered here when the cache did not have them.</param>
+    public ArtLibrary(FontLibrary fonts, Log log, Task<ArtPictures> prepared)
     {
         ArgumentNullException.ThrowIfNull(fonts);
+        ArgumentNullException.ThrowIfNull(prepared);
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         var sheetPieces = new List<ArtPiece>();
         var sheetPictures = new List<(byte[] Rgba, int Width, int Height)>();
-        foreach (var piece in ArtCatalog.All.Append(Missing))
+        var (pieces, pictures, lettered, cache, fontKey) = prepared.GetAwaiter().GetResult();
+        if (!lettered)
         {
-            var rgba = Paint(piece, fonts);
+            // Captions are lettered with the window's fonts, which only the window's thread may use.
+            for (var i = 0; i < pieces.Length; i++)
+                if (pieces[i].Caption is { } caption) pictures[i] = Letter(pictures[i], pieces[i].Width, pieces[i].Height, caption, fonts);
+            cache.Save(pieces, pictures, fontKey);
+        }
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var piece = pieces[i];
+            var rgba = pictures[i];
             if (piece.Tiles)
             {
                 var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat);
@@ -84,12 +95,29 @@ public sealed class ArtLibrary : IDisposable
         c.Fill(_ => -1, p => ((int)(p.X / 16) + (int)(p.Y / 16)) % 2 == 0 ? magenta : black);
     });
 
-    private static byte[] Paint(ArtPiece piece, FontLibrary fonts)
+    /// <summary>
+    /// Starts getting the pictures ready off the window's thread, so it overlaps opening the window: from the
+    /// cache when it has this build's, else painted (the pieces side by side; captions follow on the window's thread).
+    /// </summary>
+    public static Task<ArtPictures> Prepare(string fontFolder, ArtCache? cache = null)
+    {
+        var store = cache ?? ArtCache.Default;
+        var fontKey = FontLibrary.Fingerprint(fontFolder);
+        return Task.Run(() =>
+        {
+            var pieces = ArtCatalog.All.Append(Missing).ToArray();
+            if (store.TryLoad(pieces, fontKey) is { } stored) return new ArtPictures(pieces, stored, true, store, fontKey);
+            var painted = new byte[pieces.Length][];
+            Parallel.For(0, pieces.Length, i => painted[i] = PaintShapes(pieces[i]));
+            return new ArtPictures(pieces, painted, false, store, fontKey);
+        });
+    }
+
+    private static byte[] PaintShapes(ArtPiece piece)
     {
         var canvas = new PixelCanvas(piece.Width, piece.Height);
         piece.Paint(canvas);
-        var rgba = canvas.ToRgba();
-        return piece.Caption is { } caption ? Letter(rgba, piece.Width, piece.Height, caption, fonts) : rgba;
+        return canvas.ToRgba();
     }
 
     private static unsafe byte[] Letter(byte[] rgba, int width, int height, ArtCaption caption, FontLibrary fonts)

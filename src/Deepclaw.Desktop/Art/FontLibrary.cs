@@ -34,6 +34,13 @@ public sealed class FontLibrary : IDisposable
         fallback = faces.TryGetValue(FontCatalog.Default, out var body) ? body : new FontFace(Raylib.GetFontDefault());
     }
 
+    /// <summary>Which font files a folder holds, for caches of pictures lettered with them; readable before the window opens.</summary>
+    public static string Fingerprint(string folder)
+    {
+        var files = FontCatalog.Files.Select(f => Path.Combine(folder, f.Value)).Where(File.Exists).Select(f => $"{Path.GetFileName(f)}:{new FileInfo(f).Length}");
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(";", files))))[..16];
+    }
+
     /// <summary>The font by name; unknown names and "" get the default.</summary>
     public FontFace Get(string name) => faces.TryGetValue(name, out var face) ? face : fallback;
 

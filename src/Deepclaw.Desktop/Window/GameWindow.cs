@@ -20,7 +20,7 @@ public sealed class GameWindow : IDisposable
 
     private readonly WorldLogForwarder logForwarder = new();
 
-    private GameWindow(WindowSettings settings)
+    private GameWindow(WindowSettings settings, Task<ArtPictures> art)
     {
         var log = new Log();
         log.AddSink(logForwarder);
@@ -31,7 +31,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFramesPerSecond);
         Fonts = new FontLibrary(settings.FontFolder, log);
-        Art = new ArtLibrary(Fonts, log);
+        Art = new ArtLibrary(Fonts, log, art);
         Renderer = new SceneRenderer(Art, Fonts);
         Audio = new RaylibAudio(log);
     }
@@ -67,6 +67,7 @@ public sealed class GameWindow : IDisposable
             error.WriteLine($"Deepclaw cannot open its window: {native}; " + DisplayCheck.HowToRun + ".");
             return null;
         }
+        var art = ArtLibrary.Prepare(settings.FontFolder);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -86,7 +87,7 @@ public sealed class GameWindow : IDisposable
             error.WriteLine($"Deepclaw could not open a window on display '{display}' (no OpenGL 3.3 there?); " + DisplayCheck.HowToRun + ".");
             return null;
         }
-        return new GameWindow(settings);
+        return new GameWindow(settings, art);
     }
 
     /// <summary>
