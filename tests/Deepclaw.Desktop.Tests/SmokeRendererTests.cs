@@ -131,18 +131,34 @@ public sealed class SmokeRendererTests(SmokeWindow window)
         }
     }
 
+    /// <summary>One label of this size in the middle of an otherwise empty view.</summary>
+    private static World LabelWorld(TextLabel label, Vector2 size)
+    {
+        var world = NewWorld();
+        var node = Canvas(world, "ui", 0).AddChild("label");
+        node.AddComponent<RectTransform>().SizeDelta = size;
+        node.AddComponent(label);
+        return world;
+    }
+
     [Fact]
     public void Labels_draw_their_text_in_the_shipped_font()
     {
-        var world = NewWorld();
-        var canvas = Canvas(world, "ui", 0);
-        var node = canvas.AddChild("label");
-        node.AddComponent<RectTransform>().SizeDelta = new Vector2(1000, 400);
-        node.AddComponent(new TextLabel { Text = "WWWW", FontSize = 300, Font = ArtNames.TitleFont, Color = Green });
-        var picture = window.Show(world);
+        var picture = window.Show(LabelWorld(new TextLabel { Text = "WWWW", FontSize = 300, Font = ArtNames.TitleFont, Color = Green }, new Vector2(1000, 400)));
         var share = picture.Share(0.05f, 0.42f, 0.95f, 0.58f, Bytes(Green), 60);
         Assert.InRange(share, 0.03, 0.9);
         Assert.True(window.Run(w => w.Fonts.Get(ArtNames.TitleFont).Font.GlyphCount) > 200, "the font file was not loaded");
+    }
+
+    [Fact]
+    public void A_label_that_may_not_wrap_draws_a_text_wider_than_itself_smaller_and_inside_it()
+    {
+        var label = new TextLabel { Text = "2000000000", FontSize = 200, Font = ArtNames.TitleFont, Color = Green, Wrap = false };
+        var box = window.Show(LabelWorld(label, new Vector2(400, 300))).BoundsUnlike(Bytes(Night));
+        // The label spans 400 of the canvas's 1080 units around the middle; the ink fills most of it, on one line.
+        Assert.InRange(box.Left, 0.31f, 0.4f);
+        Assert.InRange(box.Right, 0.6f, 0.69f);
+        Assert.True(box.Bottom - box.Top < 300f / 1920, "the number broke onto a second line");
     }
 
     [Fact]

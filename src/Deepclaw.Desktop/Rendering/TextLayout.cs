@@ -21,6 +21,9 @@ public sealed class TextLayout
     public int Count { get; private set; }
     public int LineCount => lines.Count;
 
+    /// <summary>The width of the longest line, in canvas units at <see cref="Size"/>.</summary>
+    public float Widest { get; private set; }
+
     public TextLine LineAt(int index) => lines[index];
 
     public int CodepointAt(int index) => codepoints[index];
@@ -39,11 +42,13 @@ public sealed class TextLayout
         Face = face;
         Decode(text);
         lines.Clear();
+        Widest = 0;
         var start = 0;
         while (start <= Count)
         {
             var end = BreakLine(start, out var next, out var width);
             lines.Add(new TextLine(start, end - start, width));
+            Widest = MathF.Max(Widest, width);
             if (next > Count) break;
             start = next;
         }

@@ -125,7 +125,9 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
             layouts[label] = layout;
         }
         if (!layout.Matches(label.Text, label.FontSize, width, label.Wrap, face)) layout.Build(label.Text, label.FontSize, width, label.Wrap, face);
-        var size = label.FontSize * scale;
+        // A label that may not wrap is drawn smaller when its text is wider, so a long number stays inside its panel.
+        var fit = label.Wrap || layout.Widest <= width ? 1f : width / layout.Widest;
+        var size = label.FontSize * scale * fit;
         var lineHeight = size * LineSpacing;
         var total = lineHeight * layout.LineCount;
         var alignment = label.Alignment;
@@ -145,7 +147,7 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
         for (var i = 0; i < layout.LineCount; i++)
         {
             var line = layout.LineAt(i);
-            var lineWidth = line.Width * scale;
+            var lineWidth = line.Width * scale * fit;
             var x = column switch
             {
                 0 => dest.X,

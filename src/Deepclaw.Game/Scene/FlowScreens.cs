@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.Flow;
@@ -42,11 +43,11 @@ internal static class FlowScreens
         var bar = Node(screen, "RunBar", new Vector2(0, 860), new Vector2(1040, 150));
         bar.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         Picture(bar, "RunCoinIcon", ArtNames.CoinIcon, new Vector2(-440, 0), new Vector2(90, 90));
-        text.duringEarned = Label(bar, "duringEarned", "0", new Vector2(-300, 0), new Vector2(200, 110), 72, font: ArtNames.TitleFont);
+        text.duringEarned = Number(bar, "duringEarned", new Vector2(-300, 0), new Vector2(200, 110), 72);
         Picture(bar, "RunSmashIcon", ArtNames.SmashIcon, new Vector2(-120, 0), new Vector2(90, 90));
-        text.remainingSmashes = Label(bar, "remainingSmashes", "0", new Vector2(0, 0), new Vector2(150, 110), 72, font: ArtNames.TitleFont);
+        text.remainingSmashes = Number(bar, "remainingSmashes", new Vector2(0, 0), new Vector2(150, 110), 72);
         Picture(bar, "RunDepthIcon", ArtNames.DepthIcon, new Vector2(130, 0), new Vector2(90, 90));
-        text.duringHeight = Label(bar, "duringHeight", "0", new Vector2(270, 0), new Vector2(200, 110), 72, font: ArtNames.TitleFont);
+        text.duringHeight = Number(bar, "duringHeight", new Vector2(270, 0), new Vector2(200, 110), 72);
         Button(bar, "InGameSettingsButton", "", new Vector2(440, 0), new Vector2(120, 120), game.InGameSettings, ArtNames.PauseIcon);
         return screen;
     }
@@ -63,7 +64,7 @@ internal static class FlowScreens
         var coins = Node(top, "MenuCoins", new Vector2(-200, 860), new Vector2(520, 130));
         coins.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96));
-        text.totalCurrency = Label(coins, "totalCurrency", "0", new Vector2(50, 0), new Vector2(360, 110), 76, font: ArtNames.TitleFont);
+        text.totalCurrency = Number(coins, "totalCurrency", new Vector2(50, 0), new Vector2(360, 110), 76);
         Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), game.Settings, ArtNames.SettingsIcon);
         Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680));
 
@@ -78,6 +79,14 @@ internal static class FlowScreens
         return screen;
     }
 
+    /// <summary>A number label: it stays on one line, and the renderer draws a number wider than the label smaller.</summary>
+    private static TextLabel Number(SceneObject parent, string name, Vector2 position, Vector2 size, float fontSize, Color? color = null)
+    {
+        var label = Label(parent, name, "0", position, size, fontSize, color, ArtNames.TitleFont);
+        label.Wrap = false;
+        return label;
+    }
+
     private static void UpgradeLabels(SceneObject button, string caption, string icon, string levelName, string costName, out TextLabel level, out TextLabel cost)
     {
         Label(button, button.Name + "Caption", caption, new Vector2(0, 100), new Vector2(420, 70), 52, Ink);
@@ -86,9 +95,9 @@ internal static class FlowScreens
         ribbon.AddComponent(new Image { Sprite = ArtNames.ButtonSmall, RaycastTarget = false });
         Label(ribbon, button.Name + "RibbonText", "UPGRADE", Vector2.Zero, new Vector2(240, 56), 34, Ink);
         Picture(button, button.Name + "Icon", icon, new Vector2(-130, 10), new Vector2(80, 80));
-        level = Label(button, levelName, "0", new Vector2(40, 10), new Vector2(260, 90), 70, Ink, ArtNames.TitleFont);
+        level = Number(button, levelName, new Vector2(40, 10), new Vector2(260, 90), 70, Ink);
         Picture(button, button.Name + "CoinIcon", ArtNames.CoinIcon, new Vector2(-130, -90), new Vector2(70, 70));
-        cost = Label(button, costName, "0", new Vector2(40, -90), new Vector2(260, 80), 60, Ink, ArtNames.TitleFont);
+        cost = Number(button, costName, new Vector2(40, -90), new Vector2(260, 80), 60, Ink);
     }
 
     private static void Cloud(SceneObject parent, string name, float y, float duration)
@@ -192,7 +201,7 @@ internal static class FlowScreens
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "GameOverTitle", "GAME OVER", new Vector2(0, 460), new Vector2(840, 160), 120, Ink, ArtNames.TitleFont);
         Picture(panel, "GameOverCoinIcon", ArtNames.CoinIcon, new Vector2(-200, 250), new Vector2(130, 130));
-        text.gameoverEarnedCoins = Label(panel, "gameoverEarnedCoins", "0", new Vector2(60, 250), new Vector2(400, 160), 120, Ink, ArtNames.TitleFont);
+        text.gameoverEarnedCoins = Number(panel, "gameoverEarnedCoins", new Vector2(60, 250), new Vector2(400, 160), 120, Ink);
         game.info_OfferTriple = Label(panel, "info_OfferTriple", "Watch an ad to triple your coins!", new Vector2(0, 70), new Vector2(800, 140), 54, Ink).SceneObject;
         game.info_Tripled = Label(panel, "info_Tripled", "Coins tripled!", new Vector2(0, 70), new Vector2(800, 140), 64, Ink, ArtNames.TitleFont).SceneObject;
         game.button_Triple = Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, () => Rewarded.Instance!.OnTripleButtonPressed()).SceneObject;
