@@ -35,4 +35,28 @@ public sealed class DriverGameTests
         var seconds = double.Parse(afterRestart.Split("(after ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal((int)Math.Round(seconds * 60), (int)dumps[1]["frame"]!);
     }
+
+    [Fact]
+    public void ATapOnAHiddenObjectMissesInsteadOfClickingWhatIsShownThere()
+    {
+        using var run = DriverRun.Play("until active mainMenuScreen\ntap BackFromSettingsButton\nframes 2\nexpect active mainMenuScreen", game: DeepclawGame.Definition);
+
+        Assert.True(run.Status == 0, run.Output);
+        Assert.Contains("tap BackFromSettingsButton: missed ('BackFromSettingsButton' is not active)", run.Lines);
+    }
+
+    [Fact]
+    public void TheUpdateButtonTellsTheScriptWhichAddressItOpens()
+    {
+        var config = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N") + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(config)!);
+        var shipped = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "config", "remote-config.json")));
+        shipped["Required_Minimal_Game_Version"] = 99;
+        File.WriteAllText(config, shipped.ToString());
+
+        using var run = DriverRun.Play($"cloud config {config}\nuntil active requestUserToUpdateApplication\nframes 3\nuntil inactive bufferCanvas\ntap UpdateButton", game: DeepclawGame.Definition);
+
+        Assert.True(run.Status == 0, run.Output);
+        Assert.True(run.Lines.Any(l => l.StartsWith("open https://", StringComparison.Ordinal) && l.EndsWith("/store/apps/details?id=com.deepclaw.game", StringComparison.Ordinal)), run.Output);
+    }
 }

@@ -81,7 +81,8 @@ public sealed class ScriptDriver
         pointer = new ScriptedPointer();
         host = new HeadlessHost(clock =>
         {
-            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], Audio = view.Audio });
+            // A script opens no browser; it is told which address the game asked for.
+            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
             return session.World;
         });
     }
@@ -251,6 +252,12 @@ public sealed class ScriptDriver
     {
         var target = UiObjects.Find(World, name)
             ?? throw new ScriptException(UiObjects.Exists(World, name) ? $"'{name}' is not a UI object (it has no rectangle to tap)" : $"unknown object name '{name}'");
+        if (!target.ActiveInHierarchy)
+        {
+            // Tapping where a hidden object would be clicks whatever is shown there: a script never means that.
+            output.WriteLine($"tap {name}: missed ('{name}' is not active)");
+            return true;
+        }
         var screen = UiSystem.CanvasToScreen(target.GetComponent<RectTransform>()!.GetCanvasRect().Center, World.Input.ScreenSize, Canvas.DefaultResolution);
         var point = UiSystem.ScreenToCanvas(screen, World.Input.ScreenSize, Canvas.DefaultResolution);
         var down = HitTest(point);
