@@ -122,7 +122,7 @@ public sealed partial class DriverScriptTests
     [InlineData("DemoCount", "clicked DemoButton", 1)]
     [InlineData("LockedButton", "missed ('LockedButton' is not interactable)", 0)]
     [InlineData("Backdrop", "missed ('Backdrop' is not a button)", 0)]
-    [InlineData("DemoPanel", "missed (nothing that takes taps is there)", 0)]
+    [InlineData("DemoPanel", "missed ('DemoPanel' is not active)", 0)]
     public void TapReportsWhatTheHitTestReached(string name, string outcome, int taps)
     {
         using var run = DriverRun.Play($"frames 1\ntap {name}\ndump");
