@@ -48,11 +48,7 @@ public sealed class PlayerEngine : Component
 
     protected override void Awake()
     {
-        if (Instance != null)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
+        if (!FirstInstance.Claim(Instance, this)) return;
         Instance = this;
         SceneObject.KeepAcrossLoads = true;
     }

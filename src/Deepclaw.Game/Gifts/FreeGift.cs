@@ -60,11 +60,7 @@ public sealed class FreeGift : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
+        if (!FirstInstance.Claim(Instance, this)) return;
         giftValue = 0;
         Instance = this;
         SceneObject.KeepAcrossLoads = true;

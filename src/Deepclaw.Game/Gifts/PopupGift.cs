@@ -59,11 +59,7 @@ public sealed class PopupGift : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
+        if (!FirstInstance.Claim(Instance, this)) return;
         Instance = this;
         SceneObject.KeepAcrossLoads = true;
     }

@@ -29,11 +29,7 @@ public sealed class EffectManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
+        if (!FirstInstance.Claim(Instance, this)) return;
         Instance = this;
         SceneObject.KeepAcrossLoads = true;
     }

@@ -32,11 +32,7 @@ public sealed class Sound : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            World.Destroy(SceneObject);
-            return;
-        }
+        if (!FirstInstance.Claim(Instance, this)) return;
         Instance = this;
         SceneObject.KeepAcrossLoads = true;
         if (sfxAudioSource == null) World.Log.Error("Sound: the SFX audio source is not assigned; it must be assigned.");
