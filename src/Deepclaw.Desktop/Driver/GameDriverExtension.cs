@@ -1,20 +1,19 @@
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
-using Deepclaw.Services.Cloud;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Desktop.Driver;
 
 /// <summary>
-/// The game's dump fields: the cloud state (record, stored document, start-up and synchronisation states),
+/// The game's dump fields: the cloud state (record, start-up and synchronisation states),
 /// the run's coins, the claw, the camera and the level. Missing pieces (before start-up, outside a run) are null.
 /// </summary>
-public sealed class GameDriverExtension(ICloudControl cloud) : IDriverExtension
+public sealed class GameDriverExtension : IDriverExtension
 {
     public void WriteDumpFields(JObject dump)
     {
         ArgumentNullException.ThrowIfNull(dump);
-        CloudStateDump.WriteFields(dump, cloud);
+        CloudStateDump.WriteFields(dump);
         dump["runCoins"] = PointSystem.Instance is { } points ? points.ProtectedDuringCurrency : null;
         dump["claw"] = Claw();
         dump["camera"] = CameraFollowPlayer.Instance is { } camera ? Position(camera.Transform.Position) : null;

@@ -12,6 +12,6 @@ public static class DeepclawGame
     private static void Build(GameSession session)
     {
         GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode });
-        session.AddDriverExtension(new GameDriverExtension(session.Services.Cloud));
+        session.AddDriverExtension(new GameDriverExtension());
     }
 }
