@@ -27,9 +27,9 @@ public static class GameScene
         parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", BackgroundSortOrder));
         parts.GameCanvas = parts.AddRoot(CanvasRoot("GameCanvas", 0));
 
-        var game = Single("GameManager", new GameManager { appStoreHost = new Uri(services.Settings.AppStoreHost).Authority }, parts);
-        Single("ActionTimer", new ActionTimer(), parts);
-        Single("PointSystem", new PointSystem(), parts);
+        var game = parts.AddSingle(new GameManager { appStoreHost = new Uri(services.Settings.AppStoreHost).Authority });
+        parts.AddSingle(new ActionTimer());
+        parts.AddSingle(new PointSystem());
         var text = parts.GameCanvas.AddComponent(new TextManager());
         RunObjects.Camera(parts);
         RunObjects.Claw(parts);
@@ -53,11 +53,4 @@ public static class GameScene
         return root;
     }
 
-    private static T Single<T>(string name, T component, GameSceneParts parts) where T : Component
-    {
-        var owner = new SceneObject(name);
-        owner.AddComponent(component);
-        parts.AddRoot(owner);
-        return component;
-    }
 }

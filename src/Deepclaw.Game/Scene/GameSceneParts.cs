@@ -33,6 +33,15 @@ public sealed class GameSceneParts(World world, ServiceBundle services, GameOpti
         return root;
     }
 
+    /// <summary>A component on an object of its own (named after its type), going live with the rest of the scene.</summary>
+    public T AddSingle<T>(T component) where T : Component
+    {
+        var owner = new SceneObject(typeof(T).Name);
+        owner.AddComponent(component);
+        roots.Add(owner);
+        return component;
+    }
+
     /// <summary>The first object of that name in the trees built so far.</summary>
     public SceneObject Find(string name)
     {

@@ -26,12 +26,12 @@ internal static class GiftsSceneBuilder
         parts.AddRoot(canvas);
 
         var freeGift = new FreeGift { TimeServiceHost = parts.Services.Settings.TimeServiceHost };
-        parts.AddRoot(new SceneObject("FreeGift")).AddComponent(freeGift);
+        parts.AddSingle(freeGift);
         FreeGiftPanel(canvas, freeGift);
         MenuGiftButton(parts.Find("mainMenuScreen"), freeGift);
 
         var popup = new PopupGift();
-        parts.AddRoot(new SceneObject("PopupGift")).AddComponent(popup);
+        parts.AddSingle(popup);
         PopupPanels(canvas, popup);
     }
 

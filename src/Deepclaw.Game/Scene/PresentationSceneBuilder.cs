@@ -26,23 +26,16 @@ internal static class PresentationSceneBuilder
 
     public static void Build(GameSceneParts parts)
     {
-        parts.AddRoot(Effects());
+        parts.AddSingle(Effects());
         parts.AddRoot(SoundPlayer(parts));
-        parts.AddRoot(Single(new AttributionLiveOps { attributionService = parts.Services.Attribution, apiKey = parts.Services.Settings.AttributionApiKey }));
-        parts.AddRoot(Single(new PreventScreenCapture { captureBridge = parts.Services.Capture }));
+        parts.AddSingle(new AttributionLiveOps { attributionService = parts.Services.Attribution, apiKey = parts.Services.Settings.AttributionApiKey });
+        parts.AddSingle(new PreventScreenCapture { captureBridge = parts.Services.Capture });
         Decorate(parts);
     }
 
-    private static SceneObject Single<T>(T component) where T : Component
-    {
-        var owner = new SceneObject(typeof(T).Name);
-        owner.AddComponent(component);
-        return owner;
-    }
 
-    private static SceneObject Effects()
-    {
-        var effects = new EffectManager
+    private static EffectManager Effects() =>
+        new()
         {
             collectEffect = Burst("collectEffect", ArtNames.CollectBurst, 0.6f, 0.3f, 1.6f, selfEnding: true),
             bombEffect = Burst("bombEffect", ArtNames.BombBurst, 1.3f, 0.4f, 2.6f, selfEnding: false),
@@ -50,8 +43,6 @@ internal static class PresentationSceneBuilder
             textEffects = [NumberTemplate("textEffectGold", Gold), NumberTemplate("textEffectMint", Mint)],
             collectPointSource = static () => PlayerEngine.Instance?.collectPoint?.SceneObject,
         };
-        return Single(effects);
-    }
 
     private static ObjectTemplate Burst(string name, string sprite, float duration, float from, float to, bool selfEnding) =>
         new(name, o =>
