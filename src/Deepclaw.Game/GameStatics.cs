@@ -27,6 +27,7 @@ public static class GameStatics
         PreventScreenCapture.ResetStatics();
         SystemMaster.ResetStatics();
         CloudSaveSystem.ResetStatics();
+        EarnedChanges.ResetStatics();
         GuardianAngel.ResetStatics();
         DataSyncBuffer.ResetStatics();
         AdMediationInitializer.ResetStatics();

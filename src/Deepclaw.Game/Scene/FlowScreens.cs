@@ -65,6 +65,13 @@ internal static class FlowScreens
         coins.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96));
         text.totalCurrency = Number(coins, "totalCurrency", new Vector2(50, 0), new Vector2(360, 110), 76);
+        // Earned coins that wait for the game server are in the balance; the mark says they are not stored yet.
+        var syncing = Label(top, "syncingMark", "syncing", new Vector2(205, 860), new Vector2(260, 60), 38);
+        syncing.Wrap = false;
+        text.syncingMark = syncing.SceneObject;
+        text.syncingMark.SetActive(false);
+        text.storeMessage = Label(top, "storeMessage", "", new Vector2(0, 765), new Vector2(1000, 90), 36);
+        text.storeMessage.SceneObject.SetActive(false);
         Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), game.Settings, ArtNames.SettingsIcon);
         Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680));
 
