@@ -45,7 +45,7 @@ public sealed class FreeGift : Component
     // A collection waits for the time service; pressing collect again meanwhile must not add the gift twice.
     private bool collecting;
 
-    public static FreeGift? Instance { get; private set; }
+    public static FreeGift? Instance { get => GameStatics.Current.freeGift; private set => GameStatics.Current.freeGift = value; }
 
     /// <summary>Host of the time service (a build setting); set when the scene is built.</summary>
     public string TimeServiceHost { get; set; } = "";
@@ -55,8 +55,6 @@ public sealed class FreeGift : Component
         get => ScrambledInt.Read(obfuscatedDuringCurrencyString);
         set => obfuscatedDuringCurrencyString = ScrambledInt.Write(value);
     }
-
-    internal static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {
