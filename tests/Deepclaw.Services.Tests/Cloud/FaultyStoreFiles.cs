@@ -1,6 +1,6 @@
 using Deepclaw.Services.Cloud.Embedded;
 
-namespace Deepclaw.Services.Tests;
+namespace Deepclaw.Services.Tests.Cloud;
 
 /// <summary>
 /// The store's files on the disk, with every write, sync and truncation of every opened file counted in one

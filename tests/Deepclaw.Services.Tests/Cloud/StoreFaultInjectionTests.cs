@@ -2,7 +2,7 @@ using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Cloud.Embedded;
 using Xunit.Abstractions;
 
-namespace Deepclaw.Services.Tests;
+namespace Deepclaw.Services.Tests.Cloud;
 
 /// <summary>
 /// Fails the store's files at each write, sync and truncation of one commit, in turn, while a player earns

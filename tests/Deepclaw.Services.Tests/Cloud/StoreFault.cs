@@ -1,4 +1,4 @@
-namespace Deepclaw.Services.Tests;
+namespace Deepclaw.Services.Tests.Cloud;
 
 /// <summary>How an injected fault hits the store's files.</summary>
 public enum StoreFault

@@ -1,4 +1,4 @@
-namespace Deepclaw.Services.Tests;
+namespace Deepclaw.Services.Tests.Cloud;
 
 /// <summary>A store file whose writes, syncs and truncations <see cref="FaultyStoreFiles"/> can make fail.</summary>
 internal sealed class FaultyStream(Stream inner, FaultyStoreFiles files) : Stream
