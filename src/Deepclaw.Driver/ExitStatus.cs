@@ -1,4 +1,4 @@
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>How a driver run ended, as the process's exit status.</summary>
 public static class ExitStatus

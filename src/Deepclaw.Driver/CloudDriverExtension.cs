@@ -2,7 +2,7 @@ using Deepclaw.Services;
 using Deepclaw.Services.Cloud;
 using Newtonsoft.Json.Linq;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// The cloud backend's switches (<c>cloud signin none|cancelled|failed</c>, <c>cloud database down|up</c>,

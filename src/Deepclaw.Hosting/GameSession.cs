@@ -1,34 +1,30 @@
-using Deepclaw.Desktop.Driver;
 using Deepclaw.Engine.Core;
 using Deepclaw.Services;
 
-namespace Deepclaw.Desktop.Hosting;
+namespace Deepclaw.Hosting;
 
-/// <summary>One run of the game from launch to quit: its world, its services and what the driver may reach in it.</summary>
+/// <summary>One run of the game from launch to quit: its world, its services and the outside world they live in.</summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly List<IDriverExtension> driverExtensions = [];
     private bool disposed;
 
-    internal GameSession(World world, ServiceBundle services, LaunchOptions options)
+    internal GameSession(World world, ServiceBundle services, LaunchOptions options, OutsideWorld outside)
     {
         World = world;
         Services = services;
         Options = options;
+        Outside = outside;
     }
 
     public World World { get; }
     public ServiceBundle Services { get; }
     public LaunchOptions Options { get; }
 
-    /// <summary>Dump fields and commands that the services and the game add to the script driver.</summary>
-    public IReadOnlyList<IDriverExtension> DriverExtensions => driverExtensions;
+    /// <summary>The launcher's outside world: the same for every start of that launcher.</summary>
+    public OutsideWorld Outside { get; }
 
-    public void AddDriverExtension(IDriverExtension extension)
-    {
-        ArgumentNullException.ThrowIfNull(extension);
-        driverExtensions.Add(extension);
-    }
+    /// <summary>What the game's scene builder returned (the game's own parts), for hosts that look inside.</summary>
+    public object? Scene { get; set; }
 
     /// <summary>Quits as the app does: every object is destroyed, the preferences reach the disk, the services let go of the data folder.</summary>
     public void Dispose()

@@ -1,6 +1,7 @@
+using Deepclaw.Engine.Timing;
 using Deepclaw.Services.Settings;
 
-namespace Deepclaw.Desktop.Hosting;
+namespace Deepclaw.Hosting;
 
 /// <summary>What one launch of the game is made of, as the command line, the environment and the settings file chose it.</summary>
 public sealed class LaunchOptions
@@ -15,4 +16,11 @@ public sealed class LaunchOptions
 
     /// <summary>A development build: the log stays on although the game switches it off, and the maintenance tools are reachable.</summary>
     public bool DevelopmentMode { get; init; }
+
+    /// <summary>
+    /// A script's clock: when set, the world's frames and the outside world's time both run on it (from
+    /// <see cref="ScriptTime.Epoch"/>), and generated ids derive from <see cref="Seed"/>, so a seeded script
+    /// stores the same document on every run. Null: the real clock and random ids, as a player has them.
+    /// </summary>
+    public ManualClock? ManualClock { get; init; }
 }

@@ -1,7 +1,7 @@
 using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>No window: frames are stepped as fast as the machine runs and nothing is drawn.</summary>
 public sealed class HeadlessView : IDriverView

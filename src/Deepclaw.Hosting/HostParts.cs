@@ -3,7 +3,7 @@ using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Timing;
 
-namespace Deepclaw.Desktop.Hosting;
+namespace Deepclaw.Hosting;
 
 /// <summary>What the host (the window, or the script driver) gives the game: clock, pointer, log sinks, sound, the web opener.</summary>
 public sealed class HostParts

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Deepclaw.Desktop.Window;
+using Deepclaw.TestSupport;
 
-namespace Deepclaw.Desktop.Window;
+namespace Deepclaw.TestSupport;
 
 /// <summary>
 /// An X virtual frame buffer (Xvfb) for the window's smoke tests and benchmarks on machines without a

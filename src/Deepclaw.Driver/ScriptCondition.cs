@@ -2,7 +2,7 @@ using System.Globalization;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Mathematics;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// A condition of <c>until</c> and <c>expect</c>: <c>active NAME</c>, <c>inactive NAME</c>,

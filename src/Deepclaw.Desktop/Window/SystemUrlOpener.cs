@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.ComponentModel;
 
-namespace Deepclaw.Desktop.Hosting;
+namespace Deepclaw.Desktop.Window;
 
 /// <summary>Opens a web address with the system's opener (the browser); a machine without one only logs it.</summary>
 public static class SystemUrlOpener

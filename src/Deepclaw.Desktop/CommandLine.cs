@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Deepclaw.Desktop.Hosting;
+namespace Deepclaw.Desktop;
 
 /// <summary>
 /// The game's command line: the driver's own flags, and every other <c>--key value</c> (or <c>--key=value</c>)

@@ -1,16 +1,15 @@
-using Deepclaw.Desktop.Hosting;
 using Deepclaw.Services;
 using Deepclaw.Services.Http;
 using Newtonsoft.Json.Linq;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// The outside world's switches: <c>network down|up</c>, <c>timeservice down|error|up</c>, <c>time +S|-S</c>,
-/// <c>ads fill on|off</c>, <c>ads showfail on|off</c>, <c>ads latency S</c>. They change the running services
-/// at once and stay as they are across a restart.
+/// <c>ads fill on|off</c>, <c>ads showfail on|off</c>, <c>ads latency S</c>. They change the outside world,
+/// which the running services read at once and which stays as it is across a restart.
 /// </summary>
-public sealed class ServicesDriverExtension(ServiceBundle services, OutsideConditions outside) : IDriverExtension
+public sealed class ServicesDriverExtension(ServiceBundle services) : IDriverExtension
 {
     /// <summary>The window's screen capture flag as the capture guard last set it, and how many changes it received.</summary>
     public void WriteDumpFields(JObject dump)
@@ -22,6 +21,7 @@ public sealed class ServicesDriverExtension(ServiceBundle services, OutsideCondi
     public bool TryRun(DriverCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
+        var outside = services.Outside;
         switch (command.Verb)
         {
             case "network":
@@ -48,7 +48,6 @@ public sealed class ServicesDriverExtension(ServiceBundle services, OutsideCondi
             default:
                 return false;
         }
-        outside.ApplyTo(services);
         return true;
     }
 
@@ -60,15 +59,15 @@ public sealed class ServicesDriverExtension(ServiceBundle services, OutsideCondi
         switch (command.Arguments[0])
         {
             case "fill":
-                outside.AdFill = OnOff(rest, "on", "off", "ads fill on|off");
+                services.Outside.Ads.Fill = OnOff(rest, "on", "off", "ads fill on|off");
                 break;
             case "showfail":
-                outside.AdShowFail = OnOff(rest, "on", "off", "ads showfail on|off");
+                services.Outside.Ads.ShowFail = OnOff(rest, "on", "off", "ads showfail on|off");
                 break;
             case "latency":
                 var seconds = rest.Number(0);
                 if (seconds < 0) throw new ScriptException($"'{rest.Arguments[0]}' is not a duration");
-                outside.AdLatencySeconds = seconds;
+                services.Outside.Ads.LoadLatency = seconds;
                 break;
             default:
                 throw new ScriptException("usage: " + usage);

@@ -1,4 +1,4 @@
-namespace Deepclaw.Desktop.Hosting;
+namespace Deepclaw.Hosting;
 
 /// <summary>
 /// The game a launcher starts: how its statics go back to their start values (a fresh process) and how its

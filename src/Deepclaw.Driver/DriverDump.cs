@@ -3,7 +3,7 @@ using Deepclaw.Engine.UI;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>The <c>dump</c> line: the engine's fields, the extensions' fields, then the active UI names and labels.</summary>
 public static class DriverDump

@@ -2,7 +2,7 @@ using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Newtonsoft.Json.Linq;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// The game's dump fields: the cloud state (record, start-up and synchronisation states),

@@ -1,7 +1,7 @@
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.UI;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// The driver's view of the named UI objects: objects with a rectangle and a name of their own

@@ -1,6 +1,6 @@
 using Deepclaw.Engine.Diagnostics;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// Prints every log line of the game in the driver's form and remembers the lines since the last

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Hosting;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.UI;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// Plays a script against the game on a manual clock at 60 frames a second: each line is echoed as
@@ -23,11 +23,15 @@ public sealed class ScriptDriver
     private readonly IDriverView view;
     private readonly string screenshotDirectory;
     private readonly DriverLog log;
+    private readonly Func<GameSession, IEnumerable<IDriverExtension>> extensionsOf;
     private HeadlessHost? host;
     private GameSession? session;
+    private IDriverExtension[] extensions = [];
     private ScriptedPointer pointer = new();
 
-    public ScriptDriver(GameLauncher launcher, TextWriter output, IDriverView? view = null, string? screenshotDirectory = null)
+    /// <param name="extensions">The dump fields and commands to register on each start (by default the shipped game's).</param>
+    public ScriptDriver(GameLauncher launcher, TextWriter output, IDriverView? view = null, string? screenshotDirectory = null,
+        Func<GameSession, IEnumerable<IDriverExtension>>? extensions = null)
     {
         ArgumentNullException.ThrowIfNull(launcher);
         ArgumentNullException.ThrowIfNull(output);
@@ -36,6 +40,7 @@ public sealed class ScriptDriver
         this.view = view ?? new HeadlessView();
         this.screenshotDirectory = screenshotDirectory ?? Directory.GetCurrentDirectory();
         log = new DriverLog(this.output);
+        extensionsOf = extensions ?? DriverExtensions.OfGame;
     }
 
     private World World => session!.World;
@@ -84,7 +89,8 @@ public sealed class ScriptDriver
             // A script opens no browser; it is told which address the game asked for.
             session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
             return session.World;
-        });
+        }, clock: launcher.Options.ManualClock);
+        extensions = extensionsOf(session!).ToArray();
     }
 
     /// <summary>Runs one command; a status ends the script.</summary>
@@ -133,7 +139,7 @@ public sealed class ScriptDriver
                 return null;
             case "dump":
                 command.ExpectArguments(0, "dump");
-                output.WriteLine(DriverDump.Format(DriverDump.Build(World, session!.DriverExtensions)));
+                output.WriteLine(DriverDump.Format(DriverDump.Build(World, extensions)));
                 return null;
             case "screenshot":
                 command.ExpectArguments(1, "screenshot FILE");
@@ -143,7 +149,7 @@ public sealed class ScriptDriver
                 command.ExpectArguments(0, "quit");
                 return ExitStatus.Finished;
         }
-        foreach (var extension in session!.DriverExtensions)
+        foreach (var extension in extensions)
             if (extension.TryRun(command)) return null;
         throw new ScriptException($"unknown command '{command.Verb}'");
     }

@@ -1,7 +1,7 @@
 using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// Where the driver's frames are shown. Headless shows nothing; the window draws each frame the driver

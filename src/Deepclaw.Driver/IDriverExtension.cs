@@ -1,6 +1,6 @@
 using Newtonsoft.Json.Linq;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>
 /// What the services and the game add to the script driver: fields of the dump and commands of their own

@@ -1,38 +1,40 @@
-using Deepclaw.Desktop.Driver;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Services;
-using Deepclaw.Services.Cloud;
 
-namespace Deepclaw.Desktop.Hosting;
+namespace Deepclaw.Hosting;
 
 /// <summary>
-/// The composition root: builds a world on the host's clock and pointer, with the log, seed, application
-/// facts and preference store of the data folder, then the embedded services, then the game's scene.
-/// Every start is a program start: the game's statics go back to their start values first. The window and
-/// the script driver both start the game through here; each passes what it has in <see cref="HostParts"/>.
+/// The one place the game is put together: a world on the host's clock and pointer, with the log, seed,
+/// application facts and preference store of the data folder, then the services of the chosen profile, then
+/// the game's scene. Every start is a program start: the game's statics go back to their start values first.
+/// The window, the script driver, the tests and the benchmarks all start the game through here; each passes
+/// what it has in <see cref="HostParts"/>.
 /// </summary>
 public sealed class GameLauncher
 {
     public const string PreferencesFileName = "preferences.json";
 
     private readonly GameDefinition game;
-    private CloudFaults? lastCloudFaults;
+    private readonly IServiceProfile profile;
 
-    public GameLauncher(LaunchOptions options, GameDefinition game)
+    /// <summary>Throws <see cref="Services.Settings.SettingsException"/> when no service profile answers the <c>Backend</c> setting.</summary>
+    public GameLauncher(LaunchOptions options, GameDefinition? game = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(game);
         Options = options;
-        this.game = game;
-        Outside = new OutsideConditions(options.Services);
+        this.game = game ?? DeepclawGame.Definition;
+        profile = ServiceProfiles.For(options.Services.Backend);
+        Outside = options.ManualClock is { } clock
+            ? new OutsideWorld(options.Services, new ScriptTime(clock), options.Seed)
+            : new OutsideWorld(options.Services);
     }
 
     public LaunchOptions Options { get; }
 
-    /// <summary>Network, time service, ad network and cloud conditions, kept from one start to the next.</summary>
-    public OutsideConditions Outside { get; }
+    /// <summary>Network, time service, ad network and cloud conditions: one for every start of this launcher.</summary>
+    public OutsideWorld Outside { get; }
 
     /// <summary>
     /// Starts the game. Throws what the services throw when the data folder cannot be used
@@ -41,7 +43,6 @@ public sealed class GameLauncher
     public GameSession Start(HostParts host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (lastCloudFaults != null) Outside.KeepCloudFaults(lastCloudFaults);
         game.ResetStatics();
         Directory.CreateDirectory(Options.DataDirectory);
         var log = new Log { ForceEnabled = Options.DevelopmentMode };
@@ -56,14 +57,10 @@ public sealed class GameLauncher
             Application = new ApplicationInfo { PersistentDataPath = Options.DataDirectory, UrlOpener = host.OpenUrl },
             Preferences = new PreferenceStore(Path.Combine(Options.DataDirectory, PreferencesFileName)),
         });
-        var services = EmbeddedServices.Create(world, Options.Services);
-        Outside.ApplyTo(services);
-        lastCloudFaults = services.Cloud.Faults;
-        var session = new GameSession(world, services, Options);
+        var services = profile.Create(world, Options.Services, Outside);
+        var session = new GameSession(world, services, Options, Outside);
         try
         {
-            session.AddDriverExtension(new ServicesDriverExtension(services, Outside));
-            session.AddDriverExtension(new CloudDriverExtension(services));
             world.Dispatcher.Run(() => game.BuildScene(session));
         }
         catch

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Deepclaw.Desktop.Driver;
+namespace Deepclaw.Driver;
 
 /// <summary>One command line of a script: its first word and the words after it.</summary>
 public sealed class DriverCommand
