@@ -27,9 +27,7 @@ public sealed class EarnedChanges : Component
     private bool loaded;
     private int failuresInARow;
 
-    public static EarnedChanges? Instance { get; private set; }
-
-    internal static void ResetStatics() => Instance = null;
+    public static EarnedChanges? Instance { get => GameStatics.Current.earnedChanges; private set => GameStatics.Current.earnedChanges = value; }
 
     /// <summary>The coins earned but not yet stored; the menu's balance includes them.</summary>
     public int PendingCoins => journal?.PendingCoins ?? 0;

@@ -7,7 +7,7 @@ public sealed class CloudStoreBatchTests : IDisposable
     private readonly CloudTestFolder folder = new();
     private readonly DocumentStore store;
 
-    public CloudStoreBatchTests() => store = DocumentStore.Open(folder.Path, _ => { });
+    public CloudStoreBatchTests() => store = DocumentStore.Open(folder.Path, _ => { }, DiskStoreFiles.Instance);
 
     public void Dispose()
     {
