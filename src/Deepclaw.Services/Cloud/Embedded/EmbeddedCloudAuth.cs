@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Services.Cloud.Embedded;
@@ -8,11 +7,13 @@ namespace Deepclaw.Services.Cloud.Embedded;
 /// folder, so later starts find the user already signed in.
 /// </summary>
 /// <remarks>An unreadable user file is moved aside and reported, never overwritten.</remarks>
-public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report) : ICloudAuth
+public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report, GeneratedIds? ids = null) : ICloudAuth
 {
     public const string FileName = "cloud-user.json";
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const int IdLength = 28;
+
+    private static readonly GeneratedIds RandomIds = new(null);
 
     private readonly Lock gate = new();
     private CloudUser? currentUser = Load(Path.Combine(dataFolder, FileName), report);
@@ -51,7 +52,7 @@ public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext 
         lock (gate)
         {
             if (currentUser != null) return SignInResult.Succeeded(currentUser);
-            var user = new CloudUser(RandomNumberGenerator.GetString(IdAlphabet, IdLength), "");
+            var user = new CloudUser((ids ?? RandomIds).NewText("user id", IdAlphabet, IdLength), "");
             try
             {
                 Save(Path.Combine(dataFolder, FileName), user);

@@ -35,7 +35,10 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     /// Takes the data folder (a second process gets <see cref="DataFolderInUseException"/>) and opens its
     /// database; <paramref name="report"/> hears about a damaged file that was moved aside.
     /// </summary>
-    public static EmbeddedCloudDatabase Open(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report)
+    public static EmbeddedCloudDatabase Open(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report) =>
+        Open(dataFolder, mainThread, faults, report, DiskStoreFiles.Instance);
+
+    internal static EmbeddedCloudDatabase Open(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report, IStoreFiles files)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(faults);
@@ -43,7 +46,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var folderLock = DataFolderLock.Acquire(dataFolder);
         try
         {
-            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report));
+            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report, files));
         }
         catch
         {
@@ -223,6 +226,11 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         try
         {
             outcomes = InSection(() => store.CommitBatch(batch.ConvertAll(pending => pending.Request)));
+        }
+        catch (CloudException failure)
+        {
+            foreach (var pending in batch) MainThreadCompletion.Fail(mainThread, pending.Completion, failure);
+            return;
         }
         catch (Exception e)
         {
