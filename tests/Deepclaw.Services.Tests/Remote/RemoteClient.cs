@@ -1,5 +1,6 @@
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Remote;
+using Deepclaw.Services.Tests.Cloud;
 
 namespace Deepclaw.Services.Tests.Remote;
 

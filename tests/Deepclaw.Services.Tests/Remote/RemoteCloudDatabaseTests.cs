@@ -1,5 +1,6 @@
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Remote;
+using Deepclaw.Services.Tests.Cloud;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Services.Tests.Remote;
