@@ -13,9 +13,6 @@ namespace Deepclaw.Game.Scene;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Canvases below zero draw behind the world (the shaft picture); the game's screens draw over it.</summary>
-    public const int BackgroundSortOrder = -100;
-
     public static GameSceneParts Build(World world, ServiceBundle services, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -23,8 +20,8 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(options);
         var parts = new GameSceneParts(world, services, options);
         parts.AddRoot(parts.SystemMaster);
-        parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", BackgroundSortOrder));
-        parts.GameCanvas = parts.AddRoot(CanvasRoot("GameCanvas", 0));
+        parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", CanvasOrder.Background));
+        parts.GameCanvas = parts.AddRoot(CanvasRoot("GameCanvas", CanvasOrder.Game));
 
         var game = parts.AddSingle(new GameManager { appStoreHost = new Uri(services.Settings.AppStoreHost).Authority });
         parts.AddSingle(new ActionTimer());

@@ -11,16 +11,13 @@ namespace Deepclaw.Game.Scene;
 /// <summary>The free gift and the pop-up gift: their objects, their panels on a canvas above the screens, the menu's gift button.</summary>
 internal static class GiftsSceneBuilder
 {
-    /// <summary>Above the game's screens, below the services' own overlays (house ads, consent).</summary>
-    public const int GiftsSortOrder = 50;
-
     private static readonly Vector2 WideButton = new(560, 150);
     private static readonly Color Shade = new(0, 0, 0, 0.7f);
 
     public static void Build(GameSceneParts parts)
     {
         var canvas = new SceneObject("GiftsCanvas");
-        canvas.AddComponent(new Canvas { SortOrder = GiftsSortOrder });
+        canvas.AddComponent(new Canvas { SortOrder = CanvasOrder.Gifts });
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<GraphicRaycaster>();
         parts.AddRoot(canvas);

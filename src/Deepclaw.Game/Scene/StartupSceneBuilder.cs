@@ -11,9 +11,6 @@ namespace Deepclaw.Game.Scene;
 /// </summary>
 internal static class StartupSceneBuilder
 {
-    /// <summary>Above every screen of the game, below the services' own canvases (1000 and up).</summary>
-    public const int OverlaySortOrder = 900;
-
     public static void Build(GameSceneParts parts)
     {
         var services = parts.Services;
@@ -57,7 +54,7 @@ internal static class StartupSceneBuilder
     private static SceneObject OverlayCanvas(out SceneObject spinner)
     {
         var canvas = new SceneObject("bufferCanvas");
-        canvas.AddComponent(new Canvas { SortOrder = OverlaySortOrder });
+        canvas.AddComponent(new Canvas { SortOrder = CanvasOrder.Overlay });
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<GraphicRaycaster>();
         canvas.AddComponent(new Image { Sprite = ArtNames.Dimmer });
