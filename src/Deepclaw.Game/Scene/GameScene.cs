@@ -23,19 +23,19 @@ public static class GameScene
         parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", CanvasOrder.Background));
         parts.GameCanvas = parts.AddRoot(CanvasRoot("GameCanvas", CanvasOrder.Game));
 
-        var game = parts.AddSingle(new GameManager { appStoreHost = new Uri(services.Settings.AppStoreHost).Authority });
+        // The game manager is made with its screens below; its object takes its place among the roots now.
+        var gameOwner = parts.AddRoot(new SceneObject(nameof(GameManager)));
         parts.AddSingle(new ActionTimer());
         parts.AddSingle(new PointSystem());
-        var text = parts.GameCanvas.AddComponent(new TextManager());
         RunObjects.Camera(parts);
         RunObjects.Claw(parts);
         RunObjects.Level(parts);
-        RunObjects.Background(parts, game);
-        FlowScreens.Build(parts, game, text);
-        StartupSceneBuilder.Build(parts);
-        GiftsSceneBuilder.Build(parts);
-        AdsSceneBuilder.Build(parts);
-        PresentationSceneBuilder.Build(parts);
+        var backdrop = RunObjects.Background(parts);
+        var flow = FlowScreens.Build(parts, gameOwner, backdrop);
+        StartupSceneBuilder.Build(parts, flow);
+        var giftButton = GiftsSceneBuilder.Build(parts, flow);
+        AdsSceneBuilder.Build(parts, flow);
+        PresentationSceneBuilder.Build(parts, flow, giftButton);
 
         parts.GoLive();
         return parts;

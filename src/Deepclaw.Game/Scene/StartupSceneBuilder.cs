@@ -11,7 +11,7 @@ namespace Deepclaw.Game.Scene;
 /// </summary>
 internal static class StartupSceneBuilder
 {
-    public static void Build(GameSceneParts parts)
+    public static void Build(GameSceneParts parts, FlowObjects flow)
     {
         var services = parts.Services;
         var owner = parts.SystemMaster;
@@ -26,8 +26,8 @@ internal static class StartupSceneBuilder
         {
             attribution = services.Attribution,
             attributionApiKey = services.Settings.AttributionApiKey,
-            button_PenalizedUpgrade_SpriteIconRV = parts.Find("HeightUpgradeButtonRibbonText"),
-            adImage = PenaltyIcon(parts.Find("HeightUpgradeButton")),
+            button_PenalizedUpgrade_SpriteIconRV = flow.HeightUpgradeRibbonText,
+            adImage = PenaltyIcon(flow.HeightUpgradeButton),
             adSprite = ArtNames.AdIcon,
         });
 
