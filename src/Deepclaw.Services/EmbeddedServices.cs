@@ -13,6 +13,9 @@ namespace Deepclaw.Services;
 /// <summary>Builds the services that run inside the game process, on a machine with no network and no accounts.</summary>
 public static class EmbeddedServices
 {
+    /// <summary>The collection holding one document per player, named by the player's user id.</summary>
+    public const string PlayerCollection = "GameData";
+
     /// <summary>
     /// Opens the data folder's store (throws <see cref="DataFolderInUseException"/> when another process
     /// holds it, <see cref="RemoteConfigException"/> when the operator's configuration file is refused) and
@@ -24,7 +27,11 @@ public static class EmbeddedServices
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Backend != ServiceSettings.EmbeddedBackend) throw new ArgumentException($"The backend \"{settings.Backend}\" is not built in.", nameof(settings));
         var faults = new CloudFaults { SignIn = settings.SignInFault, DatabaseDown = settings.DatabaseDown };
-        void Report(string text) => world.Log.Error(text);
+        void Report(string text)
+        {
+            world.Log.Error(text);
+            world.Notices.Add(text);
+        }
         var database = EmbeddedCloudDatabase.Open(settings.DataFolder, world.Dispatcher, faults, Report);
         try
         {
@@ -34,7 +41,7 @@ public static class EmbeddedServices
             return new ServiceBundle
             {
                 Settings = settings,
-                Auth = new EmbeddedCloudAuth(settings.DataFolder, world.Dispatcher, faults, Report),
+                Auth = new EmbeddedCloudAuth(settings.DataFolder, world.Dispatcher, faults, Report, () => database.DocumentIds(PlayerCollection)),
                 Database = database,
                 Cloud = database,
                 Ads = ads,

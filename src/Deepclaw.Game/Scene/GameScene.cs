@@ -40,6 +40,7 @@ public static class GameScene
         GiftsSceneBuilder.Build(parts);
         AdsSceneBuilder.Build(parts);
         PresentationSceneBuilder.Build(parts);
+        NoticeSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
