@@ -10,14 +10,12 @@ public sealed class AudioManager : Component
 {
     private static readonly Color MutedTint = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => GameStatics.Current.audioManager; private set => GameStatics.Current.audioManager = value; }
 
     public Button? button1;
     public Button? button2;
     public bool isMuted;
     public LocalSaveData? saveData;
-
-    internal static void ResetStatics() => instance = null;
 
     protected override void Awake() => instance = this;
 

@@ -11,7 +11,7 @@ namespace Deepclaw.Game.Presentation;
 /// </summary>
 public sealed class Sound : Component
 {
-    public static Sound? Instance { get; private set; }
+    public static Sound? Instance { get => GameStatics.Current.sound; private set => GameStatics.Current.sound = value; }
 
     public AudioSource? sfxAudioSource;
     public AudioSource? bgmAudioSource;
@@ -27,8 +27,6 @@ public sealed class Sound : Component
     public Image? button1;
     public Image? button2;
     public LocalSaveData? saveData;
-
-    internal static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {

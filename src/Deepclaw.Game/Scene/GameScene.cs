@@ -21,7 +21,6 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(options);
-        GameStatics.ResetAll();
         var parts = new GameSceneParts(world, services, options);
         parts.AddRoot(parts.SystemMaster);
         parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", BackgroundSortOrder));

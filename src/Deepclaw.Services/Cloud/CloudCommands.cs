@@ -27,6 +27,8 @@ public sealed class CloudCommands(ICloudAuth auth, ICloudControl control)
             case "signin" when Enum.TryParse<SignInFault>(value, ignoreCase: true, out var fault) && Enum.IsDefined(fault) && !int.TryParse(value, out _):
                 faults.SignIn = fault;
                 break;
+            case "database" when value is "down" or "up" && !control.CanSwitchDatabase:
+                throw new FormatException("cloud database " + value + ": this game's database is the game server's; stop or start the server's PostgreSQL instead.");
             case "database" when value is "down" or "up":
                 faults.DatabaseDown = value == "down";
                 break;

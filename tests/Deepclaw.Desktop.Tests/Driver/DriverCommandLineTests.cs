@@ -1,5 +1,5 @@
-using Deepclaw.Desktop.Driver;
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Driver;
+using Deepclaw.Hosting;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Timing;
 using Deepclaw.Services.Settings;
@@ -19,7 +19,7 @@ public sealed class DriverCommandLineTests : IDisposable
     {
         var output = new DriverFlushWriter();
         var input = new DriverLineReader(["frames 1", "dump", "quit"], () => output.Flushed);
-        var status = Program.Run(["--script", "-", "--headless", "--data-dir", folder, "--seed", "3"], input, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition);
+        var status = Program.Run(["--script", "-", "--headless", "--data-dir", folder, "--seed", "3"], input, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
 
         Assert.Equal(ExitStatus.Finished, status);
         Assert.Equal(3, input.SeenBeforeRead.Count);
@@ -33,7 +33,7 @@ public sealed class DriverCommandLineTests : IDisposable
     public void WithoutADataFolderTheDriverMakesANewOneAndSaysWhere()
     {
         var output = new StringWriter();
-        var status = Program.Run(["--headless", "--script", "-"], new StringReader("tap DemoButton"), output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition);
+        var status = Program.Run(["--headless", "--script", "-"], new StringReader("tap DemoButton"), output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
 
         Assert.Equal(ExitStatus.Finished, status);
         var first = output.ToString().Split('\n')[0];
@@ -55,7 +55,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var script = Path.Combine(folder, "tap.txt");
         File.WriteAllText(script, "tap DemoButton\nexpect text DemoCount = 2\n");
         var output = new StringWriter();
-        var status = Program.Run(["--headless", "--script", script, "--data-dir", folder], TextReader.Null, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition);
+        var status = Program.Run(["--headless", "--script", script, "--data-dir", folder], TextReader.Null, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
 
         Assert.Equal(ExitStatus.ExpectFailed, status);
         Assert.EndsWith("expect failed: text DemoCount = 2 (actual \"1\")\n", output.ToString(), StringComparison.Ordinal);
@@ -77,7 +77,7 @@ public sealed class DriverCommandLineTests : IDisposable
     public void ABadCommandLineIsRefusedWithStatusTwo(string[] args, string message)
     {
         var error = new StringWriter();
-        var status = Program.Run(args, new StringReader(""), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition);
+        var status = Program.Run(args, new StringReader(""), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.ScriptError, status);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
     }
@@ -92,7 +92,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var file = Path.Combine(folder, "config.json");
         File.WriteAllText(file, content);
         var error = new StringWriter();
-        var status = Program.Run(["--remote-config", file, "--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition);
+        var status = Program.Run(["--remote-config", file, "--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(expected, status);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
     }
@@ -117,7 +117,7 @@ public sealed class DriverCommandLineTests : IDisposable
     public void SettingsTheServicesRefuseStopTheLaunch(string flag, string value, string message)
     {
         var error = new StringWriter();
-        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, flag, value], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition);
+        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, flag, value], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.ScriptError, status);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
     }
@@ -127,7 +127,7 @@ public sealed class DriverCommandLineTests : IDisposable
     {
         var output = new StringWriter();
         var status = Program.Run(["--headless", "--script", "-"], new StringReader("frames 1"), output, TextWriter.Null,
-            name => name == "DEEPCLAW_DATA_DIR" ? folder : null, DriverDemoScene.Definition);
+            name => name == "DEEPCLAW_DATA_DIR" ? folder : null, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.Finished, status);
         Assert.StartsWith($"data folder: {folder}\n", output.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, GameLauncher.PreferencesFileName)));
@@ -139,7 +139,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
         using var running = launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
         var error = new StringWriter();
-        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition);
+        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.CannotStart, status);
         var message = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(folder, message, StringComparison.Ordinal);

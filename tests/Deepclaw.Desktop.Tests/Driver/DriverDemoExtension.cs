@@ -1,4 +1,4 @@
-using Deepclaw.Desktop.Driver;
+using Deepclaw.Driver;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Desktop.Tests.Driver;

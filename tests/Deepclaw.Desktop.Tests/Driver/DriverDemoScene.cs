@@ -1,6 +1,6 @@
 using System.Numerics;
-using Deepclaw.Desktop.Driver;
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Driver;
+using Deepclaw.Hosting;
 using Deepclaw.Engine.UI;
 
 namespace Deepclaw.Desktop.Tests.Driver;
@@ -9,6 +9,9 @@ namespace Deepclaw.Desktop.Tests.Driver;
 public static class DriverDemoScene
 {
     public static GameDefinition Definition { get; } = new(DriverDemoGame.ResetStatics, Build);
+
+    /// <summary>The services' driver extensions and the demo's own.</summary>
+    public static IEnumerable<IDriverExtension> Extensions(GameSession session) => [.. DriverExtensions.OfServices(session), new DriverDemoExtension()];
 
     private static void Build(GameSession session)
     {
@@ -41,7 +44,6 @@ public static class DriverDemoScene
         panel.SetActive(false);
         game.Panel = panel;
 
-        session.AddDriverExtension(new DriverDemoExtension());
         game.AwaitOnce();
     }
 

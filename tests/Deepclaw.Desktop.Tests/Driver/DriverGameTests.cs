@@ -1,4 +1,4 @@
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Hosting;
 
 namespace Deepclaw.Desktop.Tests.Driver;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Deepclaw.Desktop.Driver;
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Driver;
+using Deepclaw.Hosting;
 
 namespace Deepclaw.Desktop.Tests.Driver;
 

@@ -1,5 +1,6 @@
-using Deepclaw.Desktop.Driver;
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Driver;
+using Deepclaw.Engine.Timing;
+using Deepclaw.Hosting;
 using Deepclaw.Services.Settings;
 using Newtonsoft.Json.Linq;
 
@@ -25,10 +26,10 @@ public sealed class DriverRun : IDisposable
 
     public DriverRun Run(string script, int seed = 1, GameDefinition? game = null)
     {
-        var options = new LaunchOptions { Services = new ServiceSettings { DataFolder = DataDirectory }, DevelopmentMode = true, Seed = seed };
+        var options = new LaunchOptions { Services = new ServiceSettings { DataFolder = DataDirectory }, DevelopmentMode = true, Seed = seed, ManualClock = new ManualClock() };
         var launcher = new GameLauncher(options, game ?? DriverDemoScene.Definition);
         using var output = new StringWriter();
-        Status = new ScriptDriver(launcher, output).Run(new StringReader(script));
+        Status = new ScriptDriver(launcher, output, extensions: game == null ? DriverDemoScene.Extensions : DriverExtensions.OfGame).Run(new StringReader(script));
         Output = output.ToString();
         return this;
     }

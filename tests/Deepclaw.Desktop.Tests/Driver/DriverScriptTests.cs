@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Deepclaw.Desktop.Driver;
+using Deepclaw.Driver;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Desktop.Tests.Driver;

@@ -1,5 +1,5 @@
-using Deepclaw.Desktop.Driver;
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Driver;
+using Deepclaw.Hosting;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.Timing;
 using Deepclaw.Services;
@@ -18,16 +18,16 @@ public sealed class DriverServicesTests : IDisposable
 
     public static TheoryData<string[], Func<ServiceBundle, object>, object> Switches => new()
     {
-        { ["network down"], s => s.HttpHosts.NetworkDown, true },
-        { ["network down", "network up"], s => s.HttpHosts.NetworkDown, false },
-        { ["timeservice down"], s => s.HttpHosts.TimeService, TimeServiceMode.Down },
-        { ["timeservice error"], s => s.HttpHosts.TimeService, TimeServiceMode.Error },
-        { ["timeservice error", "timeservice up"], s => s.HttpHosts.TimeService, TimeServiceMode.Up },
-        { ["time +90", "time -30.5"], s => s.HttpHosts.TimeOffset, TimeSpan.FromSeconds(59.5) },
-        { ["ads fill off"], s => s.AdSettings.Fill, false },
-        { ["ads fill off", "ads fill on"], s => s.AdSettings.Fill, true },
-        { ["ads showfail on"], s => s.AdSettings.ShowFail, true },
-        { ["ads latency 2.5"], s => s.AdSettings.LoadLatency, 2.5 },
+        { ["network down"], s => s.Outside.NetworkDown, true },
+        { ["network down", "network up"], s => s.Outside.NetworkDown, false },
+        { ["timeservice down"], s => s.Outside.TimeService, TimeServiceMode.Down },
+        { ["timeservice error"], s => s.Outside.TimeService, TimeServiceMode.Error },
+        { ["timeservice error", "timeservice up"], s => s.Outside.TimeService, TimeServiceMode.Up },
+        { ["time +90", "time -30.5"], s => s.Outside.TimeOffset, TimeSpan.FromSeconds(59.5) },
+        { ["ads fill off"], s => s.Outside.Ads.Fill, false },
+        { ["ads fill off", "ads fill on"], s => s.Outside.Ads.Fill, true },
+        { ["ads showfail on"], s => s.Outside.Ads.ShowFail, true },
+        { ["ads latency 2.5"], s => s.Outside.Ads.LoadLatency, 2.5 },
         { ["cloud database down"], s => s.Cloud.Faults.DatabaseDown, true },
         { ["cloud signin failed"], s => s.Cloud.Faults.SignIn, SignInFault.Failed },
         { ["cloud dependencies missing", "cloud dependencies ok"], s => s.Cloud.Faults.DependenciesMissing, false },
@@ -69,7 +69,7 @@ public sealed class DriverServicesTests : IDisposable
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
         using var session = Start(launcher);
-        Assert.False(session.DriverExtensions.OfType<ServicesDriverExtension>().Single().TryRun(new DriverCommand("demo echo hi", TextWriter.Null)));
+        Assert.False(new ServicesDriverExtension(session.Services).TryRun(new DriverCommand("demo echo hi", TextWriter.Null)));
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class DriverServicesTests : IDisposable
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
         using var session = Start(launcher);
-        var extension = session.DriverExtensions.OfType<ServicesDriverExtension>().Single();
+        var extension = new ServicesDriverExtension(session.Services);
         session.Services.Capture.RunOnUiThread(static w => w.AddFlags(w.FlagSecure));
         session.World.Dispatcher.RunPending();
 
@@ -90,5 +90,5 @@ public sealed class DriverServicesTests : IDisposable
     private static GameSession Start(GameLauncher launcher) => launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
 
     private static bool Run(GameSession session, string command) =>
-        session.DriverExtensions.Any(e => e.TryRun(new DriverCommand(command, TextWriter.Null)));
+        DriverExtensions.OfServices(session).Any(e => e.TryRun(new DriverCommand(command, TextWriter.Null)));
 }

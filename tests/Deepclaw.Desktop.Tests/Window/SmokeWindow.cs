@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Deepclaw.Desktop.Window;
+using Deepclaw.TestSupport;
 using Deepclaw.Engine.Core;
 using Raylib_cs;
 

@@ -134,6 +134,52 @@ public sealed class TriggerTests
         Assert.Equal(expected, Enters("pillar"));
     }
 
+    [Theory]
+    [InlineData("top row first")]
+    [InlineData("bottom row first")]
+    [InlineData("shuffled")]
+    public void ALevelAddedAtOnceIsSearchedInHeightOrderAndEveryContactIsFound(string order)
+    {
+        const int rows = 600;
+        var heights = Enumerable.Range(0, rows).Select(r => (float)r).ToList();
+        if (order == "top row first") heights.Reverse();
+        if (order == "shuffled") new Random(7).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(heights));
+        var hits = new int[rows];
+        foreach (var y in heights)
+        {
+            // A column of rows in the body's path, and rows beside it that it never meets.
+            var row = host.World.CreateObject("row");
+            row.Transform.Position = new Vector3(0, y, 0);
+            row.AddComponent<CircleCollider2D>().Radius = 0.2f;
+            row.AddComponent(new EnterCounter { Hits = hits, Row = (int)y });
+            var aside = host.World.CreateObject("aside");
+            aside.Transform.Position = new Vector3(5, y, 0);
+            aside.AddComponent<CircleCollider2D>().Radius = 0.2f;
+        }
+        var body = Body("climber", 0);
+        body.GetComponent<CircleCollider2D>()!.Radius = 0.2f;
+        body.Transform.Position = new Vector3(0, -1, 0);
+        body.Velocity = new Vector2(0, 10);
+
+        host.RunFor(0.04);
+        AssertInHeightOrder(host.World.Physics.SortedColliders);
+        host.RunFor(3);
+
+        AssertInHeightOrder(host.World.Physics.SortedColliders);
+        Assert.Equal(2 * rows + 1, host.World.Physics.SortedColliders.Distinct().Count());
+        var passed = (int)body.Transform.Position.Y - 1;
+        Assert.InRange(passed, 25, rows - 1);
+        Assert.All(hits[..passed], h => Assert.Equal(1, h));
+        Assert.All(hits[(passed + 2)..], h => Assert.Equal(0, h));
+    }
+
+    private static void AssertInHeightOrder(IReadOnlyList<Collider2D> sorted)
+    {
+        Assert.Equal(sorted.Count, sorted.Distinct().Count());
+        for (var i = 1; i < sorted.Count; i++)
+            Assert.True(sorted[i - 1].Bounds.MinY <= sorted[i].Bounds.MinY, $"Colliders {i - 1} and {i} are out of order.");
+    }
+
     [Fact]
     public void ABodyAddedAfterItsColliderCarriesIt()
     {

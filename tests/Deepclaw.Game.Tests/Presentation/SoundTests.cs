@@ -14,23 +14,17 @@ public sealed class SoundTests : IDisposable
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
 
-    public SoundTests() => ResetStatics();
+    public SoundTests() => GameStatics.ResetAll();
 
     public void Dispose()
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
-    }
-
-    private static void ResetStatics()
-    {
-        Sound.ResetStatics();
-        AudioManager.ResetStatics();
     }
 
     private (WidgetWorld Fixture, Sound Sound) Launch(bool withSfx = true)
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         var fixture = new WidgetWorld(dataFolder);
         var obj = new SceneObject("Sound");
         var button1 = obj.AddChild("button1").AddComponent<Image>();

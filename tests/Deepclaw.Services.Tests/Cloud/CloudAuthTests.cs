@@ -97,7 +97,7 @@ public sealed class CloudAuthTests : IDisposable
         string player;
         using (var db = main.OpenDatabase(folder.Path))
         {
-            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, () => db.DocumentIds(EmbeddedServices.PlayerCollection));
+            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, storedUsers: () => db.DocumentIds(EmbeddedServices.PlayerCollection));
             player = main.Wait(auth.SignInAnonymouslyAsync()).User!.UserId;
             main.Set(db, EmbeddedServices.PlayerCollection + "/" + player, [new("TotalCurrency", 420)]);
         }
@@ -106,7 +106,7 @@ public sealed class CloudAuthTests : IDisposable
 
         using (var db = main.OpenDatabase(folder.Path))
         {
-            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, () => db.DocumentIds(EmbeddedServices.PlayerCollection));
+            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, storedUsers: () => db.DocumentIds(EmbeddedServices.PlayerCollection));
             Assert.Equal(player, auth.CurrentUser!.UserId);
         }
 

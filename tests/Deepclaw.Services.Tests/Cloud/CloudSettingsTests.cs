@@ -84,7 +84,7 @@ public sealed class CloudSettingsTests : IDisposable
     [InlineData("--ad-latency", "-1", "--ad-latency")]
     [InlineData("--ad-latency", "soon", "--ad-latency")]
     [InlineData("--probe-url", "ftp://x.example", "--probe-url")]
-    [InlineData("--backend", "remote", "--backend")]
+    [InlineData("--backend", "Embedded!", "--backend")]
     [InlineData("--signin-fault", "sometimes", "--signin-fault")]
     public void A_bad_value_is_refused_naming_its_source(string flag, string value, string named)
     {

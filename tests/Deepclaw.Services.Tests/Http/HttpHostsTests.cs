@@ -14,13 +14,14 @@ public sealed class HttpHostsTests
     private static readonly DateTimeOffset SystemNow = new(2026, 3, 14, 15, 9, 26, 535, TimeSpan.Zero);
 
     private readonly FixedTimeProvider clock = new(SystemNow);
+    private readonly OutsideWorld outside;
     private readonly RoutedHttpClient client;
-    private readonly HttpHosts hosts;
 
     public HttpHostsTests()
     {
+        outside = new OutsideWorld(clock: clock);
         var router = new HostRouter { AllowNetwork = false };
-        hosts = new HttpHosts(router, ProbeUrl, TimeHost, clock);
+        _ = new HttpHosts(router, ProbeUrl, TimeHost, outside);
         client = new RoutedHttpClient(router);
     }
 
@@ -44,8 +45,8 @@ public sealed class HttpHostsTests
     [MemberData(nameof(Faults))]
     public async Task FaultsDecideWhatEachHostAnswers(bool networkDown, TimeServiceMode time, HttpResultKind probeKind, HttpResultKind timeKind, int timeStatus)
     {
-        hosts.NetworkDown = networkDown;
-        hosts.TimeService = time;
+        outside.NetworkDown = networkDown;
+        outside.TimeService = time;
 
         var probe = await client.HeadAsync(ProbeUrl, Timeout);
         var answer = await client.GetAsync(TimeUrl, Timeout);
@@ -59,12 +60,12 @@ public sealed class HttpHostsTests
     [Fact]
     public async Task SwitchingAFaultOffRestoresTheAnswer()
     {
-        hosts.NetworkDown = true;
-        hosts.TimeService = TimeServiceMode.Down;
+        outside.NetworkDown = true;
+        outside.TimeService = TimeServiceMode.Down;
         Assert.False((await client.HeadAsync(ProbeUrl, Timeout)).IsSuccess);
 
-        hosts.NetworkDown = false;
-        hosts.TimeService = TimeServiceMode.Up;
+        outside.NetworkDown = false;
+        outside.TimeService = TimeServiceMode.Up;
 
         Assert.True((await client.HeadAsync(ProbeUrl, Timeout)).IsSuccess);
         Assert.True((await client.GetAsync(TimeUrl, Timeout)).IsSuccess);
@@ -76,7 +77,7 @@ public sealed class HttpHostsTests
     [InlineData(-3600.25, "2026-03-14T14:09:26.2850000")]
     public async Task TheTimeIsTheSystemClockPlusTheOffsetWithoutAZone(double offsetSeconds, string expected)
     {
-        hosts.TimeOffset = TimeSpan.FromSeconds(offsetSeconds);
+        outside.TimeOffset = TimeSpan.FromSeconds(offsetSeconds);
 
         var answer = await client.GetAsync(TimeUrl, Timeout);
 
@@ -86,7 +87,7 @@ public sealed class HttpHostsTests
     [Fact]
     public async Task TheOffsetTimeFollowsTheSystemClock()
     {
-        hosts.TimeOffset = TimeSpan.FromSeconds(20);
+        outside.TimeOffset = TimeSpan.FromSeconds(20);
         clock.Now = SystemNow.AddMinutes(1);
 
         var answer = await client.GetAsync(TimeUrl, Timeout);
@@ -111,7 +112,7 @@ public sealed class HttpHostsTests
     public async Task ProbeAndTimeServiceMayShareAHost()
     {
         var router = new HostRouter { AllowNetwork = false };
-        _ = new HttpHosts(router, "https://one.test.example/ping", "https://one.test.example", clock);
+        _ = new HttpHosts(router, "https://one.test.example/ping", "https://one.test.example", outside);
         var shared = new RoutedHttpClient(router);
 
         Assert.True((await shared.HeadAsync("https://one.test.example/ping", Timeout)).IsSuccess);

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Deepclaw.Engine.Platform;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -13,20 +12,17 @@ namespace Deepclaw.Services.Cloud.Embedded;
 /// An unreadable user file is moved aside and reported, never overwritten; a data folder holds one player,
 /// so the user whose record the store already keeps (<paramref name="storedUsers"/>) is signed in again.
 /// </remarks>
-public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report, Func<IReadOnlyList<string>> storedUsers) : ICloudAuth
+public sealed class EmbeddedCloudAuth(
+    string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report, GeneratedIds? ids = null, Func<IReadOnlyList<string>>? storedUsers = null) : ICloudAuth
 {
     public const string FileName = "cloud-user.json";
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
     private const int IdLength = 28;
 
-    private readonly Lock gate = new();
-    private CloudUser? currentUser = Load(Path.Combine(dataFolder, FileName), report, storedUsers);
+    private static readonly GeneratedIds RandomIds = new(null);
 
-    /// <summary>An installation whose store keeps no player records.</summary>
-    public EmbeddedCloudAuth(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report)
-        : this(dataFolder, mainThread, faults, report, () => [])
-    {
-    }
+    private readonly Lock gate = new();
+    private CloudUser? currentUser = Load(Path.Combine(dataFolder, FileName), report, storedUsers ?? (() => []));
 
     public CloudUser? CurrentUser
     {
@@ -62,7 +58,7 @@ public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext 
         lock (gate)
         {
             if (currentUser != null) return SignInResult.Succeeded(currentUser);
-            var user = new CloudUser(RandomNumberGenerator.GetString(IdAlphabet, IdLength), "");
+            var user = new CloudUser((ids ?? RandomIds).NewText("user id", IdAlphabet, IdLength), "");
             try
             {
                 Save(Path.Combine(dataFolder, FileName), user);

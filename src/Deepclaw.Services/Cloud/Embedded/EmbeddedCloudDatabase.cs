@@ -61,12 +61,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         return new DocumentReference(this, collection, id);
     }
 
-    public CollectionReference Collection(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
-            throw new ArgumentException($"\"{name}\" is not a collection name.", nameof(name));
-        return new CollectionReference(this, name);
-    }
+    public CollectionReference Collection(string name) => new(this, CollectionReference.CheckName(name));
 
     public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference) => ReadAsync(reference, _ => { });
 
