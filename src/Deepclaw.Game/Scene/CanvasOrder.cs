@@ -21,6 +21,9 @@ public static class CanvasOrder
     /// <summary>The start-up and synchronisation overlay, above every screen of the game.</summary>
     public const int Overlay = 900;
 
+    /// <summary>The notice panel (what happened to the player's data), above the synchronisation overlay.</summary>
+    public const int Notice = 950;
+
     /// <summary>A house ad, over the whole game.</summary>
     public const int HouseAd = HouseAdOverlay.SortOrder;
 

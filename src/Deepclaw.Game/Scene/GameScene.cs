@@ -36,6 +36,7 @@ public static class GameScene
         var giftButton = GiftsSceneBuilder.Build(parts, flow);
         AdsSceneBuilder.Build(parts, flow);
         PresentationSceneBuilder.Build(parts, flow, giftButton);
+        NoticeSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
