@@ -19,10 +19,6 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(options);
         var parts = new GameSceneParts(world, services, options);
-        parts.AddRoot(parts.SystemMaster);
-        parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", CanvasOrder.Background));
-        parts.GameCanvas = parts.AddRoot(CanvasRoot("GameCanvas", CanvasOrder.Game));
-
         // The game manager is made with its screens below; its object takes its place among the roots now.
         var gameOwner = parts.AddRoot(new SceneObject(nameof(GameManager)));
         parts.AddSingle(new ActionTimer());
@@ -41,13 +37,4 @@ public static class GameScene
         parts.GoLive();
         return parts;
     }
-
-    private static SceneObject CanvasRoot(string name, int sortOrder)
-    {
-        var root = new SceneObject(name);
-        root.AddComponent(new Canvas { SortOrder = sortOrder });
-        root.AddComponent<RectTransform>().Stretch();
-        return root;
-    }
-
 }
