@@ -12,7 +12,14 @@ public sealed class CloudDriverExtension(ServiceBundle services) : IDriverExtens
 {
     private readonly CloudCommands commands = new(services.Auth, services.Cloud);
 
-    public void WriteDumpFields(JObject dump) => commands.WriteDumpFields(dump);
+    /// <summary>The stored player document, the cloud switches, and which profile answers the game (with its server).</summary>
+    public void WriteDumpFields(JObject dump)
+    {
+        commands.WriteDumpFields(dump);
+        var cloud = (JObject)dump["cloud"]!;
+        cloud["profile"] = services.Settings.Backend;
+        cloud["server"] = services.Settings.ServerUrl;
+    }
 
     public bool TryRun(DriverCommand command)
     {
