@@ -187,21 +187,18 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     [Fact]
     public void The_configuration_cannot_be_imported_into_the_game_and_the_database_cannot_be_switched_off_from_it()
     {
-        var commands = new CloudCommands(client.Auth, client.Database);
-
-        Assert.Contains("import-config", Assert.Throws<FormatException>(() => commands.TryRun("cloud", ["config", "x.json"])).Message, StringComparison.Ordinal);
-        Assert.Contains("PostgreSQL", Assert.Throws<FormatException>(() => commands.TryRun("cloud", ["database", "down"])).Message, StringComparison.Ordinal);
-        Assert.False(client.Faults.DatabaseDown);
+        Assert.Contains("import-config", Assert.Throws<RemoteConfigException>(() => client.Database.ImportRemoteConfig("x.json")).Message, StringComparison.Ordinal);
+        Assert.False(client.Database.CanSwitchDatabase);
     }
 
     [Fact]
-    public void The_dump_reads_the_players_document_from_the_server()
+    public void An_operators_read_of_a_document_is_the_servers_document_now()
     {
         server.Put(PlayerPath, new JObject { ["Coins"] = 12 });
-        var dump = new JObject();
 
-        new CloudCommands(client.Auth, client.Database).WriteDumpFields(dump);
-
-        Assert.Equal(12, dump["document"]!.Value<long>("Coins"));
+        Assert.Equal(12L, client.Database.ReadDocument(PlayerPath)!["Coins"]);
+        server.Gone = true;
+        Assert.Null(client.Database.ReadDocument(PlayerPath));
+        Assert.Contains(client.Reports, r => r.Contains("could not be read", StringComparison.Ordinal));
     }
 }
