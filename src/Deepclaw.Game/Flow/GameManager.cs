@@ -64,7 +64,7 @@ public sealed class GameManager : Component
 
     protected override void Awake()
     {
-        localSaveData = LocalSaveSystem.Load(World.Application);
+        localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
         Instance = this;
     }
 
@@ -83,7 +83,7 @@ public sealed class GameManager : Component
         if (RunInProgress) return;
         World.Time.TargetFrameRate = 60;
         TextManager.Instance!.RefreshGameplay();
-        localSaveData = LocalSaveSystem.Load(World.Application);
+        localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
         if (noEnemiesGame > 0 || !Rewarded.Instance!.CheckIfNoEnemyReady())
         {
             StartCoroutine(StartGameButtonRoutine());

@@ -39,6 +39,7 @@ public static class GameScene
         GiftsSceneBuilder.Build(parts);
         AdsSceneBuilder.Build(parts);
         PresentationSceneBuilder.Build(parts);
+        NoticeSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
