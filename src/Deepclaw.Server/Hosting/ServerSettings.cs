@@ -7,7 +7,7 @@ namespace Deepclaw.Server.Hosting;
 /// line ("--Section:Key=value"). Nothing secret has a built-in value: the database and the signing key must
 /// be given.
 /// </summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     public const string DefaultUrls = "http://127.0.0.1:5080";
 

@@ -130,21 +130,23 @@ public static class PlayerRules
             // The pop-up opens at the second return to the menu after the game starts, then every
             // popUpGiftGamesCount returns; each return follows a banked run.
             var runsPerPopup = Math.Max(1, Math.Min(2, configuration.PopupGiftGamesCount));
+            var popupDue = history.RunsSincePopup >= runsPerPopup;
             if (coins <= runBound && runCanEnd)
             {
                 move = "bank";
                 next = new RunHistory(now, coins, false, history.RunsSincePopup + 1);
             }
-            else if (coins <= popupBound && history.RunsSincePopup >= runsPerPopup)
+            else if (popupDue && coins <= popupBound)
             {
                 move = "popup-gift";
                 next = history with { RunsSincePopup = 0 };
             }
-            else if (coins > Math.Max(runBound, popupBound))
-                return refuse("bank", $"One run pays at most {runBound} at HeightLevel {oldHeight} and SmashLevel {oldSmash}.");
-            else if (coins <= runBound)
-                return refuse("run-frequency", "Runs end at most once every 3.6 seconds.");
-            else return refuse("popup-gift", $"A pop-up gift comes after {runsPerPopup} runs.");
+            else if (coins <= runBound) return refuse("run-frequency", "Runs end at most once every 3.6 seconds.");
+            else
+            {
+                var popup = popupDue ? $"; a pop-up gift, at most {popupBound}" : $"; a pop-up gift comes after {runsPerPopup} runs";
+                return refuse("bank", $"One run pays at most {runBound} at HeightLevel {oldHeight} and SmashLevel {oldSmash}{popup}.");
+            }
         }
         else if (coins < 0) return refuse("balance", "Coins go down only by an upgrade's price.");
         else if (Changed(GuardianDetected)) move = "fraud-flag";
