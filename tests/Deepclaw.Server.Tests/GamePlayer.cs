@@ -86,7 +86,7 @@ public sealed class GamePlayer
         using var response = await SendAsync(HttpMethod.Get, url ?? DocumentUrl, null);
         Assert.Equal(200, (int)response.StatusCode);
         var body = await BodyAsync(response);
-        return ((long)body["version"]!, (JsonObject)body["fields"]!);
+        return ((long)body["version"]!, body["fields"]!.DeepClone().AsObject());
     }
 
     /// <summary>Reads the document, changes it as the game's transaction body would, and commits; returns the answer.</summary>
