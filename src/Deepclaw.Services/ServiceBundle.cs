@@ -22,8 +22,8 @@ public sealed class ServiceBundle : IDisposable
 
     public required IAdMediation Ads { get; init; }
 
-    /// <summary>How the house ad network behaves (fill, load latency, display failure); changed live by operators.</summary>
-    public required HouseAdSettings AdSettings { get; init; }
+    /// <summary>The outside world these services live in: network, time service, ad network behaviour, cloud faults.</summary>
+    public required OutsideWorld Outside { get; init; }
 
     public required IAttributionService Attribution { get; init; }
 
@@ -31,7 +31,7 @@ public sealed class ServiceBundle : IDisposable
 
     public required IScreenCaptureBridge Capture { get; init; }
 
-    /// <summary>The in-process probe and time service hosts and their faults.</summary>
+    /// <summary>The in-process probe and time service hosts.</summary>
     public required HttpHosts HttpHosts { get; init; }
 
     /// <summary>Releases what the services hold (the database file and the data folder's lock), so another world may open the folder.</summary>

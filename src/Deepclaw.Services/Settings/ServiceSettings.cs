@@ -14,7 +14,7 @@ public sealed class ServiceSettings
 
     public string DataFolder { get; set; } = ApplicationInfo.DefaultDataPath();
 
-    /// <summary>Which implementation answers the game's calls; only the embedded one exists.</summary>
+    /// <summary>Which service profile answers the game's calls (the launcher knows the names).</summary>
     public string Backend { get; set; } = EmbeddedBackend;
 
     /// <summary>Answers HEAD requests while the device is online (start-up pings, transaction probes).</summary>

@@ -116,8 +116,9 @@ public static class SettingsLoader
         }
     }
 
+    /// <summary>A backend's name; the launcher refuses one it has no service profile for.</summary>
     private static string Backend(string value) =>
-        value == ServiceSettings.EmbeddedBackend ? value : throw new FormatException($"the only backend is \"{ServiceSettings.EmbeddedBackend}\".");
+        value.Length > 0 && value.All(char.IsAsciiLetterLower) ? value : throw new FormatException("a backend name (lower-case letters) is expected.");
 
     private static string Address(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
