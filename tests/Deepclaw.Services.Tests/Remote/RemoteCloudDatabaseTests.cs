@@ -117,11 +117,11 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     public void A_transaction_while_the_network_is_down_fails_as_unreachable_and_one_after_the_circuit_closes_goes_through()
     {
         server.Put(PlayerPath, new JObject { ["n"] = 1 });
-        client.NetworkDown = true;
+        client.Outside.NetworkDown = true;
 
         Assert.IsType<ServerUnreachableException>(client.Main.Failure(client.Increment(client.PlayerDocument)));
 
-        client.NetworkDown = false;
+        client.Outside.NetworkDown = false;
         Assert.Contains("kept failing", client.Main.Failure(client.Increment(client.PlayerDocument)).Message, StringComparison.Ordinal);
         client.Main.Wait(Task.Delay(RemoteClient.QuickOptions.BreakDuration + TimeSpan.FromMilliseconds(100)));
         Assert.Equal(2, client.Main.Wait(client.Increment(client.PlayerDocument)));
@@ -187,21 +187,18 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     [Fact]
     public void The_configuration_cannot_be_imported_into_the_game_and_the_database_cannot_be_switched_off_from_it()
     {
-        var commands = new CloudCommands(client.Auth, client.Database);
-
-        Assert.Contains("import-config", Assert.Throws<FormatException>(() => commands.TryRun("cloud", ["config", "x.json"])).Message, StringComparison.Ordinal);
-        Assert.Contains("PostgreSQL", Assert.Throws<FormatException>(() => commands.TryRun("cloud", ["database", "down"])).Message, StringComparison.Ordinal);
-        Assert.False(client.Faults.DatabaseDown);
+        Assert.Contains("import-config", Assert.Throws<RemoteConfigException>(() => client.Database.ImportRemoteConfig("x.json")).Message, StringComparison.Ordinal);
+        Assert.False(client.Database.CanSwitchDatabase);
     }
 
     [Fact]
-    public void The_dump_reads_the_players_document_from_the_server()
+    public void An_operators_read_of_a_document_is_the_servers_document_now()
     {
         server.Put(PlayerPath, new JObject { ["Coins"] = 12 });
-        var dump = new JObject();
 
-        new CloudCommands(client.Auth, client.Database).WriteDumpFields(dump);
-
-        Assert.Equal(12, dump["document"]!.Value<long>("Coins"));
+        Assert.Equal(12L, client.Database.ReadDocument(PlayerPath)!["Coins"]);
+        server.Gone = true;
+        Assert.Null(client.Database.ReadDocument(PlayerPath));
+        Assert.Contains(client.Reports, r => r.Contains("could not be read", StringComparison.Ordinal));
     }
 }
