@@ -24,14 +24,14 @@ public sealed class AudioManager : Component
     /// <summary>Shows the stored choice on the buttons (it sets no volume).</summary>
     public void SetMusicVolume()
     {
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         Recolour(saveData.userSoundMutePrefrence);
         LocalSaveSystem.Save(World.Application, saveData);
     }
 
     public void MuteToggle()
     {
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         isMuted = saveData.userSoundMutePrefrence;
         saveData.userSoundMutePrefrence = !saveData.userSoundMutePrefrence;
         Recolour(saveData.userSoundMutePrefrence);

@@ -74,7 +74,7 @@ public sealed class Sound : Component
     /// <summary>Toggles muting, saves it, and restarts the music (silently when now muted).</summary>
     public void ChangeState()
     {
-        var data = LocalSaveSystem.Load(World.Application);
+        var data = LocalSaveSystem.Load(World.Application, World.Notices);
         data.userSoundMutePrefrence = !data.userSoundMutePrefrence;
         LocalSaveSystem.Save(World.Application, data);
         MuteState();
@@ -83,7 +83,7 @@ public sealed class Sound : Component
 
     public void MuteState()
     {
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         var muted = saveData.userSoundMutePrefrence;
         var picture = muted ? off : on;
         if (button1 != null) button1.Sprite = picture;

@@ -36,7 +36,7 @@ public sealed class SoundManager : Component
         foreach (var source in sources) source.Mute = status;
         if (backgroundMusic != null) backgroundMusic.Mute = status;
         currentSoundsMuteStatus = status;
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         saveData.userSoundMutePrefrence = status;
         LocalSaveSystem.Save(World.Application, saveData);
         if (menuSoundStatusImage != null) menuSoundStatusImage.Sprite = status ? soundOffsprite : soundOnsprite;

@@ -58,7 +58,7 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(["off", "off"], new[] { relaunched.button1!.Sprite, relaunched.button2!.Sprite });
         Assert.True(relaunched.sfxAudioSource!.Mute);
         Assert.True(relaunched.bgmAudioSource!.Mute);
-        Assert.True(LocalSaveSystem.Load(first.World.Application).userSoundMutePrefrence);
+        Assert.True(LocalSaveSystem.Load(first.World.Application, first.World.Notices).userSoundMutePrefrence);
     }
 
     [Fact]
@@ -119,6 +119,6 @@ public sealed class SoundTests : IDisposable
 
         Assert.Equal(tint, manager.button1!.Colors.Normal.R);
         Assert.Equal(tint, manager.button2!.Colors.Normal.G);
-        Assert.Equal(muted, LocalSaveSystem.Load(fixture.World.Application).userSoundMutePrefrence);
+        Assert.Equal(muted, LocalSaveSystem.Load(fixture.World.Application, fixture.World.Notices).userSoundMutePrefrence);
     }
 }

@@ -95,6 +95,9 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         return stored.Exists ? stored.Fields : null;
     }
 
+    /// <summary>The ids of the documents in a collection.</summary>
+    internal IReadOnlyList<string> DocumentIds(string collection) => InSection(() => store.DocumentIds(collection));
+
     public void ImportRemoteConfig(string file)
     {
         var fields = RemoteConfigReader.Read(file);
