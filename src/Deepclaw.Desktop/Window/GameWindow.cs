@@ -44,6 +44,15 @@ public sealed class GameWindow : IDisposable
     /// <summary>What Escape does; the game binds its back-out here.</summary>
     public Action<World>? Back { get; set; }
 
+    /// <summary>What P and Space do (pause and resume a run).</summary>
+    public Action<World>? Pause { get; set; }
+
+    /// <summary>What Enter does (the main button of the screen shown).</summary>
+    public Action<World>? Accept { get; set; }
+
+    /// <summary>Runs on every frame the window is out of focus or minimised (a run pauses).</summary>
+    public Action<World>? Away { get; set; }
+
     /// <summary>The close button was pressed.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -100,15 +109,22 @@ public sealed class GameWindow : IDisposable
         logForwarder.Target = world.Log;
         if (windowSizedInput) world.Input.ScreenSize = new Vector2(Width, Height);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null) PressBack(world, Back);
+        world.Input.SteerKeys = Held(KeyboardKey.Right, KeyboardKey.D) - Held(KeyboardKey.Left, KeyboardKey.A);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null) PressKey(world, Back);
+        if ((Raylib.IsKeyPressed(KeyboardKey.P) || Raylib.IsKeyPressed(KeyboardKey.Space)) && Pause != null) PressKey(world, Pause);
+        if ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) && Accept != null) PressKey(world, Accept);
         var focused = Raylib.IsWindowFocused();
         var minimised = Raylib.IsWindowMinimized();
         if (state.Differs(focused, minimised)) Observe(world, focused, minimised);
+        Audio.Silenced = minimised;
+        if ((!focused || minimised) && Away != null) PressKey(world, Away);
     }
 
-    // Like a tap, the key's and the window's events run with the world's main-thread context. (Kept apart
+    private static int Held(KeyboardKey key, KeyboardKey other) => Raylib.IsKeyDown(key) || Raylib.IsKeyDown(other) ? 1 : 0;
+
+    // Like a tap, the keys' and the window's events run with the world's main-thread context. (Kept apart
     // from the per-frame path, whose steady frames then allocate nothing.)
-    private static void PressBack(World world, Action<World> back) => world.Dispatcher.Run(() => back(world));
+    private static void PressKey(World world, Action<World> key) => world.Dispatcher.Run(() => key(world));
 
     private void Observe(World world, bool focused, bool minimised) => world.Dispatcher.Run(() => state.Observe(world, focused, minimised));
 
