@@ -83,7 +83,8 @@ public static class Program
     /// <summary>A person plays in the window in real time.</summary>
     private static int Play(GameLauncher launcher, TextWriter output, TextWriter error)
     {
-        using var window = GameWindow.Open(new WindowSettings(), error);
+        Directory.CreateDirectory(launcher.Options.DataDirectory);
+        using var window = GameWindow.Open(new WindowSettings { PlacementFile = Path.Combine(launcher.Options.DataDirectory, WindowPlacement.FileName) }, error);
         if (window == null) return ExitStatus.CannotStart;
         BindKeys(window);
         window.Away = _ => PauseKey.WindowAway();
