@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Deepclaw.Desktop.Window;
+using Deepclaw.TestSupport;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Timing;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Deepclaw.Desktop.Driver;
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Driver;
+using Deepclaw.Hosting;
 using Deepclaw.Desktop.Window;
 using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Engine.Timing;
 using Deepclaw.Game.Flow;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Settings;
@@ -12,9 +13,10 @@ namespace Deepclaw.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, DeepclawGame.Definition);
+        Run(args, Console.In, Console.Out, Console.Error, Environment.GetEnvironmentVariable, DeepclawGame.Definition, DriverExtensions.OfGame);
 
-    internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, Func<string, string?> environment, GameDefinition game)
+    internal static int Run(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error, Func<string, string?> environment, GameDefinition game,
+        Func<GameSession, IEnumerable<IDriverExtension>> driverExtensions)
     {
         var line = CommandLine.Parse(args, out var problem);
         if (line == null)
@@ -47,12 +49,22 @@ public static class Program
             return ExitStatus.ScriptError;
         }
         var seed = line.Seed ?? Random.Shared.Next();
-        var launcher = new GameLauncher(new LaunchOptions
+        GameLauncher launcher;
+        try
         {
-            Services = loaded.Settings,
-            Seed = seed,
-            DevelopmentMode = scripted || loaded.Settings.DevelopmentLogging,
-        }, game);
+            launcher = new GameLauncher(new LaunchOptions
+            {
+                Services = loaded.Settings,
+                Seed = seed,
+                DevelopmentMode = scripted || loaded.Settings.DevelopmentLogging,
+                ManualClock = scripted ? new ManualClock() : null,
+            }, game);
+        }
+        catch (SettingsException e)
+        {
+            error.WriteLine(e.Message);
+            return ExitStatus.ScriptError;
+        }
         if (!scripted) return Play(launcher, output, error);
 
         output.WriteLine($"data folder: {launcher.Options.DataDirectory}");
@@ -70,13 +82,13 @@ public static class Program
         }
         using (script == input ? null : script)
         {
-            if (line.Headless) return Guarded(error, () => new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory).Run(script));
+            if (line.Headless) return Guarded(error, () => new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory, driverExtensions).Run(script));
             using var window = GameWindow.Open(new WindowSettings(), error);
             if (window == null) return ExitStatus.CannotStart;
             // The keys work under a script too (a person may check them in the window); the window's focus does
             // not pause a script's run, so a script plays the same whatever window has the focus.
             BindKeys(window);
-            return Guarded(error, () => new ScriptDriver(launcher, output, new WindowView(window), line.ScreenshotDirectory).Run(script));
+            return Guarded(error, () => new ScriptDriver(launcher, output, new WindowView(window), line.ScreenshotDirectory, driverExtensions).Run(script));
         }
     }
 

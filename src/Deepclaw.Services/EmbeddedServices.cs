@@ -13,36 +13,43 @@ namespace Deepclaw.Services;
 /// <summary>Builds the services that run inside the game process, on a machine with no network and no accounts.</summary>
 public static class EmbeddedServices
 {
+    /// <summary>The collection holding one document per player, named by the player's user id.</summary>
+    public const string PlayerCollection = "GameData";
+
     /// <summary>
     /// Opens the data folder's store (throws <see cref="DataFolderInUseException"/> when another process
     /// holds it, <see cref="RemoteConfigException"/> when the operator's configuration file is refused) and
     /// creates every service. Dispose the bundle to let go of the folder.
     /// </summary>
-    public static ServiceBundle Create(World world, ServiceSettings settings)
+    /// <param name="outside">The outside world the services live in (by default one made from the settings).</param>
+    public static ServiceBundle Create(World world, ServiceSettings settings, OutsideWorld? outside = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
-        if (settings.Backend != ServiceSettings.EmbeddedBackend) throw new ArgumentException($"The backend \"{settings.Backend}\" is not built in.", nameof(settings));
-        var faults = new CloudFaults { SignIn = settings.SignInFault, DatabaseDown = settings.DatabaseDown };
-        void Report(string text) => world.Log.Error(text);
+        outside ??= new OutsideWorld(settings);
+        var faults = outside.Cloud;
+        void Report(string text)
+        {
+            world.Log.Error(text);
+            world.Notices.Add(text);
+        }
         var database = EmbeddedCloudDatabase.Open(settings.DataFolder, world.Dispatcher, faults, Report);
         try
         {
             SeedRemoteConfig(database, settings, Report);
-            var adSettings = new HouseAdSettings { Fill = settings.AdFill, LoadLatency = settings.AdLatencySeconds, ShowFail = settings.AdShowFail };
-            var ads = new HouseAdNetwork(world, adSettings);
+            var ads = new HouseAdNetwork(world, outside.Ads);
             return new ServiceBundle
             {
                 Settings = settings,
-                Auth = new EmbeddedCloudAuth(settings.DataFolder, world.Dispatcher, faults, Report),
+                Outside = outside,
+                Auth = new EmbeddedCloudAuth(settings.DataFolder, world.Dispatcher, faults, Report, outside.Ids, () => database.DocumentIds(PlayerCollection)),
                 Database = database,
                 Cloud = database,
                 Ads = ads,
-                AdSettings = adSettings,
-                Attribution = new EmbeddedAttributionService(world, ads, settings.DataFolder),
-                Consent = new EmbeddedConsentService(world),
+                Attribution = new EmbeddedAttributionService(world, ads, settings.DataFolder, outside.Clock, outside.Ids),
+                Consent = new EmbeddedConsentService(world, outside.Clock),
                 Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
-                HttpHosts = new HttpHosts(world.HttpHosts, settings.ProbeUrl, settings.TimeServiceHost) { TimeOffset = TimeSpan.FromSeconds(settings.TimeOffsetSeconds) },
+                HttpHosts = new HttpHosts(world.HttpHosts, settings.ProbeUrl, settings.TimeServiceHost, outside),
             };
         }
         catch

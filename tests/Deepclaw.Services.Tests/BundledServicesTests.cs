@@ -36,7 +36,7 @@ public sealed class BundledServicesTests : IDisposable
         using var reader = new JsonTextReader(new StringReader(time.Body)) { DateParseHandling = DateParseHandling.None };
         var served = DateTime.Parse((string)JObject.Load(reader)["dateTime"]!, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange((served - DateTime.UtcNow).TotalHours, 23.9, 24.1);
-        Assert.Equal((false, 3.0), (services.AdSettings.Fill, services.AdSettings.LoadLatency));
+        Assert.Equal((false, 3.0), (services.Outside.Ads.Fill, services.Outside.Ads.LoadLatency));
         Assert.NotNull(game.World.Find(HouseAdOverlay.CloseButtonName));
         Assert.NotNull(game.World.Find(ConsentOverlay.AcceptButtonName));
     }

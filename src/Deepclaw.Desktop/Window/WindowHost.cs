@@ -1,4 +1,4 @@
-using Deepclaw.Desktop.Hosting;
+using Deepclaw.Hosting;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Timing;
 

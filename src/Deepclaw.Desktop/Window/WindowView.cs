@@ -1,4 +1,4 @@
-using Deepclaw.Desktop.Driver;
+using Deepclaw.Driver;
 using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
 

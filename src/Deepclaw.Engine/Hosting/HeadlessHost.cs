@@ -11,14 +11,16 @@ public sealed class HeadlessHost
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
-    public HeadlessHost(Func<ManualClock, World> createWorld, double frameTime = DefaultFrameTime)
+    /// <param name="clock">A clock to go on from (a relaunch keeps the script's time running); by default a new one.</param>
+    public HeadlessHost(Func<ManualClock, World> createWorld, double frameTime = DefaultFrameTime, ManualClock? clock = null)
     {
         ArgumentNullException.ThrowIfNull(createWorld);
         FrameTime = frameTime;
+        Clock = clock ?? new ManualClock();
         World = createWorld(Clock);
     }
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock { get; }
     public World World { get; }
     public double FrameTime { get; }
 

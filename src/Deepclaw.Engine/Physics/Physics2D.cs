@@ -8,9 +8,11 @@ namespace Deepclaw.Engine.Physics;
 /// The world's 2D physics: integrates bodies and reports trigger contacts that began this step. Every
 /// contact needs a body, so the broad phase asks only around the colliders that bodies carry: all
 /// colliders are kept sorted by their lower edge (insertion sort: nearly sorted from step to step) and a
-/// binary search finds the height band of each carried collider. A step costs about linear time in the
-/// number of colliders (the sort) plus the few candidates near the bodies. Each new contact is heard
-/// first by the side with the body.
+/// binary search finds the height band of each carried collider. When the order is far off (a level
+/// built at once, in any order, or many colliders woken elsewhere) the insertion sort gives up after a
+/// linear budget of moves and a full sort takes over, so no step costs n squared. A step costs about
+/// linear time in the number of colliders plus the few candidates near the bodies. Each new contact is
+/// heard first by the side with the body.
 /// </summary>
 public sealed class Physics2D(Log log)
 {
@@ -19,6 +21,7 @@ public sealed class Physics2D(Log log)
     private readonly List<Collider2D> sorted = [];
     private readonly List<Collider2D> carried = [];
     private bool collidersLeft;
+    private int registered;
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private readonly List<(Collider2D A, Collider2D B)> began = [];
@@ -52,6 +55,7 @@ public sealed class Physics2D(Log log)
 
     internal void Register(Collider2D collider)
     {
+        collider.Id = ++registered;
         collider.AttachedBody = collider.SceneObject.GetComponentInParent<Rigidbody2D>();
         colliders.Add(collider);
         sorted.Add(collider);
@@ -171,6 +175,8 @@ public sealed class Physics2D(Log log)
 
     private void SortByLowerEdge()
     {
+        // A collider moves a few places a step; moves beyond that say the order is far off.
+        var budget = 8L * sorted.Count;
         for (var i = 1; i < sorted.Count; i++)
         {
             var item = sorted[i];
@@ -180,10 +186,23 @@ public sealed class Physics2D(Log log)
             {
                 sorted[j + 1] = sorted[j];
                 j--;
+                if (--budget >= 0) continue;
+                sorted[j + 1] = item;
+                sorted.Sort(ByLowerEdgeThenId);
+                return;
             }
             sorted[j + 1] = item;
         }
     }
+
+    private static readonly Comparison<Collider2D> ByLowerEdgeThenId = static (a, b) =>
+    {
+        var byEdge = a.Bounds.MinY.CompareTo(b.Bounds.MinY);
+        return byEdge != 0 ? byEdge : a.Id.CompareTo(b.Id);
+    };
+
+    /// <summary>The colliders in the order the broad phase searches them (lowest lower edge first), as of the last step.</summary>
+    internal IReadOnlyList<Collider2D> SortedColliders => sorted;
 
     private static bool CanTouch(Collider2D a, Collider2D b)
     {

@@ -27,17 +27,15 @@ public sealed class CloudSaveSystem : Component
     private const string EventOnceKey = nameof(CloudSaveData.IsEventOnce);
     private const string VersionKey = nameof(CloudSaveData.CurrentUserVersion);
 
-    private static CloudSaveSystem? instance;
-
-    public static CloudSaveSystem? Instance => instance;
+    public static CloudSaveSystem? Instance { get => GameStatics.Current.cloudSaveSystem; private set => GameStatics.Current.cloudSaveSystem = value; }
 
     /// <summary>The device's copy of the player document; null until the bootstrap has built it.</summary>
-    public static CloudSaveData? cloudSaveData;
+    public static CloudSaveData? cloudSaveData { get => GameStatics.Current.cloudSaveData; set => GameStatics.Current.cloudSaveData = value; }
 
-    public static string UserID = "";
+    public static string UserID { get => GameStatics.Current.UserID; set => GameStatics.Current.UserID = value; }
 
     /// <summary>One guarded modification (or maintenance reset) at a time.</summary>
-    public static bool inTransaction;
+    public static bool inTransaction { get => GameStatics.Current.inTransaction; set => GameStatics.Current.inTransaction = value; }
 
     /// <summary>The database handle taken at sign-in.</summary>
     public ICloudDatabase? db;
@@ -67,15 +65,14 @@ public sealed class CloudSaveSystem : Component
     /// <summary>Milestones reached by the body that ran last; they are sent only once its write is committed.</summary>
     private readonly List<string> pendingMilestones = [];
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        cloudSaveData = null;
-        UserID = "";
-        inTransaction = false;
-    }
+    /// <summary>
+    /// A commit failed without the store knowing whether it was kept: the device copy may be one change
+    /// behind, so it is read again from the store before the next comparison (or an honest player would
+    /// look like a cheat).
+    /// </summary>
+    private bool deviceCopyInDoubt;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     public int ApplicationVersion => ReadApplicationVersion(World.Application);
 
@@ -244,6 +241,17 @@ public sealed class CloudSaveSystem : Component
             yield return new WaitForSecondsRealtime(1f);
         }
 
+        if (deviceCopyInDoubt)
+        {
+            var reread = PlayerDocument.GetSnapshotAsync();
+            yield return new WaitUntil(() => reread.IsCompleted);
+            if (!TakeStoredCopy(reread))
+            {
+                EndModification();
+                yield break;
+            }
+        }
+
         var reference = PlayerDocument;
         var transaction = Database.RunTransactionAsync(handle => ModifyBody(handle, reference, newMods));
         yield return new WaitUntil(() => transaction.IsCompleted);
@@ -263,13 +271,41 @@ public sealed class CloudSaveSystem : Component
         else
         {
             World.Log.Error("Transaction Failed.");
-            if (transaction.Exception?.GetBaseException() is { } error) World.Log.Error("CloudSaveSystem: {0}", error.Message);
+            if (transaction.Exception?.GetBaseException() is { } error)
+            {
+                World.Log.Error("CloudSaveSystem: {0}", error.Message);
+                if (error is CommitOutcomeUnknownException) deviceCopyInDoubt = true;
+            }
         }
 
+        EndModification();
+    }
+
+    private void EndModification()
+    {
         inTransaction = false;
         World.Log.Info("Transaction ended");
         DataSyncBuffer.Instance?.SetSynchronizationState(false);
         if (PointSystem.Instance is { } points) points.upgradeInProgress = false;
+    }
+
+    /// <summary>Replaces the device copy with the stored record; false (and nothing changed) when it could not be read.</summary>
+    private bool TakeStoredCopy(Task<DocumentSnapshot> reread)
+    {
+        try
+        {
+            var stored = reread.GetAwaiter().GetResult();
+            if (!stored.Exists) throw new CloudException("the player document is missing");
+            cloudSaveData = new CloudSaveData(stored, initializeIsEventOnce: false, ApplicationVersion);
+        }
+        catch (Exception e) when (e is CloudException or KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
+        {
+            World.Log.Error("CloudSaveSystem: The change was not made: the stored record could not be read back after a failed commit - {0}", e.Message);
+            return false;
+        }
+        deviceCopyInDoubt = false;
+        UpdateGameContentData();
+        return true;
     }
 
     private void Committed()

@@ -14,7 +14,7 @@ public static class EnterKey
 {
     // Per screen its main button; the topmost screen hides those beneath from the taps, so the order only
     // matters between the buttons of one screen.
-    private static readonly string[] MainButtons =
+    private static readonly IReadOnlyList<string> MainButtons = Array.AsReadOnly<string>(
     [
         HouseAdOverlay.CloseButtonName,
         ConsentOverlay.AcceptButtonName,
@@ -31,7 +31,7 @@ public static class EnterKey
         "button_BackToMenu",
         "button_DeclineTriple",
         "StartButton",
-    ];
+    ]);
 
     public static void Press(World world)
     {

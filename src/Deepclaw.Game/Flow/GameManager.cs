@@ -21,13 +21,12 @@ public sealed class GameManager : Component
 {
     public const string StartAnimation = "Start Game Animation";
     public const string IdleParameter = "Idle";
-    private const int NoEnemiesStartCount = 3;
+    internal const int NoEnemiesStartCount = 3;
     private const int NoEnemiesRepeatCount = 2;
     private const float StartAnimationSeconds = 1.5f;
     private const float DeclineDelay = 3f;
-    private static GameManager? instance;
 
-    public static int noEnemiesGame = NoEnemiesStartCount;
+    public static int noEnemiesGame { get => GameStatics.Current.noEnemiesGame; set => GameStatics.Current.noEnemiesGame = value; }
 
     public SceneObject? noInternetConnectionScreen;
     public SceneObject? mainMenuScreen;
@@ -58,21 +57,15 @@ public sealed class GameManager : Component
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
     public string appStoreHost = "";
 
-    public static GameManager? Instance => instance;
+    public static GameManager? Instance { get => GameStatics.Current.gameManager; private set => GameStatics.Current.gameManager = value; }
 
     /// <summary>True from the claw's start until the run's one game over; a run ends once.</summary>
     public bool RunInProgress { get; private set; }
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        noEnemiesGame = NoEnemiesStartCount;
-    }
-
     protected override void Awake()
     {
-        localSaveData = LocalSaveSystem.Load(World.Application);
-        instance = this;
+        localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
+        Instance = this;
     }
 
     private Animator MenuAnimator => mainMenuScreen!.GetComponent<Animator>()!;
@@ -90,7 +83,7 @@ public sealed class GameManager : Component
         if (RunInProgress) return;
         World.Time.TargetFrameRate = 60;
         TextManager.Instance!.RefreshGameplay();
-        localSaveData = LocalSaveSystem.Load(World.Application);
+        localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
         if (noEnemiesGame > 0 || !Rewarded.Instance!.CheckIfNoEnemyReady())
         {
             StartCoroutine(StartGameButtonRoutine());

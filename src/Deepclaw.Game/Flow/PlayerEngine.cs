@@ -42,9 +42,7 @@ public sealed class PlayerEngine : Component
     public bool userInputActive;
     public Rigidbody2D? rb;
 
-    public static PlayerEngine? Instance { get; private set; }
-
-    internal static void ResetStatics() => Instance = null;
+    public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
     protected override void Awake()
     {
@@ -128,12 +126,26 @@ public sealed class PlayerEngine : Component
             userInputActive = true;
         }
         else userInputActive = false;
-        TextManager.Instance!.UpdateDuringHeight(MathF.Abs(Transform.Position.Y).ToString("0", CultureInfo.CurrentCulture));
+        ShowDepth();
         // The physics step after the last clamp may have carried the claw a little past the wall; it never shows there.
         ClampToShaft();
     }
 
     protected override void FixedUpdate() => MoveHorizontal();
+
+    /// <summary>Passes the depth to the label only when its text changes, so a frame formats no new string.</summary>
+    private void ShowDepth()
+    {
+        var text = TextManager.Instance!;
+        Span<char> depth = stackalloc char[16];
+        if (!MathF.Abs(Transform.Position.Y).TryFormat(depth, out var length, "0", CultureInfo.CurrentCulture))
+        {
+            text.UpdateDuringHeight(MathF.Abs(Transform.Position.Y).ToString("0", CultureInfo.CurrentCulture));
+            return;
+        }
+        if (text.duringHeight is { } label && label.Text.AsSpan().SequenceEqual(depth[..length])) return;
+        text.UpdateDuringHeight(new string(depth[..length]));
+    }
 
     private void MoveHorizontal()
     {

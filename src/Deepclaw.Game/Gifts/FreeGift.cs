@@ -45,7 +45,22 @@ public sealed class FreeGift : Component
     // A collection waits for the time service; pressing collect again meanwhile must not add the gift twice.
     private bool collecting;
 
-    public static FreeGift? Instance { get; private set; }
+    // The countdown's base: the last time answer and the real time it came at.
+    private const double RefreshSeconds = 30;
+    private bool answered;
+    private DateTime answeredTime;
+    private double answeredAt;
+    private double askedAt = double.NegativeInfinity;
+    private bool answerWanted = true;
+    private Task<string>? pendingAnswer;
+    private long shownSecond = long.MinValue;
+    private bool shownOpen;
+    private double buttonsAt = double.NegativeInfinity;
+    private string? parsedNextText;
+    private DateTime parsedNext;
+    private bool parsedNextValid;
+
+    public static FreeGift? Instance { get => GameStatics.Current.freeGift; private set => GameStatics.Current.freeGift = value; }
 
     /// <summary>Host of the time service (a build setting); set when the scene is built.</summary>
     public string TimeServiceHost { get; set; } = "";
@@ -55,8 +70,6 @@ public sealed class FreeGift : Component
         get => ScrambledInt.Read(obfuscatedDuringCurrencyString);
         set => obfuscatedDuringCurrencyString = ScrambledInt.Write(value);
     }
-
-    internal static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {
@@ -95,9 +108,10 @@ public sealed class FreeGift : Component
 
     public async Task SetNewDate()
     {
+        string now;
         try
         {
-            lastGiftTime = await GetUtcNowFromServer();
+            now = await GetUtcNowFromServer();
         }
         catch (Exception e) when (e is HttpRequestException or JsonException)
         {
@@ -109,6 +123,13 @@ public sealed class FreeGift : Component
         {
             collecting = false;
         }
+        // The claim is decided on this fresh answer, not on the countdown run on since the last one.
+        if (!TakeAnswer(now) || !TryNextGiftTime(out var next) || next > answeredTime)
+        {
+            World.Log.Warning("Free gift: the time service says the gift is not due yet; nothing collected.");
+            return;
+        }
+        lastGiftTime = now;
         if (ScheduleNextGift()) SaveData();
     }
 
@@ -127,49 +148,120 @@ public sealed class FreeGift : Component
         return answer?.dateTime ?? throw new JsonException("The time service's answer has no dateTime.");
     }
 
+    /// <summary>
+    /// Keeps the panel's countdown. The time service is asked at the start, when the panel opens, when the
+    /// game resumes and every <see cref="RefreshSeconds"/> while the panel is shown; between answers the
+    /// countdown runs on from the last answer by real time, so no request goes out per frame.
+    /// </summary>
     public IEnumerator CheckFreeGift()
     {
         yield return new WaitForSeconds(2);
+        var panelWasShown = false;
+        var requestDone = new Func<bool>(() => pendingAnswer!.IsCompleted);
         while (FreeGiftActive)
         {
-            var request = GetUtcNowFromServer();
-            yield return new WaitUntil(() => request.IsCompleted);
-            if (!request.IsCompletedSuccessfully)
+            var shown = giftPanel is { ActiveInHierarchy: true };
+            if (shown && !panelWasShown) answerWanted = true;
+            panelWasShown = shown;
+            if (shown && World.Time.RealTimeSinceStart - askedAt >= RefreshSeconds) answerWanted = true;
+            if (answerWanted)
             {
-                ShowTimeError();
-                yield return null;
-                continue;
-            }
-            var serverTime = request.Result;
-            if (setupPending)
-            {
-                setupPending = false;
-                lastGiftTime = serverTime.Trim('"');
-                if (ScheduleNextGift()) SaveData();
-            }
-            if (!TryParseTime(nextGiftTime, out var next) || !TryParseTime(serverTime, out var now))
-            {
-                ShowTimeError();
-                yield return null;
-                continue;
-            }
-            var remaining = next - now;
-            if (remaining <= TimeSpan.Zero)
-            {
-                if (giftPanel is { ActiveInHierarchy: true })
+                answerWanted = false;
+                askedAt = World.Time.RealTimeSinceStart;
+                pendingAnswer = GetUtcNowFromServer();
+                yield return new WaitUntil(requestDone);
+                var request = pendingAnswer;
+                pendingAnswer = null;
+                if (!request.IsCompletedSuccessfully || !TakeAnswer(request.Result))
                 {
-                    SetTexts("Claim Gift!", giftValue.ToString(CultureInfo.CurrentCulture));
-                    canCollect = true;
+                    // Until the next answer nothing is counted down and nothing can be claimed.
+                    answered = false;
+                    ShowTimeError();
+                    yield return null;
+                    continue;
                 }
             }
-            else
-            {
-                SetTexts(string.Format(CultureInfo.CurrentCulture, "GIFT IN {0:D2}:{1:D2}:{2:D2}", remaining.Hours, remaining.Minutes, remaining.Seconds), "");
-                canCollect = false;
-            }
-            CanCollect();
+            if (answered) ShowCountdown(shown);
             yield return null;
         }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        // A paused device's clock cannot be trusted to have run on: ask again.
+        if (!paused) answerWanted = true;
+    }
+
+    /// <summary>Takes a time answer as the countdown's new base; false when it cannot be read.</summary>
+    private bool TakeAnswer(string serverTime)
+    {
+        if (setupPending)
+        {
+            setupPending = false;
+            lastGiftTime = serverTime.Trim('"');
+            if (ScheduleNextGift()) SaveData();
+        }
+        if (!TryParseTime(serverTime, out var now))
+        {
+            answered = false;
+            return false;
+        }
+        answeredTime = now;
+        answeredAt = World.Time.RealTimeSinceStart;
+        answered = true;
+        shownSecond = long.MinValue;
+        return true;
+    }
+
+    private void ShowCountdown(bool shown)
+    {
+        if (!TryNextGiftTime(out var next))
+        {
+            ShowTimeError();
+            return;
+        }
+        var remaining = next - answeredTime - TimeSpan.FromSeconds(World.Time.RealTimeSinceStart - answeredAt);
+        // The texts change once a second at most; between changes nothing is written or formatted.
+        var second = remaining <= TimeSpan.Zero ? long.MinValue + 1 : remaining.Ticks / TimeSpan.TicksPerSecond;
+        // The buttons follow the ad's readiness, which can change at any time.
+        if (World.Time.RealTimeSinceStart - buttonsAt >= 1) RefreshButtons();
+        if (second == shownSecond && shown == shownOpen) return;
+        if (remaining <= TimeSpan.Zero)
+        {
+            if (!shown) return;
+            SetTexts("Claim Gift!", giftValue.ToString(CultureInfo.CurrentCulture));
+            canCollect = true;
+        }
+        else if (!shown)
+        {
+            // Nobody reads the countdown of a closed panel; it is written when the panel opens.
+            canCollect = false;
+        }
+        else
+        {
+            SetTexts(string.Format(CultureInfo.CurrentCulture, "GIFT IN {0:D2}:{1:D2}:{2:D2}", remaining.Hours, remaining.Minutes, remaining.Seconds), "");
+            canCollect = false;
+        }
+        shownSecond = second;
+        shownOpen = shown;
+        RefreshButtons();
+    }
+
+    private void RefreshButtons()
+    {
+        buttonsAt = World.Time.RealTimeSinceStart;
+        CanCollect();
+    }
+
+    private bool TryNextGiftTime(out DateTime next)
+    {
+        if (!ReferenceEquals(nextGiftTime, parsedNextText))
+        {
+            parsedNextText = nextGiftTime;
+            parsedNextValid = TryParseTime(nextGiftTime, out parsedNext);
+        }
+        next = parsedNext;
+        return parsedNextValid;
     }
 
     public void CanCollect()
@@ -183,6 +275,7 @@ public sealed class FreeGift : Component
     {
         giftValue *= 3;
         canWatchRv = false;
+        shownSecond = long.MinValue;
     }
 
     public void OpenGiftPanel() => giftPanel?.SetActive(true);
@@ -217,6 +310,7 @@ public sealed class FreeGift : Component
 
     private void ShowTimeError()
     {
+        shownSecond = long.MinValue;
         SetTexts("Error fetching time!", "");
         canCollect = false;
     }

@@ -12,8 +12,6 @@ namespace Deepclaw.Game.Presentation;
 public sealed class TextManager : Component
 {
     private const float GameOverCountSeconds = 0.6f;
-    private static TextManager? instance;
-
     public TextLabel? totalCurrency;
     public TextLabel? smashLevel;
     public TextLabel? smashCost;
@@ -24,11 +22,9 @@ public sealed class TextManager : Component
     public TextLabel? duringHeight;
     public TextLabel? gameoverEarnedCoins;
 
-    public static TextManager? Instance => instance;
+    public static TextManager? Instance { get => GameStatics.Current.textManager; private set => GameStatics.Current.textManager = value; }
 
-    internal static void ResetStatics() => instance = null;
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     public void RefreshMenu()
     {

@@ -21,7 +21,6 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(options);
-        GameStatics.ResetAll();
         var parts = new GameSceneParts(world, services, options);
         parts.AddRoot(parts.SystemMaster);
         parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", BackgroundSortOrder));
@@ -40,6 +39,7 @@ public static class GameScene
         GiftsSceneBuilder.Build(parts);
         AdsSceneBuilder.Build(parts);
         PresentationSceneBuilder.Build(parts);
+        NoticeSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;

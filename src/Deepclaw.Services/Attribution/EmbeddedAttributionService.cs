@@ -20,13 +20,13 @@ public sealed class EmbeddedAttributionService : IAttributionService, IDisposabl
     private readonly SceneObject hostObject;
     private bool listening;
 
-    public EmbeddedAttributionService(World world, IAdMediation ads, string dataFolder, TimeProvider? clock = null)
+    public EmbeddedAttributionService(World world, IAdMediation ads, string dataFolder, TimeProvider? clock = null, GeneratedIds? ids = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         this.ads = ads ?? throw new ArgumentNullException(nameof(ads));
         Events = new AttributionEventLog(Path.Combine(dataFolder, AttributionEventLog.FileName), clock ?? TimeProvider.System);
-        AdvertisingId = LoadOrCreateAdvertisingId(Path.Combine(dataFolder, AdvertisingIdFileName));
+        AdvertisingId = LoadOrCreateAdvertisingId(Path.Combine(dataFolder, AdvertisingIdFileName), ids ?? new GeneratedIds(null));
         hostObject = world.CreateObject(AttributionHost.ObjectName);
         hostObject.KeepAcrossLoads = true;
         Host = hostObject.AddComponent<AttributionHost>();
@@ -62,14 +62,14 @@ public sealed class EmbeddedAttributionService : IAttributionService, IDisposabl
 
     private void OnAdRevenuePaid(string unitId, AdInfo info) => Events.Append(ImpressionEventName, info.Revenue.ToString("0.######", CultureInfo.InvariantCulture));
 
-    private static string LoadOrCreateAdvertisingId(string path)
+    private static string LoadOrCreateAdvertisingId(string path, GeneratedIds ids)
     {
         if (File.Exists(path))
         {
             var stored = File.ReadAllText(path).Trim();
             if (Guid.TryParse(stored, out _)) return stored;
         }
-        var made = Guid.NewGuid().ToString("D");
+        var made = ids.NewGuid("advertising id").ToString("D");
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         File.WriteAllText(path, made);
         return made;

@@ -8,53 +8,25 @@ namespace Deepclaw.Services.Http;
 
 /// <summary>
 /// The connectivity probe and the time service, answered in-process through the world's HTTP routes,
-/// with the faults operators and tests switch on. Requests arrive on pool threads, so the switches are
-/// read under a lock.
+/// as the outside world has them now (network down, time service down or failing, its clock and offset).
 /// </summary>
 public sealed class HttpHosts
 {
     public const string TimePath = "/api/Time/current/zone";
 
-    private readonly object gate = new();
-    private readonly TimeProvider clock;
+    private readonly OutsideWorld outside;
     private readonly string probeHost;
     private readonly string timeHost;
-    private bool networkDown;
-    private TimeServiceMode timeService;
-    private TimeSpan timeOffset;
 
-    public HttpHosts(HostRouter router, string probeUrl, string timeServiceHost, TimeProvider? clock = null)
+    public HttpHosts(HostRouter router, string probeUrl, string timeServiceHost, OutsideWorld outside)
     {
         ArgumentNullException.ThrowIfNull(router);
         probeHost = HostOf(probeUrl, nameof(probeUrl));
         timeHost = HostOf(timeServiceHost, nameof(timeServiceHost));
-        this.clock = clock ?? TimeProvider.System;
+        this.outside = outside ?? throw new ArgumentNullException(nameof(outside));
         router.Map(probeHost, Respond);
         if (!string.Equals(timeHost, probeHost, StringComparison.OrdinalIgnoreCase)) router.Map(timeHost, Respond);
     }
-
-    /// <summary>Every in-process host fails with a connection error.</summary>
-    public bool NetworkDown
-    {
-        get { lock (gate) return networkDown; }
-        set { lock (gate) networkDown = value; }
-    }
-
-    public TimeServiceMode TimeService
-    {
-        get { lock (gate) return timeService; }
-        set { lock (gate) timeService = value; }
-    }
-
-    /// <summary>Added to the system clock by the time service (to test timed gifts).</summary>
-    public TimeSpan TimeOffset
-    {
-        get { lock (gate) return timeOffset; }
-        set { lock (gate) timeOffset = value; }
-    }
-
-    /// <summary>The UTC time the time service gives now.</summary>
-    public DateTime ServiceUtcNow => clock.GetUtcNow().UtcDateTime + TimeOffset;
 
     private static string HostOf(string url, string name)
     {
@@ -65,17 +37,10 @@ public sealed class HttpHosts
 
     private HttpResponseMessage Respond(HttpRequestMessage request)
     {
-        bool down;
-        TimeServiceMode mode;
-        lock (gate)
-        {
-            down = networkDown;
-            mode = timeService;
-        }
-        if (down) throw new HttpRequestException("The network is down.");
+        if (outside.NetworkDown) throw new HttpRequestException("The network is down.");
         var uri = request.RequestUri!;
         var isTime = string.Equals(uri.Host, timeHost, StringComparison.OrdinalIgnoreCase) && uri.AbsolutePath == TimePath;
-        if (isTime) return AnswerTime(request, mode);
+        if (isTime) return AnswerTime(request, outside.TimeService);
         if (string.Equals(uri.Host, probeHost, StringComparison.OrdinalIgnoreCase)) return new HttpResponseMessage(HttpStatusCode.OK);
         return Text(HttpStatusCode.NotFound, "Not found.");
     }
@@ -87,7 +52,7 @@ public sealed class HttpHosts
         if (request.Method != HttpMethod.Get) return Text(HttpStatusCode.MethodNotAllowed, "Only GET is answered.");
         var zone = Zone(QueryValue(request.RequestUri!, "timeZone"));
         if (zone == null) return Text(HttpStatusCode.BadRequest, "Unknown time zone.");
-        var local = TimeZoneInfo.ConvertTimeFromUtc(ServiceUtcNow, zone);
+        var local = TimeZoneInfo.ConvertTimeFromUtc(outside.TimeServiceUtcNow, zone);
         var body = new JObject
         {
             ["dateTime"] = local.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture),

@@ -28,12 +28,12 @@ public sealed class CloudStateStartupTests
     {
         using var started = new StartedGame();
 
-        started.Game.Services.HttpHosts.NetworkDown = true;
+        started.Game.Services.Outside.NetworkDown = true;
         started.Game.RunUntil(() => DataSyncBuffer.synchronizing, 10, "the overlay");
         Assert.Equal(0f, started.Game.World.Time.TimeScale);
         Assert.Equal(ConnectionState.Offline, SystemMaster.connectionState);
 
-        started.Game.Services.HttpHosts.NetworkDown = false;
+        started.Game.Services.Outside.NetworkDown = false;
         started.Game.RunUntil(() => !DataSyncBuffer.synchronizing, 10, "the overlay to go");
         Assert.Equal(1f, started.Game.World.Time.TimeScale);
         Assert.Equal(ConnectionState.Online, SystemMaster.connectionState);

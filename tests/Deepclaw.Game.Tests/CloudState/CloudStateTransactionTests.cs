@@ -102,7 +102,7 @@ public sealed class CloudStateTransactionTests : IDisposable
     [Fact]
     public void WhileTheProbeFailsTheGameWaitsFrozenAndRunsTheChangeOnceItAnswers()
     {
-        started.Game.Services.HttpHosts.NetworkDown = true;
+        started.Game.Services.Outside.NetworkDown = true;
         started.Modify(("TotalCurrency", 70));
         started.Game.RunFor(6);
 
@@ -111,7 +111,7 @@ public sealed class CloudStateTransactionTests : IDisposable
         Assert.Equal(0f, started.Game.World.Time.TimeScale);
         Assert.Equal(0L, started.Stored()["TotalCurrency"]);
 
-        started.Game.Services.HttpHosts.NetworkDown = false;
+        started.Game.Services.Outside.NetworkDown = false;
         started.RunUntilEnded(1);
 
         Assert.Equal(70L, started.Stored()["TotalCurrency"]);

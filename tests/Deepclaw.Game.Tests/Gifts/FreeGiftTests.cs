@@ -7,13 +7,13 @@ public sealed class FreeGiftTests
     private const int Day = 86400;
 
     [Theory]
-    // seconds between gifts, seconds after the first start, the panel's message
+    // seconds between gifts, seconds after the first start, the panel's message (read a few frames after the answer)
     [InlineData(Day, Day, "Claim Gift!")]
     [InlineData(Day, Day + 3600, "Claim Gift!")]
-    [InlineData(Day, Day - 1, "GIFT IN 00:00:01")]
+    [InlineData(Day, Day - 1.5, "GIFT IN 00:00:01")]
     [InlineData(Day, Day - 0.5, "GIFT IN 00:00:00")]
-    [InlineData(Day, 60, "GIFT IN 23:59:00")]
-    [InlineData(2 * Day, 2 * Day - (Day + 2 * 3600 + 3 * 60 + 4), "GIFT IN 02:03:04")]
+    [InlineData(Day, 59.5, "GIFT IN 23:59:00")]
+    [InlineData(2 * Day, 2 * Day - (Day + 2 * 3600 + 3 * 60 + 4.5), "GIFT IN 02:03:04")]
     public void The_panel_counts_down_to_the_claimable_gift(int timeBetweenGifts, double secondsLater, string message)
     {
         using var scene = new GiftScene(new { TimeBetweenGifts = timeBetweenGifts }).AtMenu();
@@ -38,7 +38,7 @@ public sealed class FreeGiftTests
         using var scene = new GiftScene(new { LastGiftTime = stored }).AtMenu();
         scene.Game.Tap("GiftPanelButton");
 
-        scene.Time.Now = GiftScene.Start.AddSeconds(60);
+        scene.Time.Now = GiftScene.Start.AddSeconds(59.5);
         scene.Poll();
 
         Assert.Equal("GIFT IN 23:59:00", scene.Game.Text("FreeGift.bodyText"));
@@ -50,6 +50,7 @@ public sealed class FreeGiftTests
     {
         using var scene = new GiftScene().AtMenu();
         scene.Time.Now = GiftScene.Start.AddSeconds(Day);
+        Resume(scene);
         scene.Poll();
         Assert.False(scene.Gift.canCollect);
 
@@ -71,7 +72,7 @@ public sealed class FreeGiftTests
 
         scene.Game.Tap("claimButton");
         scene.Settle();
-        scene.Time.Now = collectedAt.AddSeconds(1);
+        scene.Time.Now = collectedAt.AddSeconds(0.5);
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();
 
@@ -135,7 +136,6 @@ public sealed class FreeGiftTests
 
         scene.Time.Down();
         scene.Game.Tap("claimButton");
-        scene.Poll();
         scene.Settle();
         Assert.Equal((coins, stored, next), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime, scene.Gift.nextGiftTime));
 
@@ -182,11 +182,85 @@ public sealed class FreeGiftTests
         scene.Time.Up();
         scene.Poll();
         scene.Settle();
-        scene.Time.Now = firstAnswer.AddSeconds(1);
+        scene.Time.Now = firstAnswer.AddSeconds(0.5);
         scene.Poll();
 
         Assert.Equal(firstAnswer, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
         Assert.Equal("GIFT IN 23:59:59", scene.Game.Text("FreeGift.bodyText"));
+    }
+
+    public enum Watch { PanelShut, PanelOpen, Resumed }
+
+    [Theory]
+    // what the player does, seconds watched, time requests in that time
+    [InlineData(Watch.PanelShut, 60, 0)]
+    [InlineData(Watch.PanelOpen, 25, 1)]
+    [InlineData(Watch.PanelOpen, 50, 2)]
+    [InlineData(Watch.PanelOpen, 65, 3)]
+    [InlineData(Watch.Resumed, 60, 1)]
+    public void The_time_service_is_asked_when_the_panel_opens_and_every_30_seconds_while_it_is_shown(Watch watch, double seconds, int requests)
+    {
+        using var scene = new GiftScene().AtMenu();
+        scene.Game.RunFor(5);
+        var before = scene.Time.Requests;
+
+        if (watch == Watch.PanelOpen) scene.Game.Tap("GiftPanelButton");
+        if (watch == Watch.Resumed) Resume(scene);
+        scene.Game.RunFor(seconds);
+
+        Assert.Equal(requests, scene.Time.Requests - before);
+    }
+
+    [Fact]
+    public void Between_answers_the_countdown_runs_on_by_real_time_even_while_the_game_is_frozen()
+    {
+        using var scene = new GiftScene().AtMenu();
+        scene.Time.Now = GiftScene.Start.AddSeconds(Day - 10.5);
+        scene.Game.Tap("GiftPanelButton");
+        scene.Game.RunFrames(3);
+        var requests = scene.Time.Requests;
+        scene.Time.Now = GiftScene.Start;
+
+        scene.Game.World.Time.TimeScale = 0f;
+        scene.Game.RunFor(5);
+        Assert.Equal("GIFT IN 00:00:05", scene.Game.Text("FreeGift.bodyText"));
+        Assert.False(scene.Game.IsActive("claimButton"));
+
+        scene.Game.RunFor(5.5);
+        Assert.Equal("Claim Gift!", scene.Game.Text("FreeGift.bodyText"));
+        Assert.True(scene.Game.IsActive("claimButton"));
+        Assert.Equal(requests, scene.Time.Requests);
+    }
+
+    [Fact]
+    public void A_claim_is_decided_on_a_fresh_answer_not_on_the_countdown()
+    {
+        using var scene = new GiftScene().AtMenu();
+        scene.Time.Now = GiftScene.Start.AddSeconds(Day - 1.5);
+        scene.Game.Tap("GiftPanelButton");
+        scene.Game.RunFor(2);
+        Assert.True(scene.Game.IsActive("claimButton"));
+        var coins = GiftScene.Record.TotalCurrency;
+        var stored = GiftScene.Record.LastGiftTime;
+        var requests = scene.Time.Requests;
+
+        // The countdown ran faster than the service's clock: the service has the last word.
+        scene.Time.Now = GiftScene.Start.AddSeconds(Day - 100);
+        scene.Game.Tap("claimButton");
+        scene.Settle();
+
+        Assert.Equal(requests + 1, scene.Time.Requests);
+        Assert.Equal((coins, stored), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime));
+        scene.Game.Tap("GiftPanelButton");
+        scene.Game.RunFrames(3);
+        Assert.StartsWith("GIFT IN 00:01:", scene.Game.Text("FreeGift.bodyText"), StringComparison.Ordinal);
+        Assert.False(scene.Game.IsActive("claimButton"));
+    }
+
+    private static void Resume(GiftScene scene)
+    {
+        scene.Game.World.SendApplicationPause(true);
+        scene.Game.World.SendApplicationPause(false);
     }
 
     /// <summary>The first gift due, its panel open and polled.</summary>

@@ -68,11 +68,11 @@ internal sealed class GiftScene : IDisposable
         Game.RunFrames(1);
     }
 
-    /// <summary>Waits for the next time answers to reach the panel.</summary>
-    public void Poll(int rounds = 3)
+    /// <summary>Waits for the gift's next time request (at most one every 30 s while the panel is open) and its answer on the panel.</summary>
+    public void Poll()
     {
         var seen = Time.Requests;
-        Game.RunUntil(() => Time.Requests >= seen + rounds, what: "time requests");
+        Game.RunUntil(() => Time.Requests > seen, 40, "a time request");
         Game.RunFrames(3);
     }
 

@@ -9,6 +9,7 @@ using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Scene;
+using Deepclaw.Hosting;
 using Deepclaw.Services;
 using Deepclaw.Services.Settings;
 using Newtonsoft.Json.Linq;
@@ -16,8 +17,9 @@ using Newtonsoft.Json.Linq;
 namespace Deepclaw.Game.Tests.Harness;
 
 /// <summary>
-/// The real game in a headless world on a manual clock at 60 frames a second: embedded services in a fresh
-/// data folder, the real scene, every log line kept. Restart relaunches on the same folder.
+/// The real game, launched as the executable launches it, in a headless world on a manual clock at 60 frames
+/// a second: embedded services in a fresh data folder, the real scene, every log line kept. Restart
+/// relaunches on the same folder.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
@@ -36,30 +38,22 @@ public sealed class GameHarness : IDisposable
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Settings = new ServiceSettings { DataFolder = DataFolder, DevelopmentLogging = true };
+        Settings = new ServiceSettings { DataFolder = DataFolder };
         if (config != null) Settings.RemoteConfigFile = WriteConfig(Settings.ShippedRemoteConfigFile, DataFolder, config);
         configure?.Invoke(Settings);
-        var log = new Log { ForceEnabled = true };
-        log.AddSink(Log);
-        Host = new HeadlessHost(clock => new World(new WorldOptions
-        {
-            Clock = clock,
-            Log = log,
-            Seed = seed,
-            Pointer = Pointer,
-            Application = new ApplicationInfo { PersistentDataPath = DataFolder },
-            Preferences = new PreferenceStore(Path.Combine(DataFolder, "preferences.json")),
-        }));
-        Services = EmbeddedServices.Create(World, Settings);
-        Scene = GameScene.Build(World, Services, new GameOptions { DevelopmentMode = true });
+        var launcher = new GameLauncher(new LaunchOptions { Services = Settings, Seed = seed, DevelopmentMode = true });
+        GameSession? session = null;
+        Host = new HeadlessHost(clock => (session = launcher.Start(new HostParts { Clock = clock, Pointer = Pointer, LogSinks = [Log] })).World);
+        Session = session!;
     }
 
     public string DataFolder { get; }
     public ServiceSettings Settings { get; }
     public HeadlessHost Host { get; }
     public World World => Host.World;
-    public ServiceBundle Services { get; }
-    public GameSceneParts Scene { get; }
+    public GameSession Session { get; }
+    public ServiceBundle Services => Session.Services;
+    public GameSceneParts Scene => (GameSceneParts)Session.Scene!;
     public MemoryLogSink Log { get; } = new();
     public ScriptedPointer Pointer { get; } = new();
 
@@ -137,11 +131,7 @@ public sealed class GameHarness : IDisposable
     /// Runs until start-up is over: the menu is up and what start-up itself writes (a new player's first gift
     /// time, under the synchronisation overlay that freezes the game) is stored.
     /// </summary>
-    public void RunUntilStarted(double timeoutSeconds = 600) =>
-        RunUntil(
-            () => IsActive("mainMenuScreen") && CloudSaveSystem.cloudSaveData is { LastGiftTime.Length: > 0 } && !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing,
-            timeoutSeconds,
-            "the start-up to settle");
+    public void RunUntilStarted(double timeoutSeconds = 600) => RunUntil(() => GameStartup.HasSettled(World), timeoutSeconds, "the start-up to settle");
 
     public SceneObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException($"No live object named '{name}'.");
 
@@ -215,8 +205,7 @@ public sealed class GameHarness : IDisposable
 
     private void EndWorld()
     {
-        World.Shutdown();
-        Services.Dispose();
+        Session.Dispose();
         // The ended world's single components must not linger in the statics for the next test's world.
         GameStatics.ResetAll();
     }

@@ -35,7 +35,10 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     /// Takes the data folder (a second process gets <see cref="DataFolderInUseException"/>) and opens its
     /// database; <paramref name="report"/> hears about a damaged file that was moved aside.
     /// </summary>
-    public static EmbeddedCloudDatabase Open(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report)
+    public static EmbeddedCloudDatabase Open(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report) =>
+        Open(dataFolder, mainThread, faults, report, DiskStoreFiles.Instance);
+
+    internal static EmbeddedCloudDatabase Open(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report, IStoreFiles files)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(faults);
@@ -43,7 +46,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var folderLock = DataFolderLock.Acquire(dataFolder);
         try
         {
-            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report));
+            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report, files));
         }
         catch
         {
@@ -58,12 +61,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         return new DocumentReference(this, collection, id);
     }
 
-    public CollectionReference Collection(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
-            throw new ArgumentException($"\"{name}\" is not a collection name.", nameof(name));
-        return new CollectionReference(this, name);
-    }
+    public CollectionReference Collection(string name) => new(this, CollectionReference.CheckName(name));
 
     public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference) => ReadAsync(reference, _ => { });
 
@@ -96,6 +94,9 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var stored = InSection(() => store.Read(Document(path).Path));
         return stored.Exists ? stored.Fields : null;
     }
+
+    /// <summary>The ids of the documents in a collection.</summary>
+    internal IReadOnlyList<string> DocumentIds(string collection) => InSection(() => store.DocumentIds(collection));
 
     public void ImportRemoteConfig(string file)
     {
@@ -228,6 +229,11 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         try
         {
             outcomes = InSection(() => store.CommitBatch(batch.ConvertAll(pending => pending.Request)));
+        }
+        catch (CloudException failure)
+        {
+            foreach (var pending in batch) MainThreadCompletion.Fail(mainThread, pending.Completion, failure);
+            return;
         }
         catch (Exception e)
         {

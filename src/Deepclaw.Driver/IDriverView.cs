@@ -1,0 +1,23 @@
+using Deepclaw.Engine.Audio;
+using Deepclaw.Engine.Core;
+
+namespace Deepclaw.Driver;
+
+/// <summary>
+/// Where the driver's frames are shown. Headless shows nothing; the window draws each frame the driver
+/// has stepped and can save its picture.
+/// </summary>
+public interface IDriverView
+{
+    /// <summary>Called after every frame the driver steps (after a restart, with the new world).</summary>
+    void Present(World world);
+
+    /// <summary>Saves the window's picture to the path; false when there is no window to take it from.</summary>
+    bool SaveScreenshot(World world, string path);
+
+    /// <summary>Where the game's sounds go for a new start (headless: a fresh recorder).</summary>
+    IAudioBackend Audio { get; }
+
+    /// <summary>True once the person watching has closed the window: the script ends there.</summary>
+    bool CloseRequested { get; }
+}

@@ -1,0 +1,73 @@
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Engine.Platform;
+using Deepclaw.Services;
+
+namespace Deepclaw.Hosting;
+
+/// <summary>
+/// The one place the game is put together: a world on the host's clock and pointer, with the log, seed,
+/// application facts and preference store of the data folder, then the services of the chosen profile, then
+/// the game's scene. Every start is a program start: the game's statics go back to their start values first.
+/// The window, the script driver, the tests and the benchmarks all start the game through here; each passes
+/// what it has in <see cref="HostParts"/>.
+/// </summary>
+public sealed class GameLauncher
+{
+    public const string PreferencesFileName = "preferences.json";
+
+    private readonly GameDefinition game;
+    private readonly IServiceProfile profile;
+
+    /// <summary>Throws <see cref="Services.Settings.SettingsException"/> when no service profile answers the <c>Backend</c> setting.</summary>
+    public GameLauncher(LaunchOptions options, GameDefinition? game = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        this.game = game ?? DeepclawGame.Definition;
+        profile = ServiceProfiles.For(options.Services.Backend);
+        Outside = options.ManualClock is { } clock
+            ? new OutsideWorld(options.Services, new ScriptTime(clock), options.Seed)
+            : new OutsideWorld(options.Services);
+    }
+
+    public LaunchOptions Options { get; }
+
+    /// <summary>Network, time service, ad network and cloud conditions: one for every start of this launcher.</summary>
+    public OutsideWorld Outside { get; }
+
+    /// <summary>
+    /// Starts the game. Throws what the services throw when the data folder cannot be used
+    /// (another process holds it, a refused configuration file).
+    /// </summary>
+    public GameSession Start(HostParts host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        game.ResetStatics();
+        Directory.CreateDirectory(Options.DataDirectory);
+        var log = new Log { ForceEnabled = Options.DevelopmentMode };
+        foreach (var sink in host.LogSinks) log.AddSink(sink);
+        var world = new World(new WorldOptions
+        {
+            Clock = host.Clock,
+            Log = log,
+            Seed = Options.Seed,
+            Pointer = host.Pointer,
+            Audio = host.Audio,
+            Application = new ApplicationInfo { PersistentDataPath = Options.DataDirectory, UrlOpener = host.OpenUrl },
+            Preferences = new PreferenceStore(Path.Combine(Options.DataDirectory, PreferencesFileName)),
+        });
+        var services = profile.Create(world, Options.Services, Outside);
+        var session = new GameSession(world, services, Options, Outside);
+        try
+        {
+            world.Dispatcher.Run(() => game.BuildScene(session));
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+        return session;
+    }
+}

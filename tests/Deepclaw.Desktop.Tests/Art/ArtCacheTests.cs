@@ -1,0 +1,47 @@
+using Deepclaw.Desktop.Art;
+
+namespace Deepclaw.Desktop.Tests.Art;
+
+public sealed class ArtCacheTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+    private readonly ArtPiece[] pieces = [new("a", 2, 1, _ => { }), new("b", 1, 1, _ => { })];
+    private readonly byte[][] pictures = [[1, 2, 3, 4, 5, 6, 7, 8], [9, 10, 11, 12]];
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void StoredPicturesComeBackForTheSameFonts()
+    {
+        var cache = new ArtCache(folder);
+        cache.Save(pieces, pictures, "fonts1");
+
+        Assert.Equal(pictures, cache.TryLoad(pieces, "fonts1"));
+        Assert.Null(cache.TryLoad(pieces, "fonts2"));
+    }
+
+    [Fact]
+    public void ADifferentSetOfPiecesIsNotServedFromTheCache()
+    {
+        var cache = new ArtCache(folder);
+        cache.Save(pieces, pictures, "fonts");
+
+        Assert.Null(cache.TryLoad([pieces[0], new ArtPiece("c", 1, 1, _ => { })], "fonts"));
+        Assert.Null(cache.TryLoad([pieces[0], new ArtPiece("b", 2, 2, _ => { })], "fonts"));
+    }
+
+    [Fact]
+    public void ACutOffFileIsNoCacheAtAll()
+    {
+        var cache = new ArtCache(folder);
+        cache.Save(pieces, pictures, "fonts");
+        var file = Directory.GetFiles(folder).Single();
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, bytes[..^3]);
+
+        Assert.Null(cache.TryLoad(pieces, "fonts"));
+    }
+}

@@ -1,0 +1,147 @@
+using Deepclaw.Driver;
+using Deepclaw.Hosting;
+using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Timing;
+using Deepclaw.Services.Settings;
+
+namespace Deepclaw.Desktop.Tests.Driver;
+
+public sealed class DriverCommandLineTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-cli-test-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static string? NoEnvironment(string name) => null;
+
+    [Fact]
+    public void StandardInputIsPlayedLineByLineWithTheOutputFlushedAfterEach()
+    {
+        var output = new DriverFlushWriter();
+        var input = new DriverLineReader(["frames 1", "dump", "quit"], () => output.Flushed);
+        var status = Program.Run(["--script", "-", "--headless", "--data-dir", folder, "--seed", "3"], input, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+
+        Assert.Equal(ExitStatus.Finished, status);
+        Assert.Equal(3, input.SeenBeforeRead.Count);
+        Assert.StartsWith($"data folder: {folder}\nseed: 3\n", input.SeenBeforeRead[0], StringComparison.Ordinal);
+        Assert.EndsWith("> frames 1\n", input.SeenBeforeRead[1].Split("[t=")[0], StringComparison.Ordinal);
+        Assert.Contains("info: Stored taps 0", input.SeenBeforeRead[1], StringComparison.Ordinal);
+        Assert.Contains("\ndump {\"t\":0.017,", input.SeenBeforeRead[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutADataFolderTheDriverMakesANewOneAndSaysWhere()
+    {
+        var output = new StringWriter();
+        var status = Program.Run(["--headless", "--script", "-"], new StringReader("tap DemoButton"), output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+
+        Assert.Equal(ExitStatus.Finished, status);
+        var first = output.ToString().Split('\n')[0];
+        Assert.StartsWith("data folder: ", first, StringComparison.Ordinal);
+        var made = first["data folder: ".Length..];
+        try
+        {
+            Assert.True(File.Exists(Path.Combine(made, GameLauncher.PreferencesFileName)));
+        }
+        finally
+        {
+            Directory.Delete(made, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AScriptFileIsPlayed()
+    {
+        var script = Path.Combine(folder, "tap.txt");
+        File.WriteAllText(script, "tap DemoButton\nexpect text DemoCount = 2\n");
+        var output = new StringWriter();
+        var status = Program.Run(["--headless", "--script", script, "--data-dir", folder], TextReader.Null, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+
+        Assert.Equal(ExitStatus.ExpectFailed, status);
+        Assert.EndsWith("expect failed: text DemoCount = 2 (actual \"1\")\n", output.ToString(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string[], string> Refused => new()
+    {
+        { ["--headless"], "--headless needs --script" },
+        { ["--script"], "--script needs a value" },
+        { ["--script", "--headless"], "--script needs a value" },
+        { ["--seed", "many", "--headless", "--script", "-"], "--seed 'many' is not a whole number" },
+        { ["stray"], "unexpected argument 'stray'" },
+        { ["--headless", "--script", "/nonexistent/script.txt"], "--script /nonexistent/script.txt: cannot be read" },
+        { ["--remote-config", "/nonexistent/config.json", "--headless", "--script", "-"], "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void ABadCommandLineIsRefusedWithStatusTwo(string[] args, string message)
+    {
+        var error = new StringWriter();
+        var status = Program.Run(args, new StringReader(""), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+        Assert.Equal(ExitStatus.ScriptError, status);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", ExitStatus.ScriptError, "was refused: it holds a JSON array, not a JSON object")]
+    [InlineData("{\"Data\": ", ExitStatus.ScriptError, "was refused: it is not valid JSON")]
+    [InlineData("\"text\"", ExitStatus.ScriptError, "was refused: it holds a JSON text, not a JSON object")]
+    [InlineData("{\"StartCurrency\": 5}", ExitStatus.Finished, "")]
+    public void TheRemoteConfigurationMustBeAJsonObject(string content, int expected, string message)
+    {
+        var file = Path.Combine(folder, "config.json");
+        File.WriteAllText(file, content);
+        var error = new StringWriter();
+        var status = Program.Run(["--remote-config", file, "--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+        Assert.Equal(expected, status);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void OtherFlagsAreKeptInOrderForTheSettings()
+    {
+        var line = CommandLine.Parse(["--probe-url", "http://probe.local/", "--headless", "--ad-fill=off", "--seed", "-4", "--script", "s.txt", "--time-offset", "-30"], out var error);
+
+        Assert.NotNull(line);
+        Assert.Equal("", error);
+        Assert.Equal(["--probe-url", "http://probe.local/", "--ad-fill", "off", "--time-offset", "-30"], line.SettingArguments);
+        Assert.Equal(-4, line.Seed);
+        Assert.Equal("s.txt", line.Script);
+        Assert.True(line.Headless);
+    }
+
+    [Theory]
+    [InlineData("--no-such-setting", "x", "unknown setting --no-such-setting")]
+    [InlineData("--ad-fill", "maybe", "--ad-fill")]
+    [InlineData("--probe-url", "not an address", "--probe-url")]
+    public void SettingsTheServicesRefuseStopTheLaunch(string flag, string value, string message)
+    {
+        var error = new StringWriter();
+        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, flag, value], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+        Assert.Equal(ExitStatus.ScriptError, status);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheDataFolderMayComeFromTheEnvironment()
+    {
+        var output = new StringWriter();
+        var status = Program.Run(["--headless", "--script", "-"], new StringReader("frames 1"), output, TextWriter.Null,
+            name => name == "DEEPCLAW_DATA_DIR" ? folder : null, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+        Assert.Equal(ExitStatus.Finished, status);
+        Assert.StartsWith($"data folder: {folder}\n", output.ToString(), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder, GameLauncher.PreferencesFileName)));
+    }
+
+    [Fact]
+    public void ADataFolderInUseIsToldInOneLine()
+    {
+        var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
+        using var running = launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+        var error = new StringWriter();
+        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+        Assert.Equal(ExitStatus.CannotStart, status);
+        var message = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(folder, message, StringComparison.Ordinal);
+    }
+}

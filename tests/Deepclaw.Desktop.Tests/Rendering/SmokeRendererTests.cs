@@ -1,0 +1,192 @@
+using System.Numerics;
+using Deepclaw.Desktop.Art;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Rendering;
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.Scene;
+using Deepclaw.Desktop.Tests.Window;
+using static Deepclaw.Desktop.Tests.Rendering.SmokeScene;
+
+namespace Deepclaw.Desktop.Tests.Rendering;
+
+/// <summary>The renderer in a real window: what lands on top, what is left out, letterboxing, text and art.</summary>
+[Collection(SmokeWindowCollection.Name)]
+public sealed class SmokeRendererTests(SmokeWindow window)
+{
+    public static TheoryData<string, Action<World>, Color> OrderCases => new()
+    {
+        { "a later sibling draws over an earlier one", w => { var c = Canvas(w, "ui", 0); Rect(c, "a", Red); Rect(c, "b", Green); }, Green },
+        { "an inactive object is not drawn", w => { var c = Canvas(w, "ui", 0); Rect(c, "a", Red); Rect(c, "b", Green).SceneObject.SetActive(false); }, Red },
+        { "an object under an inactive parent is not drawn", w => { var c = Canvas(w, "ui", 0); Rect(c, "a", Red); var p = Rect(c, "p", Green).SceneObject; Rect(p, "child", Blue); p.SetActive(false); }, Red },
+        { "a higher sort order draws on top, whatever the creation order", w => { Rect(Canvas(w, "top", 5), "a", Red); Rect(Canvas(w, "bottom", 0), "b", Green); }, Red },
+        { "a transparent group hides its tree", w => { var c = Canvas(w, "ui", 0); Rect(c, "a", Red); var g = Rect(c, "g", Green).SceneObject; g.AddComponent(new CanvasGroup { Alpha = 0 }); }, Red },
+        { "a canvas below sort order 0 is behind the world", w => { Rect(Canvas(w, "back", -1), "a", Red); Sprite(w, "s", Blue, Vector2.Zero, 3); }, Blue },
+        { "a canvas at sort order 0 is over the world", w => { Sprite(w, "s", Blue, Vector2.Zero, 3); Rect(Canvas(w, "ui", 0), "a", Green, new Vector2(400, 400)); }, Green },
+        { "a higher sorting order of sprites draws on top", w => { Sprite(w, "a", Red, Vector2.Zero, 3, order: 2); Sprite(w, "b", Green, Vector2.Zero, 3, order: 1); }, Red },
+        { "equal sprites draw in creation order", w => { Sprite(w, "a", Red, Vector2.Zero, 3); Sprite(w, "b", Green, Vector2.Zero, 3); }, Green },
+        { "nothing but the camera shows its background colour", _ => { }, Night },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderCases))]
+    public void The_centre_of_the_view_shows_what_is_on_top(string why, Action<World> build, Color expected)
+    {
+        var world = NewWorld();
+        build(world);
+        var picture = window.Show(world);
+        Assert.True(picture.Share(0.45f, 0.45f, 0.55f, 0.55f, Bytes(expected)) > 0.9, why);
+    }
+
+    [Fact]
+    public void Sprites_follow_the_camera_and_a_sprite_off_the_view_is_not_drawn()
+    {
+        var world = NewWorld();
+        world.MainCamera!.Transform.Position = new Vector3(0, -20, -20);
+        Sprite(world, "seen", Green, new Vector2(0, -20), 2);
+        Sprite(world, "above", Red, new Vector2(0, 0), 2);
+        var picture = window.Show(world);
+        Assert.True(picture.Share(0.45f, 0.45f, 0.55f, 0.55f, Bytes(Green)) > 0.9);
+        Assert.Equal(0, picture.Share(0, 0, 1, 1, Bytes(Red), 10));
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(false, true, 0f)]
+    [InlineData(false, false, 90f)]
+    [InlineData(true, false, -90f)]
+    public void A_picture_with_empty_margins_stays_centred_when_flipped_or_turned(bool flipX, bool flipY, float degrees)
+    {
+        // The ghost's own outline is symmetric left to right, so its drawn box is centred on the sprite's x.
+        var world = NewWorld();
+        var sprite = Sprite(world, "ghost", Color.White, Vector2.Zero, 3, sprite: ArtNames.GhostWhite);
+        sprite.FlipX = flipX;
+        sprite.FlipY = flipY;
+        sprite.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+        var box = window.Show(world).BoundsUnlike(Bytes(Night));
+        var upright = degrees == 0;
+        var across = upright ? (box.Left, box.Right) : (box.Top, box.Bottom);
+        Assert.Equal(0.5f, (across.Item1 + across.Item2) / 2, 2);
+        // The ghost is 3 of the view's 10 units tall and nearly as wide: its box is about that big.
+        var tall = upright ? box.Bottom - box.Top : box.Right - box.Left;
+        Assert.InRange(tall * (upright ? 10f : 10f * 9 / 16), 2.3f, 3.05f);
+    }
+
+    [Fact]
+    public void A_flipped_picture_is_the_mirror_image_of_the_unflipped_one()
+    {
+        // The bee is lopsided (head right, sting left), so a misplaced visible part shows in its box.
+        (float Left, float Top, float Right, float Bottom) Box(bool flip)
+        {
+            var world = NewWorld();
+            Sprite(world, "bee", Color.White, Vector2.Zero, 3, sprite: ArtNames.Bee).FlipX = flip;
+            return window.Show(world).BoundsUnlike(Bytes(Night));
+        }
+        var plain = Box(false);
+        var mirrored = Box(true);
+        Assert.Equal(1 - plain.Right, mirrored.Left, 2);
+        Assert.Equal(1 - plain.Left, mirrored.Right, 2);
+        Assert.Equal(plain.Top, mirrored.Top, 2);
+        Assert.NotEqual(plain.Left, mirrored.Left, 2);
+    }
+
+    [Fact]
+    public void A_horizontally_filled_image_shows_only_its_left_part()
+    {
+        var world = NewWorld();
+        var image = Rect(Canvas(world, "ui", 0), "bar", Green, new Vector2(1000, 400));
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillAmount = 0.5f;
+        var picture = window.Show(world);
+        Assert.True(picture.Share(0.1f, 0.48f, 0.4f, 0.52f, Bytes(Green)) > 0.9);
+        Assert.True(picture.Share(0.6f, 0.48f, 0.9f, 0.52f, Bytes(Night)) > 0.9);
+    }
+
+    [Fact]
+    public void A_wide_window_letterboxes_the_view_with_black_bars()
+    {
+        var world = NewWorld();
+        Rect(Canvas(world, "ui", 0), "all", Green);
+        var (width, height) = (window.Width, window.Height);
+        window.Run(_ =>
+        {
+            Raylib_cs.Raylib.SetWindowSize(height, height);
+            return 0;
+        });
+        try
+        {
+            var picture = window.Show(world, frames: 5);
+            Assert.Equal(picture.Width, picture.Height);
+            Assert.True(picture.Share(0.02f, 0.1f, 0.2f, 0.9f, (0, 0, 0), 10) > 0.95, "left bar");
+            Assert.True(picture.Share(0.8f, 0.1f, 0.98f, 0.9f, (0, 0, 0), 10) > 0.95, "right bar");
+            Assert.True(picture.Share(0.35f, 0.1f, 0.65f, 0.9f, Bytes(Green)) > 0.95, "the view");
+        }
+        finally
+        {
+            window.Run(_ =>
+            {
+                Raylib_cs.Raylib.SetWindowSize(width, height);
+                return 0;
+            });
+        }
+    }
+
+    /// <summary>One label of this size in the middle of an otherwise empty view.</summary>
+    private static World LabelWorld(TextLabel label, Vector2 size)
+    {
+        var world = NewWorld();
+        var node = Canvas(world, "ui", 0).AddChild("label");
+        node.AddComponent<RectTransform>().SizeDelta = size;
+        node.AddComponent(label);
+        return world;
+    }
+
+    [Fact]
+    public void Labels_draw_their_text_in_the_shipped_font()
+    {
+        var picture = window.Show(LabelWorld(new TextLabel { Text = "WWWW", FontSize = 300, Font = ArtNames.TitleFont, Color = Green }, new Vector2(1000, 400)));
+        var share = picture.Share(0.05f, 0.42f, 0.95f, 0.58f, Bytes(Green), 60);
+        Assert.InRange(share, 0.03, 0.9);
+        Assert.True(window.Run(w => w.Fonts.Get(ArtNames.TitleFont).Font.GlyphCount) > 200, "the font file was not loaded");
+    }
+
+    [Fact]
+    public void A_label_that_may_not_wrap_draws_a_text_wider_than_itself_smaller_and_inside_it()
+    {
+        var label = new TextLabel { Text = "2000000000", FontSize = 200, Font = ArtNames.TitleFont, Color = Green, Wrap = false };
+        var box = window.Show(LabelWorld(label, new Vector2(400, 300))).BoundsUnlike(Bytes(Night));
+        // The label spans 400 of the canvas's 1080 units around the middle; the ink fills most of it, on one line.
+        Assert.InRange(box.Left, 0.31f, 0.4f);
+        Assert.InRange(box.Right, 0.6f, 0.69f);
+        Assert.True(box.Bottom - box.Top < 300f / 1920, "the number broke onto a second line");
+    }
+
+    [Fact]
+    public void A_name_without_art_draws_a_loud_placeholder_and_says_so_once()
+    {
+        var world = NewWorld();
+        var log = new Engine.Diagnostics.MemoryLogSink();
+        world.Log.AddSink(log);
+        Sprite(world, "odd", Color.White, Vector2.Zero, 4, sprite: "NoSuchPicture");
+        var picture = window.Show(world, frames: 4);
+        Assert.True(picture.Share(0.3f, 0.4f, 0.7f, 0.6f, (255, 0, 255), 30) > 0.2);
+        Assert.Single(log.Entries, e => e.Text.Contains("NoSuchPicture", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_painted_picture_is_on_the_gpu_and_not_blank()
+    {
+        foreach (var piece in ArtCatalog.All)
+        {
+            var world = NewWorld();
+            var canvas = Canvas(world, "ui", 0);
+            // A light floor, so translucent shades show up too.
+            Rect(canvas, "floor", Color.White);
+            Rect(canvas, piece.Name, new Color(0.5f, 0.8f, 1f), new Vector2(800, 800), piece.Name);
+            var picture = window.Show(world, frames: 1);
+            Assert.True(picture.Share(0.3f, 0.4f, 0.7f, 0.6f, (255, 255, 255), 6) < 0.98, piece.Name + " draws nothing");
+            Assert.True(picture.Share(0.3f, 0.4f, 0.7f, 0.6f, (255, 0, 255), 30) < 0.05, piece.Name + " draws the placeholder");
+        }
+    }
+}

@@ -1,8 +1,0 @@
-namespace Deepclaw.Desktop.Tests;
-
-/// <summary>The tests that share the one smoke test window.</summary>
-[CollectionDefinition(Name)]
-public sealed class SmokeWindowCollection : ICollectionFixture<SmokeWindow>
-{
-    public const string Name = "smoke window";
-}

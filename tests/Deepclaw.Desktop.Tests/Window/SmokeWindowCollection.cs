@@ -1,0 +1,8 @@
+namespace Deepclaw.Desktop.Tests.Window;
+
+/// <summary>The tests that share the one smoke test window.</summary>
+[CollectionDefinition(Name)]
+public sealed class SmokeWindowCollection : ICollectionFixture<SmokeWindow>
+{
+    public const string Name = "smoke window";
+}

@@ -1,0 +1,147 @@
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Settings;
+
+namespace Deepclaw.Services.Tests.Cloud;
+
+public sealed class CloudSettingsTests : IDisposable
+{
+    private readonly CloudTestFolder folder = new();
+    private readonly Dictionary<string, string> environment = [];
+
+    public void Dispose() => folder.Dispose();
+
+    private SettingsLoadResult Load(params string[] arguments) =>
+        SettingsLoader.Load(["--data-dir", folder.Path, .. arguments], name => environment.GetValueOrDefault(name));
+
+    private void WriteSettingsFile(string json) => File.WriteAllText(folder.File(SettingsLoader.FileName), json);
+
+    [Fact]
+    public void Defaults_hold_when_nothing_overrides_them()
+    {
+        var settings = Load().Settings;
+
+        Assert.Equal(folder.Path, settings.DataFolder);
+        Assert.Equal(ServiceSettings.EmbeddedBackend, settings.Backend);
+        Assert.True(settings.AdFill);
+        Assert.False(settings.AdShowFail);
+        Assert.False(settings.DevelopmentLogging);
+        Assert.Null(settings.RemoteConfigFile);
+        Assert.Equal(SignInFault.None, settings.SignInFault);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "https://ping.deepclaw.example/")]
+    [InlineData("https://file.example/", null, null, "https://file.example/")]
+    [InlineData("https://file.example/", "https://env.example/", null, "https://env.example/")]
+    [InlineData("https://file.example/", "https://env.example/", "https://flag.example/", "https://flag.example/")]
+    [InlineData(null, null, "https://flag.example/", "https://flag.example/")]
+    public void The_file_then_the_environment_then_the_flags_override_the_default(string? file, string? variable, string? flag, string expected)
+    {
+        if (file != null) WriteSettingsFile($$"""{"ProbeUrl": "{{file}}"}""");
+        if (variable != null) environment["DEEPCLAW_PROBE_URL"] = variable;
+
+        var settings = Load(flag == null ? [] : ["--probe-url", flag]).Settings;
+
+        Assert.Equal(expected, settings.ProbeUrl);
+    }
+
+    [Fact]
+    public void Every_kind_of_setting_is_taken_from_flags_and_the_file()
+    {
+        WriteSettingsFile("""{"AdFill": false, "AdLatencySeconds": 2.5, "DevelopmentLogging": true, "TimeOffsetSeconds": -60}""");
+
+        var result = Load("--ad-showfail", "on", "--signin-fault", "failed", "--database-down", "true", "--time-host", "http://t.example",
+            "--store-host", "https://s.example", "--remote-config", "cfg.json", "--backend", "embedded");
+
+        var s = result.Settings;
+        Assert.False(s.AdFill);
+        Assert.Equal(2.5, s.AdLatencySeconds);
+        Assert.True(s.DevelopmentLogging);
+        Assert.Equal(-60, s.TimeOffsetSeconds);
+        Assert.True(s.AdShowFail);
+        Assert.Equal(SignInFault.Failed, s.SignInFault);
+        Assert.True(s.DatabaseDown);
+        Assert.Equal("http://t.example", s.TimeServiceHost);
+        Assert.Equal("https://s.example", s.AppStoreHost);
+        Assert.Equal(Path.GetFullPath("cfg.json"), s.RemoteConfigFile);
+        Assert.Empty(result.RemainingArguments);
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_environment_or_the_given_default_and_arguments_that_are_not_settings_pass_through()
+    {
+        environment["DEEPCLAW_DATA_DIR"] = folder.Path;
+        var fromEnvironment = SettingsLoader.Load(["--script", "-", "--headless"], name => environment.GetValueOrDefault(name), "/somewhere/else");
+        var fromDefault = SettingsLoader.Load([], _ => null, folder.Path);
+
+        Assert.Equal(folder.Path, fromEnvironment.Settings.DataFolder);
+        Assert.Equal(["--script", "-", "--headless"], fromEnvironment.RemainingArguments);
+        Assert.Equal(folder.Path, fromDefault.Settings.DataFolder);
+    }
+
+    [Theory]
+    [InlineData("--ad-fill", "maybe", "--ad-fill")]
+    [InlineData("--ad-latency", "-1", "--ad-latency")]
+    [InlineData("--ad-latency", "soon", "--ad-latency")]
+    [InlineData("--probe-url", "ftp://x.example", "--probe-url")]
+    [InlineData("--backend", "Embedded!", "--backend")]
+    [InlineData("--signin-fault", "sometimes", "--signin-fault")]
+    public void A_bad_value_is_refused_naming_its_source(string flag, string value, string named)
+    {
+        var error = Assert.Throws<SettingsException>(() => Load(flag, value));
+        Assert.Contains(named, error.Message);
+        Assert.Contains(value, error.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"ProbeURL": "https://x.example/"}""", "ProbeURL")]
+    [InlineData("""{"AdFill": [true]}""", "AdFill")]
+    [InlineData("""[1]""", "settings.json")]
+    [InlineData("""{"AdFill": "sideways"}""", "sideways")]
+    public void A_bad_settings_file_is_refused_naming_the_problem(string json, string named)
+    {
+        WriteSettingsFile(json);
+        Assert.Contains(named, Assert.Throws<SettingsException>(() => Load()).Message);
+    }
+
+    [Fact]
+    public void A_flag_without_its_value_is_refused()
+    {
+        Assert.Contains("--ad-latency", Assert.Throws<SettingsException>(() => Load("--ad-latency")).Message);
+    }
+
+    [Fact]
+    public void The_built_in_keys_have_their_shapes()
+    {
+        var settings = Load().Settings;
+
+        Assert.True(ServiceKeyFormats.IsSdkKey(settings.SdkKey));
+        Assert.True(ServiceKeyFormats.IsAttributionApiKey(settings.AttributionApiKey));
+        Assert.True(ServiceKeyFormats.IsConsentPublisherCode(settings.ConsentPublisherCode));
+        Assert.True(ServiceKeyFormats.IsScrambleKey(settings.ScrambleKey));
+    }
+
+    [Theory]
+    [InlineData("sdk", 86, "aZ09-_", true)]
+    [InlineData("sdk", 85, "aZ09-_", false)]
+    [InlineData("sdk", 86, "aZ09+/", false)]
+    [InlineData("attribution", 32, "AZ09", true)]
+    [InlineData("attribution", 32, "Az09", false)]
+    [InlineData("consent", 15, "aZ09", true)]
+    [InlineData("consent", 14, "aZ09", false)]
+    [InlineData("scramble", 26, "!~ a", true)]
+    [InlineData("scramble", 26, "é~ a", false)]
+    [InlineData("scramble", 27, "!~ a", false)]
+    public void Key_shapes_are_checked_by_length_and_alphabet(string kind, int length, string alphabet, bool valid)
+    {
+        var key = string.Concat(Enumerable.Range(0, length).Select(i => alphabet[i % alphabet.Length]));
+        Func<string, bool> check = kind switch
+        {
+            "sdk" => ServiceKeyFormats.IsSdkKey,
+            "attribution" => ServiceKeyFormats.IsAttributionApiKey,
+            "consent" => ServiceKeyFormats.IsConsentPublisherCode,
+            _ => ServiceKeyFormats.IsScrambleKey,
+        };
+        Assert.Equal(valid, check(key));
+    }
+}
