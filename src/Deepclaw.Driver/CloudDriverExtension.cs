@@ -52,7 +52,10 @@ public sealed class CloudDriverExtension(ServiceBundle services) : IDriverExtens
         return true;
     }
 
-    /// <summary>"document": the signed-in player's stored document (null before sign-in or before it exists); "cloud": the switches.</summary>
+    /// <summary>
+    /// "document": the signed-in player's stored document (null before sign-in or before it exists); "cloud": the
+    /// switches, and which profile answers the game (with its server).
+    /// </summary>
     public void WriteDumpFields(JObject dump)
     {
         ArgumentNullException.ThrowIfNull(dump);
@@ -66,6 +69,8 @@ public sealed class CloudDriverExtension(ServiceBundle services) : IDriverExtens
             ["signIn"] = faults.SignIn.ToString().ToLowerInvariant(),
             ["database"] = faults.DatabaseDown ? "down" : "up",
             ["dependencies"] = faults.DependenciesMissing ? "missing" : "ok",
+            ["profile"] = services.Settings.Backend,
+            ["server"] = services.Settings.ServerUrl,
         };
     }
 }

@@ -4,8 +4,6 @@ using Microsoft.Extensions.Http.Resilience;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Polly;
-using Polly.CircuitBreaker;
-using Polly.Timeout;
 
 namespace Deepclaw.Services.Remote;
 
@@ -21,17 +19,17 @@ public sealed class ServerHttp : IDisposable
     private readonly HttpClient client;
 
     /// <param name="network">What carries requests out (a socket handler, or a fake server in tests).</param>
-    /// <param name="isNetworkDown">Read on every request: while true the client is cut off the server.</param>
-    public ServerHttp(Uri server, HttpMessageHandler network, RemoteOptions options, Func<bool> isNetworkDown, TimeProvider? clock = null)
+    /// <param name="outside">Read on every request: the network and the time service as the outside world has them.</param>
+    public ServerHttp(Uri server, HttpMessageHandler network, RemoteOptions options, OutsideWorld outside, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(network);
         ArgumentNullException.ThrowIfNull(options);
         Server = server;
         Options = options;
-        ArgumentNullException.ThrowIfNull(isNetworkDown);
+        ArgumentNullException.ThrowIfNull(outside);
         var pipeline = BuildPipeline(options, clock ?? TimeProvider.System);
-        Handler = new ResilienceHandler(pipeline) { InnerHandler = new NetworkSwitch(network, isNetworkDown) };
+        Handler = new ServerFailures(new ResilienceHandler(pipeline) { InnerHandler = new NetworkSwitch(network, outside) }, server);
         client = new HttpClient(Handler, disposeHandler: false) { BaseAddress = server, Timeout = Timeout.InfiniteTimeSpan };
     }
 
@@ -62,17 +60,9 @@ public sealed class ServerHttp : IDisposable
             var text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
             return new ServerAnswer((int)response.StatusCode, ServerJson.Parse(text));
         }
-        catch (BrokenCircuitException e)
-        {
-            throw new ServerUnreachableException($"The game server at {Server} kept failing; calls pause for a moment before it is tried again.", e);
-        }
-        catch (TimeoutRejectedException e)
-        {
-            throw new ServerUnreachableException($"The game server at {Server} did not answer in time.", e);
-        }
         catch (HttpRequestException e)
         {
-            throw new ServerUnreachableException($"The game server at {Server} cannot be reached: {e.Message}", e);
+            throw new ServerUnreachableException(e.Message, e);
         }
         catch (OperationCanceledException e) when (!cancellation.IsCancellationRequested)
         {

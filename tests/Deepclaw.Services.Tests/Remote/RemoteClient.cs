@@ -19,13 +19,14 @@ internal sealed class RemoteClient : IDisposable
 
     public RemoteClient(FakeGameServer server, string folder, RemoteOptions? options = null)
     {
-        Http = new ServerHttp(new Uri("http://game.test/"), server, options ?? QuickOptions, () => NetworkDown);
+        Http = new ServerHttp(new Uri("http://game.test/"), server, options ?? QuickOptions, Outside);
         Session = new RemoteSession(Http, new DeviceCredentialStore(folder, Reports.Enqueue), Reports.Enqueue);
         Auth = new RemoteCloudAuth(Session, Main.Dispatcher, Faults);
         Database = new RemoteCloudDatabase(Session, Main.Dispatcher, Faults, Reports.Enqueue);
     }
 
-    public bool NetworkDown { get; set; }
+    /// <summary>The network between this installation and the server.</summary>
+    public OutsideWorld Outside { get; } = new();
 
     public CloudMainThread Main { get; } = new();
 

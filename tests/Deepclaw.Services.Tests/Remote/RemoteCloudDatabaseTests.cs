@@ -117,11 +117,11 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     public void A_transaction_while_the_network_is_down_fails_as_unreachable_and_one_after_the_circuit_closes_goes_through()
     {
         server.Put(PlayerPath, new JObject { ["n"] = 1 });
-        client.NetworkDown = true;
+        client.Outside.NetworkDown = true;
 
         Assert.IsType<ServerUnreachableException>(client.Main.Failure(client.Increment(client.PlayerDocument)));
 
-        client.NetworkDown = false;
+        client.Outside.NetworkDown = false;
         Assert.Contains("kept failing", client.Main.Failure(client.Increment(client.PlayerDocument)).Message, StringComparison.Ordinal);
         client.Main.Wait(Task.Delay(RemoteClient.QuickOptions.BreakDuration + TimeSpan.FromMilliseconds(100)));
         Assert.Equal(2, client.Main.Wait(client.Increment(client.PlayerDocument)));
@@ -192,11 +192,13 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_document_is_read_from_the_server()
+    public void An_operators_read_of_a_document_is_the_servers_document_now()
     {
         server.Put(PlayerPath, new JObject { ["Coins"] = 12 });
-        var stored = client.Database.ReadDocument(PlayerPath);
 
-        Assert.Equal(12L, stored!["Coins"]);
+        Assert.Equal(12L, client.Database.ReadDocument(PlayerPath)!["Coins"]);
+        server.Gone = true;
+        Assert.Null(client.Database.ReadDocument(PlayerPath));
+        Assert.Contains(client.Reports, r => r.Contains("could not be read", StringComparison.Ordinal));
     }
 }

@@ -8,9 +8,9 @@ public sealed class ServerHttpTests : IDisposable
 {
     private readonly FakeGameServer server = new();
     private readonly ServerHttp http;
-    private bool networkDown;
+    private readonly OutsideWorld outside = new();
 
-    public ServerHttpTests() => http = new ServerHttp(new Uri("http://game.test/"), server, RemoteClient.QuickOptions, () => networkDown);
+    public ServerHttpTests() => http = new ServerHttp(new Uri("http://game.test/"), server, RemoteClient.QuickOptions, outside);
 
     public void Dispose() => http.Dispose();
 
@@ -52,13 +52,13 @@ public sealed class ServerHttpTests : IDisposable
     [Fact]
     public async Task A_pulled_network_fails_every_call_before_it_reaches_the_server()
     {
-        networkDown = true;
+        outside.NetworkDown = true;
 
         var error = await Assert.ThrowsAsync<ServerUnreachableException>(() => SignIn(false));
 
         Assert.Contains("network is down", error.Message, StringComparison.Ordinal);
         Assert.Empty(server.Seen);
-        networkDown = false;
+        outside.NetworkDown = false;
         Assert.Equal(200, (await SignIn(false)).Status);
     }
 
@@ -69,7 +69,7 @@ public sealed class ServerHttpTests : IDisposable
         {
             await Task.Delay(Timeout.Infinite, token);
             return new HttpResponseMessage(HttpStatusCode.OK);
-        }), new RemoteOptions { AttemptTimeout = TimeSpan.FromMilliseconds(50), TotalTimeout = TimeSpan.FromMilliseconds(300), RetryDelay = TimeSpan.FromMilliseconds(1) }, () => false);
+        }), new RemoteOptions { AttemptTimeout = TimeSpan.FromMilliseconds(50), TotalTimeout = TimeSpan.FromMilliseconds(300), RetryDelay = TimeSpan.FromMilliseconds(1) }, new OutsideWorld());
 
         var error = await Assert.ThrowsAsync<ServerUnreachableException>(() => silent.SendAsync(HttpMethod.Get, "v1/probe", null, null, repeatable: true));
 
