@@ -3,27 +3,43 @@ using System.Globalization;
 namespace Deepclaw.Services.Cloud;
 
 /// <summary>
-/// What one configuration key (or one element of a list) may hold: its kind ("integer", "number",
-/// "boolean", "text", "textOrNumber", "list") and its range.
+/// What one configuration key (or one element of a list) may hold: its JSON Schema types ("integer",
+/// "number", "boolean", "string", "array"; several for a choice) and its range.
 /// </summary>
-public sealed record RemoteConfigRule(string Kind, bool Required, double? Min, double? Max, int? MaxLength, int? MinItems, int? MaxItems, RemoteConfigRule? Items)
+public sealed record RemoteConfigRule(IReadOnlyList<string> Types, double? Min, double? Max, int? MaxLength, int? MinItems, int? MaxItems, RemoteConfigRule? Items)
 {
     /// <summary>Why the value does not fit the rule ("must be ...", "holds ..."), or null when it fits.</summary>
-    public string? Problem(object? value) => Kind switch
+    public string? Problem(object? value)
     {
-        "integer" => value is long whole ? Range(whole, value) : $"must be a whole number{RangeText()}, not {Describe(value)}",
-        "number" => value is long or double ? Range(Convert.ToDouble(value, CultureInfo.InvariantCulture), value) : $"must be a number{RangeText()}, not {Describe(value)}",
-        "boolean" => value is bool ? null : $"must be true or false, not {Describe(value)}",
-        "text" => value is string text ? Length(text) : $"must be a text, not {Describe(value)}",
-        "textOrNumber" => value switch
+        if (Types.FirstOrDefault(type => Fits(type, value)) is not { } type) return $"must be {KindText()}, not {Describe(value)}";
+        return type switch
         {
-            string text => Length(text),
-            long or double => null,
-            _ => $"must be a text or a number, not {Describe(value)}",
-        },
-        "list" => value is List<object?> list ? ListProblem(list) : $"must be a list, not {Describe(value)}",
-        _ => $"has the kind \"{Kind}\", which the configuration schema does not know",
+            "integer" or "number" => Range(Convert.ToDouble(value, CultureInfo.InvariantCulture), value),
+            "string" => Length((string)value!),
+            "array" => ListProblem((List<object?>)value!),
+            _ => null,
+        };
+    }
+
+    private static bool Fits(string type, object? value) => type switch
+    {
+        "integer" => value is long,
+        "number" => value is long or double,
+        "boolean" => value is bool,
+        "string" => value is string,
+        "array" => value is List<object?>,
+        _ => false,
     };
+
+    private string KindText() => string.Join(" or ", Types.Select(type => type switch
+    {
+        "integer" => "a whole number" + RangeText(),
+        "number" => "a number" + RangeText(),
+        "boolean" => "true or false",
+        "string" => "a text",
+        "array" => "a list",
+        _ => $"of the type \"{type}\", which the configuration schema does not know",
+    }));
 
     private string? ListProblem(List<object?> list)
     {

@@ -4,18 +4,20 @@ using Newtonsoft.Json.Linq;
 namespace Deepclaw.Services.Cloud;
 
 /// <summary>
-/// The configuration document's schema, read from a plain JSON file shipped with the game
-/// (config/remote-config.schema.json): the largest file accepted and, for every key the document may
-/// hold, its kind and range. The game server's import reads the same file.
+/// The configuration document's schema, read from a JSON Schema file shipped with the game
+/// (config/remote-config.schema.json; the keywords type, minimum, maximum, maxLength, minItems, maxItems,
+/// items, required and properties, plus maxBytes for the largest file accepted). The game server's
+/// import-config reads the same file.
 /// </summary>
 public sealed class RemoteConfigSchema
 {
     public const string FileName = "remote-config.schema.json";
 
-    private RemoteConfigSchema(long maxBytes, IReadOnlyDictionary<string, RemoteConfigRule> keys)
+    private RemoteConfigSchema(long maxBytes, IReadOnlyDictionary<string, RemoteConfigRule> keys, IReadOnlySet<string> required)
     {
         MaxBytes = maxBytes;
         Keys = keys;
+        Required = required;
     }
 
     public static string ShippedFile { get; } = Path.Combine(AppContext.BaseDirectory, "config", FileName);
@@ -30,14 +32,18 @@ public sealed class RemoteConfigSchema
 
     public IReadOnlyDictionary<string, RemoteConfigRule> Keys { get; }
 
+    /// <summary>The keys every document must hold.</summary>
+    public IReadOnlySet<string> Required { get; }
+
     public static RemoteConfigSchema Load(string file)
     {
         try
         {
             var root = JObject.Parse(File.ReadAllText(file));
             var keys = new Dictionary<string, RemoteConfigRule>(StringComparer.Ordinal);
-            foreach (var property in ((JObject)root["keys"]!).Properties()) keys.Add(property.Name, Rule((JObject)property.Value));
-            return new RemoteConfigSchema((long)root["maxBytes"]!, keys);
+            foreach (var property in ((JObject)root["properties"]!).Properties()) keys.Add(property.Name, Rule((JObject)property.Value));
+            var required = ((JArray?)root["required"] ?? []).Select(name => (string)name!).ToHashSet(StringComparer.Ordinal);
+            return new RemoteConfigSchema((long)root["maxBytes"]!, keys, required);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidCastException or NullReferenceException or ArgumentException)
         {
@@ -54,7 +60,7 @@ public sealed class RemoteConfigSchema
         {
             if (!document.TryGetValue(key, out var value))
             {
-                if (rule.Required) problems.Add($"\"{key}\" is missing");
+                if (Required.Contains(key)) problems.Add($"\"{key}\" is missing");
             }
             else if (rule.Problem(value) is { } problem) problems.Add($"\"{key}\" {problem}");
         }
@@ -64,10 +70,9 @@ public sealed class RemoteConfigSchema
     }
 
     private static RemoteConfigRule Rule(JObject rule) => new(
-        (string)rule["kind"]!,
-        (bool?)rule["required"] ?? false,
-        (double?)rule["min"],
-        (double?)rule["max"],
+        rule["type"] is JArray types ? [.. types.Select(type => (string)type!)] : [(string)rule["type"]!],
+        (double?)rule["minimum"],
+        (double?)rule["maximum"],
         (int?)rule["maxLength"],
         (int?)rule["minItems"],
         (int?)rule["maxItems"],
