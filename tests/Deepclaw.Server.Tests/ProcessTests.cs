@@ -13,6 +13,9 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
 {
     private const int Rich = 2_000_000_000;
 
+    /// <summary>Smash purchases one player makes before the kill, far below what <see cref="Rich"/> pays.</summary>
+    private const int MostPurchases = 40;
+
     /// <summary>What a player paid for the smash levels above 5 up to <paramref name="smashLevel"/>.</summary>
     private static long Paid(long smashLevel)
     {
@@ -77,13 +80,15 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
         for (var i = 0; i < 6; i++) players.Add(await fixture.PlayerWithAsync(fields => fields["TotalCurrency"] = Rich, http: server.Http));
         var acknowledged = new ConcurrentDictionary<Guid, int>();
         var pending = new ConcurrentDictionary<Guid, (string RequestId, JsonObject Body)>();
+        var killed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
         var workers = players.Select(async player =>
         {
-            var version = (await player.ReadAsync()).Version;
-            var fields = (await player.ReadAsync()).Fields;
+            var (version, fields) = await player.ReadAsync();
             while (true)
             {
+                // The balance pays some 90 purchases; a player that got far waits for the kill instead.
+                if (acknowledged.GetValueOrDefault(player.Id) >= MostPurchases) await killed.Task;
                 var next = SmashPurchase(fields);
                 var body = new JsonObject
                 {
@@ -107,8 +112,14 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
                 }
             }
         }).ToList();
-        await Task.Delay(700);
+        // Killed while every player's writer is under way, most of them with a change in flight.
+        for (var waited = 0; players.Any(player => acknowledged.GetValueOrDefault(player.Id) < 3); waited++)
+        {
+            Assert.True(waited < 3000, "the writers made no progress");
+            await Task.Delay(10);
+        }
         server.Kill();
+        killed.SetResult();
         await Task.WhenAll(workers);
         server.Dispose();
 
@@ -133,7 +144,6 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
             Assert.Equal(Rich - Paid(before + 6), (long)after["TotalCurrency"]!);
             Assert.Equal(1, await fixture.CountAsync($"SELECT count(*) FROM requests WHERE player_id = $1 AND request_id = '{requestId}'", player.Id));
         }
-        Assert.Contains(players, player => acknowledged.GetValueOrDefault(player.Id) > 0);
     }
 
     private static Task<HttpResponseMessage> Send(HttpClient http, GamePlayer player, HttpMethod method, string url, JsonNode? body)
