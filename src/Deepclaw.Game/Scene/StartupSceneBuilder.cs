@@ -22,6 +22,7 @@ internal static class StartupSceneBuilder
             probeURL = services.Settings.ProbeUrl,
             maintenanceToolsEnabled = parts.Options.DevelopmentMode,
         });
+        owner.AddComponent(new EarnedChanges());
         owner.AddComponent(new GuardianAngel
         {
             attribution = services.Attribution,
