@@ -20,7 +20,7 @@ internal static class StartupSceneBuilder
         {
             defaultDatabase = services.Database,
             probeURL = services.Settings.ProbeUrl,
-            maintenanceToolsEnabled = parts.Options.DevelopmentMode,
+            development = parts.Options.Development,
         });
         owner.AddComponent(new EarnedChanges());
         owner.AddComponent(new GuardianAngel
