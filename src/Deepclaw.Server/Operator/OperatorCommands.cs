@@ -79,7 +79,7 @@ public static class OperatorCommands
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FieldFormatException)
         {
-            output.WriteLine($"The configuration file {file} was refused: {e.Message}");
+            output.WriteLine($"The configuration file {file} was refused: {(e is JsonException ? "it is not valid JSON: " : "")}{e.Message}");
             return 2;
         }
         var problems = schema.Check(fields);
