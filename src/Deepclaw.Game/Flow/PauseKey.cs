@@ -10,8 +10,8 @@ public static class PauseKey
     public static void Press()
     {
         if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled || BackKey.ServiceCoversScreen(game.World)) return;
-        if (game.inGameManual!.ActiveSelf) game.InGameSettings();
-        if (game.inGameSettings!.ActiveSelf) game.BackToGameFromSettings();
+        if (game.inGameManual.ActiveSelf) game.InGameSettings();
+        if (game.inGameSettings.ActiveSelf) game.BackToGameFromSettings();
         else PauseRunningRun(game);
     }
 
@@ -24,6 +24,6 @@ public static class PauseKey
 
     private static void PauseRunningRun(GameManager game)
     {
-        if (game.gamePlayUI!.ActiveSelf && !game.inGameSettings!.ActiveSelf && game.World.Time.TimeScale > 0f) game.InGameSettings();
+        if (game.gamePlayUI.ActiveSelf && !game.inGameSettings.ActiveSelf && game.World.Time.TimeScale > 0f) game.InGameSettings();
     }
 }

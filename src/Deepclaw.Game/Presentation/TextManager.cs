@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Mathematics;
+using Deepclaw.Engine.Routines;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
@@ -12,15 +13,24 @@ namespace Deepclaw.Game.Presentation;
 public sealed class TextManager : Component
 {
     private const float GameOverCountSeconds = 0.6f;
-    public TextLabel? totalCurrency;
-    public TextLabel? smashLevel;
-    public TextLabel? smashCost;
-    public TextLabel? heightLevel;
-    public TextLabel? heightCost;
-    public TextLabel? duringEarned;
-    public TextLabel? remainingSmashes;
-    public TextLabel? duringHeight;
-    public TextLabel? gameoverEarnedCoins;
+    public required TextLabel totalCurrency;
+    public required TextLabel smashLevel;
+    public required TextLabel smashCost;
+    public required TextLabel heightLevel;
+    public required TextLabel heightCost;
+    public required TextLabel duringEarned;
+    public required TextLabel remainingSmashes;
+    public required TextLabel duringHeight;
+    public required TextLabel gameoverEarnedCoins;
+
+    /// <summary>Beside the balance while earned coins wait to be stored.</summary>
+    public required SceneObject syncingMark;
+
+    /// <summary>One plain line about the game server: a purchase that was not made, or coins that wait for it.</summary>
+    public required TextLabel storeMessage;
+
+    private const float MessageSeconds = 5f;
+    private Routine? messageTimer;
 
     public static TextManager? Instance { get => GameStatics.Current.textManager; private set => GameStatics.Current.textManager = value; }
 
@@ -30,17 +40,45 @@ public sealed class TextManager : Component
     {
         PreventScreenCapture.Instance!.CheckUnsecureEvent();
         var data = CloudSaveSystem.cloudSaveData!;
-        totalCurrency!.Text = string.Format(CultureInfo.CurrentCulture, "{0}", data.TotalCurrency);
-        smashLevel!.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
-        smashCost!.Text = string.Format(CultureInfo.CurrentCulture, "{0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item1);
-        heightLevel!.Text = data.HeightLevel.ToString(CultureInfo.CurrentCulture);
-        heightCost!.Text = string.Format(CultureInfo.CurrentCulture, " {0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item2);
+        var earned = EarnedChanges.Instance;
+        var balance = CloudSaveSystem.SaturatingAdd(data.TotalCurrency, earned?.PendingCoins ?? 0);
+        totalCurrency.Text = string.Format(CultureInfo.CurrentCulture, "{0}", balance);
+        syncingMark.SetActive(earned?.HasPending == true);
+        if (earned?.StoreUnreachable == true) ShowStoreMessage(EarnedChanges.UnreachableText);
+        else if (storeMessage.Text == EarnedChanges.UnreachableText) HideStoreMessage();
+        smashLevel.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
+        smashCost.Text = string.Format(CultureInfo.CurrentCulture, "{0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item1);
+        heightLevel.Text = data.HeightLevel.ToString(CultureInfo.CurrentCulture);
+        heightCost.Text = string.Format(CultureInfo.CurrentCulture, " {0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item2);
+    }
+
+    /// <summary>Shows the line for a few seconds (real time: the game may be frozen meanwhile).</summary>
+    public void ShowStoreMessage(string text)
+    {
+        storeMessage.Text = text;
+        storeMessage.SceneObject.SetActive(true);
+        messageTimer?.Stop();
+        messageTimer = StartCoroutine(HideMessageLater());
+    }
+
+    private IEnumerator HideMessageLater()
+    {
+        yield return new WaitForSecondsRealtime(MessageSeconds);
+        // The unreachable store is said for as long as it lasts.
+        if (EarnedChanges.Instance?.StoreUnreachable == true && storeMessage.Text == EarnedChanges.UnreachableText) yield break;
+        HideStoreMessage();
+    }
+
+    private void HideStoreMessage()
+    {
+        storeMessage.Text = "";
+        storeMessage.SceneObject.SetActive(false);
     }
 
     public void RefreshGameplay()
     {
-        remainingSmashes!.Text = PlayerEngine.Instance!.remainingSmashes.ToString(CultureInfo.CurrentCulture);
-        duringEarned!.Text = PointSystem.Instance!.ProtectedDuringCurrency.ToString(CultureInfo.CurrentCulture);
+        remainingSmashes.Text = PlayerEngine.Instance!.remainingSmashes.ToString(CultureInfo.CurrentCulture);
+        duringEarned.Text = PointSystem.Instance!.ProtectedDuringCurrency.ToString(CultureInfo.CurrentCulture);
     }
 
     public void RefreshDuringHeightUI(float currentHeight)
@@ -48,21 +86,21 @@ public sealed class TextManager : Component
         var level = CloudSaveSystem.cloudSaveData!.HeightLevel;
         var height = (int)currentHeight;
         var shown = height < 0 ? 0 : height > level ? level : height;
-        duringHeight!.Text = shown.ToString(CultureInfo.CurrentCulture);
+        duringHeight.Text = shown.ToString(CultureInfo.CurrentCulture);
     }
 
-    public void UpdateDuringHeight(string height) => duringHeight!.Text = height;
+    public void UpdateDuringHeight(string height) => duringHeight.Text = height;
 
     public void RefreshGameOver()
     {
         var earned = PointSystem.Instance!.ProtectedDuringCurrency;
-        StartCoroutine(IncreaseValueRoutine(gameoverEarnedCoins!, earned, GameOverCountSeconds));
+        StartCoroutine(IncreaseValueRoutine(gameoverEarnedCoins, earned, GameOverCountSeconds));
     }
 
     public IEnumerator IncreaseValueRoutine(TextLabel label, int targetValue, float duration) => CountUp(label, targetValue, duration, 0);
 
     public IEnumerator IncreaseValueRoutineWithStartValue(int targetValue, float duration, int startValue) =>
-        CountUp(duringEarned!, targetValue, duration, startValue);
+        CountUp(duringEarned, targetValue, duration, startValue);
 
     // Counts in real time, so the game-over figure still runs up while the game is frozen.
     private IEnumerator CountUp(TextLabel label, int targetValue, float duration, int startValue)

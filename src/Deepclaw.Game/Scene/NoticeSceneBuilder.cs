@@ -8,13 +8,10 @@ namespace Deepclaw.Game.Scene;
 /// <summary>The notice panel: over every screen of the game and its synchronisation overlay, off until a notice comes.</summary>
 internal static class NoticeSceneBuilder
 {
-    /// <summary>Above the synchronisation overlay (900), below the services' own canvases (1000 and up).</summary>
-    public const int NoticeSortOrder = 950;
-
     public static void Build(GameSceneParts parts)
     {
         var canvas = new SceneObject("noticeCanvas");
-        canvas.AddComponent(new Canvas { SortOrder = NoticeSortOrder });
+        canvas.AddComponent(new Canvas { SortOrder = CanvasOrder.Notice });
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<GraphicRaycaster>();
         canvas.AddComponent(new Image { Sprite = ArtNames.Dimmer });
