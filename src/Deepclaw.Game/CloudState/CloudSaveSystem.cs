@@ -58,8 +58,8 @@ public sealed class CloudSaveSystem : Component
     /// <summary>Probed before every transaction; the same address the start-up loop pings.</summary>
     public string probeURL = "";
 
-    /// <summary>Off in a normal start: the maintenance tools then refuse to run.</summary>
-    public bool maintenanceToolsEnabled;
+    /// <summary>A development build: the maintenance tools run. Off in the player's build, where they refuse.</summary>
+    public bool development;
 
     public string? obfuscatedEventLevelCap;
 
@@ -598,7 +598,7 @@ public sealed class CloudSaveSystem : Component
 
     private bool ToolsAllowed(string tool)
     {
-        if (maintenanceToolsEnabled) return true;
+        if (development) return true;
         World.Log.Warning("CloudSaveSystem: {0} is a development tool and is off in this build.", tool);
         return false;
     }

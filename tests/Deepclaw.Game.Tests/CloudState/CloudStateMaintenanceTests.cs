@@ -101,12 +101,12 @@ public sealed class CloudStateMaintenanceTests
     public void ANormalBuildRefusesEveryTool()
     {
         GameStatics.ResetAll();
-        var log = new Log { ForceEnabled = true };
+        var log = new Log { KeptOn = true };
         var sink = new MemoryLogSink();
         log.AddSink(sink);
         var host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Log = log }));
         var owner = new SceneObject("SystemMaster");
-        var cloud = owner.AddComponent(new CloudSaveSystem { maintenanceToolsEnabled = false });
+        var cloud = owner.AddComponent(new CloudSaveSystem { development = false });
         host.World.Add(owner);
         CloudSaveSystem.cloudSaveData = new CloudSaveData { TotalCurrency = 10, Event = [100] };
 
