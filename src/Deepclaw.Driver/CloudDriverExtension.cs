@@ -6,28 +6,71 @@ namespace Deepclaw.Driver;
 
 /// <summary>
 /// The cloud backend's switches (<c>cloud signin none|cancelled|failed</c>, <c>cloud database down|up</c>,
-/// <c>cloud dependencies missing|ok</c>, <c>cloud config FILE</c>) and the dump's stored player document.
+/// <c>cloud dependencies missing|ok</c>), the operator's <c>cloud config FILE</c>, and the dump's stored
+/// player document and switches.
 /// </summary>
 public sealed class CloudDriverExtension(ServiceBundle services) : IDriverExtension
 {
-    private readonly CloudCommands commands = new(services.Auth, services.Cloud);
-
-    public void WriteDumpFields(JObject dump) => commands.WriteDumpFields(dump);
+    public const string PlayerCollection = "GameData";
+    private const string Usage = "usage: cloud signin none|cancelled|failed, cloud database down|up, cloud dependencies missing|ok, cloud config FILE";
 
     public bool TryRun(DriverCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        string? done;
-        try
+        if (command.Verb != "cloud") return false;
+        if (command.Arguments.Count != 2) throw new ScriptException(Usage);
+        var (what, value) = (command.Arguments[0], command.Arguments[1]);
+        var faults = services.Outside.Cloud;
+        switch (what)
         {
-            done = commands.TryRun(command.Verb, command.Arguments);
+            case "signin" when Enum.TryParse<SignInFault>(value, ignoreCase: true, out var fault) && Enum.IsDefined(fault) && !int.TryParse(value, out _):
+                faults.SignIn = fault;
+                break;
+            case "database" when value is "down" or "up" && !services.Cloud.CanSwitchDatabase:
+                throw new ScriptException("cloud database " + value + ": this game's database is the game server's; stop or start the server's PostgreSQL instead.");
+            case "database" when value is "down" or "up":
+                faults.DatabaseDown = value == "down";
+                break;
+            case "dependencies" when value is "missing" or "ok":
+                faults.DependenciesMissing = value == "missing";
+                break;
+            case "config":
+                try
+                {
+                    services.Cloud.ImportRemoteConfig(value);
+                }
+                catch (RemoteConfigException e)
+                {
+                    throw new ScriptException(e.Message);
+                }
+                command.Output.WriteLine("cloud config imported from " + value);
+                return true;
+            default:
+                throw new ScriptException(Usage);
         }
-        catch (FormatException e)
-        {
-            throw new ScriptException(e.Message);
-        }
-        if (done == null) return false;
-        command.Output.WriteLine(done);
+        command.Output.WriteLine($"cloud {what} {value}");
         return true;
+    }
+
+    /// <summary>
+    /// "document": the signed-in player's stored document (null before sign-in or before it exists); "cloud": the
+    /// switches, and which profile answers the game (with its server).
+    /// </summary>
+    public void WriteDumpFields(JObject dump)
+    {
+        ArgumentNullException.ThrowIfNull(dump);
+        var user = services.Auth.CurrentUser;
+        var fields = user == null ? null : services.Cloud.ReadDocument(PlayerCollection + "/" + user.UserId);
+        dump["document"] = fields == null ? JValue.CreateNull() : new JObject(fields.Select(f => new JProperty(f.Key, f.Value == null ? JValue.CreateNull() : JToken.FromObject(f.Value))));
+        var faults = services.Outside.Cloud;
+        dump["cloud"] = new JObject
+        {
+            ["user"] = user?.UserId,
+            ["signIn"] = faults.SignIn.ToString().ToLowerInvariant(),
+            ["database"] = faults.DatabaseDown ? "down" : "up",
+            ["dependencies"] = faults.DependenciesMissing ? "missing" : "ok",
+            ["profile"] = services.Settings.Backend,
+            ["server"] = services.Settings.ServerUrl,
+        };
     }
 }

@@ -13,7 +13,12 @@ public sealed class GameDriverExtension : IDriverExtension
     public void WriteDumpFields(JObject dump)
     {
         ArgumentNullException.ThrowIfNull(dump);
-        CloudStateDump.WriteFields(dump);
+        var cloud = CloudStateSnapshot.Now();
+        dump["record"] = cloud.Record == null ? JValue.CreateNull() : JObject.FromObject(cloud.Record);
+        dump["connection"] = cloud.Connection.ToString();
+        dump["dataUpdate"] = cloud.DataUpdate.ToString();
+        dump["inTransaction"] = cloud.InTransaction;
+        dump["synchronizing"] = cloud.Synchronizing;
         dump["runCoins"] = PointSystem.Instance is { } points ? points.ProtectedDuringCurrency : null;
         dump["claw"] = Claw();
         dump["camera"] = CameraFollowPlayer.Instance is { } camera ? Position(camera.Transform.Position) : null;

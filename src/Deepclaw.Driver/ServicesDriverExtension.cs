@@ -39,6 +39,7 @@ public sealed class ServicesDriverExtension(ServiceBundle services) : IDriverExt
                 break;
             case "time":
                 command.ExpectArguments(1, "time +S|-S");
+                if (services.HttpHosts == null) throw new ScriptException("time +S|-S: the time service is the game server's; its clock is not the game's to shift");
                 if (command.Arguments[0][0] is not ('+' or '-')) throw new ScriptException("usage: time +S|-S (a signed number of seconds)");
                 outside.TimeOffset += TimeSpan.FromSeconds(command.Number(0));
                 break;

@@ -13,6 +13,9 @@ namespace Deepclaw.Services;
 /// <summary>Builds the services that run inside the game process, on a machine with no network and no accounts.</summary>
 public static class EmbeddedServices
 {
+    /// <summary>The collection holding one document per player, named by the player's user id.</summary>
+    public const string PlayerCollection = "GameData";
+
     /// <summary>
     /// Opens the data folder's store (throws <see cref="DataFolderInUseException"/> when another process
     /// holds it, <see cref="RemoteConfigException"/> when the operator's configuration file is refused) and
@@ -25,7 +28,11 @@ public static class EmbeddedServices
         ArgumentNullException.ThrowIfNull(settings);
         outside ??= new OutsideWorld(settings);
         var faults = outside.Cloud;
-        void Report(string text) => world.Log.Error(text);
+        void Report(string text)
+        {
+            world.Log.Error(text);
+            world.Notices.Add(text);
+        }
         var database = EmbeddedCloudDatabase.Open(settings.DataFolder, world.Dispatcher, faults, Report);
         try
         {
@@ -35,7 +42,7 @@ public static class EmbeddedServices
             {
                 Settings = settings,
                 Outside = outside,
-                Auth = new EmbeddedCloudAuth(settings.DataFolder, world.Dispatcher, faults, Report, outside.Ids),
+                Auth = new EmbeddedCloudAuth(settings.DataFolder, world.Dispatcher, faults, Report, outside.Ids, () => database.DocumentIds(PlayerCollection)),
                 Database = database,
                 Cloud = database,
                 Ads = ads,

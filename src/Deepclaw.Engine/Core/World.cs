@@ -62,6 +62,9 @@ public sealed class World
 
     public Time Time { get; } = new();
     public Log Log { get; }
+
+    /// <summary>What the player must be told in the window; the game shows each notice in turn.</summary>
+    public PlayerNotices Notices { get; } = new();
     public EngineRandom Random { get; }
     public Physics2D Physics { get; }
     public UiSystem Ui { get; } = new();

@@ -9,12 +9,11 @@ namespace Deepclaw.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    private static int nextId;
-
     public Vector2 Offset { get; set; }
     public bool IsTrigger { get; set; } = true;
 
-    internal int Id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>The order of registration in its world, from 1: the tie-break between two carried colliders.</summary>
+    internal int Id { get; set; }
     internal Rigidbody2D? AttachedBody { get; set; }
     internal bool Unregistered { get; set; }
 

@@ -21,6 +21,7 @@ public sealed class Physics2D(Log log)
     private readonly List<Collider2D> sorted = [];
     private readonly List<Collider2D> carried = [];
     private bool collidersLeft;
+    private int registered;
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private readonly List<(Collider2D A, Collider2D B)> began = [];
@@ -54,6 +55,7 @@ public sealed class Physics2D(Log log)
 
     internal void Register(Collider2D collider)
     {
+        collider.Id = ++registered;
         collider.AttachedBody = collider.SceneObject.GetComponentInParent<Rigidbody2D>();
         colliders.Add(collider);
         sorted.Add(collider);

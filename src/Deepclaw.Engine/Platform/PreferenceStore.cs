@@ -19,20 +19,31 @@ public sealed class PreferenceStore
     {
         this.path = path;
         if (!File.Exists(path)) return;
+        JObject? stored = null;
         try
         {
             // Texts that look like dates stay texts: the store gives back what was put in.
             using var reader = new JsonTextReader(new StringReader(File.ReadAllText(path))) { DateParseHandling = DateParseHandling.None };
-            if (JToken.ReadFrom(reader) is JObject stored)
-                foreach (var (key, value) in stored)
-                    if (value != null) values[key] = value;
+            stored = JToken.ReadFrom(reader) as JObject;
         }
         catch (JsonException)
         {
-            // A damaged preferences file is set aside; the defaults take over.
-            File.Move(path, path + ".damaged", overwrite: true);
         }
+        if (stored == null)
+        {
+            // A damaged preferences file is set aside under a name of its own; the defaults take over.
+            DamagedCopy = DataFiles.MoveAside(path);
+            return;
+        }
+        foreach (var (key, value) in stored)
+            if (value != null) values[key] = value;
     }
+
+    /// <summary>The file the store is kept in; null for a store kept only in memory.</summary>
+    public string? FilePath => path;
+
+    /// <summary>Where the damaged file found at load was moved, or null when it was sound.</summary>
+    public string? DamagedCopy { get; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -56,9 +67,6 @@ public sealed class PreferenceStore
     public void Save()
     {
         if (path == null) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, new JObject(values.Select(kv => new JProperty(kv.Key, kv.Value))).ToString(Formatting.Indented));
-        File.Move(temporary, path, overwrite: true);
+        DataFiles.WriteAtomically(path, new JObject(values.Select(kv => new JProperty(kv.Key, kv.Value))).ToString(Formatting.Indented));
     }
 }

@@ -1,3 +1,6 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
+
 namespace Deepclaw.Engine.Rendering;
 
 /// <summary>
@@ -9,7 +12,7 @@ internal static class DotFont
     public const int Columns = 5;
     public const int Rows = 7;
 
-    private static readonly Dictionary<char, string[]> Glyphs = new()
+    private static readonly FrozenDictionary<char, ImmutableArray<string>> Glyphs = new Dictionary<char, ImmutableArray<string>>
     {
         ['0'] = [" ### ", "#   #", "#  ##", "# # #", "##  #", "#   #", " ### "],
         ['1'] = ["  #  ", " ##  ", "  #  ", "  #  ", "  #  ", "  #  ", " ### "],
@@ -27,9 +30,9 @@ internal static class DotFont
         ['.'] = ["     ", "     ", "     ", "     ", "     ", " ##  ", " ##  "],
         [','] = ["     ", "     ", "     ", "     ", " ##  ", "  #  ", " #   "],
         [' '] = ["     ", "     ", "     ", "     ", "     ", "     ", "     "],
-    };
+    }.ToFrozenDictionary();
 
-    private static readonly string[] Unknown = ["     ", "     ", " ### ", " ### ", " ### ", "     ", "     "];
+    private static readonly ImmutableArray<string> Unknown = ["     ", "     ", " ### ", " ### ", " ### ", "     ", "     "];
 
-    public static string[] Glyph(char c) => Glyphs.TryGetValue(c, out var rows) ? rows : Unknown;
+    public static ImmutableArray<string> Glyph(char c) => Glyphs.TryGetValue(c, out var rows) ? rows : Unknown;
 }

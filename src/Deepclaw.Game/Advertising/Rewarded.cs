@@ -14,9 +14,7 @@ public sealed class Rewarded : Component
 {
     private const string RetryLoadName = "RetryLoad";
 
-    private static Rewarded? instance;
-
-    public static bool tripleRewardedThisSession;
+    public static bool tripleRewardedThisSession { get => GameStatics.Current.tripleRewardedThisSession; set => GameStatics.Current.tripleRewardedThisSession = value; }
 
     private AdUnitIds? units;
     private bool initialized;
@@ -38,7 +36,7 @@ public sealed class Rewarded : Component
     public bool popupGift3Watched;
     public bool NoEnemiesWatched;
 
-    public static Rewarded? Instance => instance;
+    public static Rewarded? Instance { get => GameStatics.Current.rewarded; private set => GameStatics.Current.rewarded = value; }
 
     /// <summary>The mediation service; set when the scene is built.</summary>
     public IAdMediation? Mediation { get; set; }
@@ -46,13 +44,7 @@ public sealed class Rewarded : Component
     /// <summary>The app's SDK key (a build setting); set when the scene is built.</summary>
     public string SdkKey { get; set; } = "";
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        tripleRewardedThisSession = false;
-    }
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     public void InitializeRewarded()
     {

@@ -27,17 +27,15 @@ public sealed class CloudSaveSystem : Component
     private const string EventOnceKey = nameof(CloudSaveData.IsEventOnce);
     private const string VersionKey = nameof(CloudSaveData.CurrentUserVersion);
 
-    private static CloudSaveSystem? instance;
-
-    public static CloudSaveSystem? Instance => instance;
+    public static CloudSaveSystem? Instance { get => GameStatics.Current.cloudSaveSystem; private set => GameStatics.Current.cloudSaveSystem = value; }
 
     /// <summary>The device's copy of the player document; null until the bootstrap has built it.</summary>
-    public static CloudSaveData? cloudSaveData;
+    public static CloudSaveData? cloudSaveData { get => GameStatics.Current.cloudSaveData; set => GameStatics.Current.cloudSaveData = value; }
 
-    public static string UserID = "";
+    public static string UserID { get => GameStatics.Current.UserID; set => GameStatics.Current.UserID = value; }
 
     /// <summary>One guarded modification (or maintenance reset) at a time.</summary>
-    public static bool inTransaction;
+    public static bool inTransaction { get => GameStatics.Current.inTransaction; set => GameStatics.Current.inTransaction = value; }
 
     /// <summary>The database handle taken at sign-in.</summary>
     public ICloudDatabase? db;
@@ -74,15 +72,7 @@ public sealed class CloudSaveSystem : Component
     /// </summary>
     private bool deviceCopyInDoubt;
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        cloudSaveData = null;
-        UserID = "";
-        inTransaction = false;
-    }
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     public int ApplicationVersion => ReadApplicationVersion(World.Application);
 

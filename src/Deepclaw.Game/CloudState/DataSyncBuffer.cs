@@ -11,9 +11,9 @@ public sealed class DataSyncBuffer : Component
 {
     private const float SpinDegreesPerSecond = -350f;
 
-    public static bool synchronizing;
+    public static bool synchronizing { get => GameStatics.Current.synchronizing; set => GameStatics.Current.synchronizing = value; }
 
-    public static DataSyncBuffer? Instance { get; private set; }
+    public static DataSyncBuffer? Instance { get => GameStatics.Current.dataSyncBuffer; private set => GameStatics.Current.dataSyncBuffer = value; }
 
     /// <summary>The time scale from before the overlay went on; NaN while it is off.</summary>
     public float timescale_BeforeBuffer = float.NaN;
@@ -22,12 +22,6 @@ public sealed class DataSyncBuffer : Component
     public SceneObject? rotatingBuffer;
     public CanvasGroup? uiCanvasGroup;
     public UiSystem? eventSystem;
-
-    internal static void ResetStatics()
-    {
-        synchronizing = false;
-        Instance = null;
-    }
 
     protected override void Awake() => Instance = this;
 

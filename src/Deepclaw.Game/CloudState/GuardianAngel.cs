@@ -16,10 +16,10 @@ public sealed class GuardianAngel : Component
 {
     private static readonly string ScrambleKey = BuildKeys.ScrambleKey;
 
-    public static GuardianAngel? Instance { get; private set; }
+    public static GuardianAngel? Instance { get => GameStatics.Current.guardianAngel; private set => GameStatics.Current.guardianAngel = value; }
 
     /// <summary>From the remote configuration; penalties stay off until it arrives.</summary>
-    public static bool AllowPenalties;
+    public static bool AllowPenalties { get => GameStatics.Current.AllowPenalties; set => GameStatics.Current.AllowPenalties = value; }
 
     public SceneObject? button_PenalizedUpgrade_SpriteIconRV;
     public Image? adImage;
@@ -28,12 +28,6 @@ public sealed class GuardianAngel : Component
     /// <summary>The service the mismatch reports go to, and the key a handle is asked for with.</summary>
     public IAttributionService? attribution;
     public string attributionApiKey = "";
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        AllowPenalties = false;
-    }
 
     protected override void Awake() => Instance = this;
 

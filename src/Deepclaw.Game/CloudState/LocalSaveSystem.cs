@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Platform;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -6,8 +7,9 @@ namespace Deepclaw.Game.CloudState;
 
 /// <summary>
 /// Reads and writes the device's preferences file, a JSON object named after the product in the data folder.
-/// A file that is missing, unreadable or holds something else is replaced by the defaults, and writes go
-/// through a temporary file so a crash mid-write never leaves half a file behind.
+/// A file that is missing starts from the defaults; one that holds something else is moved aside under a
+/// name of its own (the player is told where) before the defaults replace it. Writes go through a synced
+/// temporary file, so a crash mid-write never leaves half a file behind.
 /// </summary>
 public static class LocalSaveSystem
 {
@@ -20,10 +22,14 @@ public static class LocalSaveSystem
         return application.PersistentDataPath + "/" + application.ProductName;
     }
 
-    public static LocalSaveData Load(ApplicationInfo application)
+    public static LocalSaveData Load(ApplicationInfo application, PlayerNotices notices)
     {
-        var stored = TryRead(GetPath(application));
+        ArgumentNullException.ThrowIfNull(notices);
+        var path = GetPath(application);
+        var stored = TryRead(path);
         if (stored != null) return stored;
+        if (File.Exists(path))
+            notices.Add($"The game's settings file {path} is damaged; it was moved to {DataFiles.MoveAside(path)} and the settings start again from their defaults.");
         var defaults = new LocalSaveData();
         Save(application, defaults);
         return defaults;
@@ -40,9 +46,7 @@ public static class LocalSaveSystem
             [nameof(LocalSaveData.showTutorial)] = data.showTutorial,
             [nameof(LocalSaveData.userSoundMutePrefrence)] = data.userSoundMutePrefrence,
         };
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, body.ToString(Formatting.None));
-        File.Move(temporary, path, overwrite: true);
+        DataFiles.WriteAtomically(path, body.ToString(Formatting.None));
     }
 
     /// <summary>The stored record, or null when there is none that can be trusted.</summary>

@@ -9,7 +9,7 @@ namespace Deepclaw.Game.CloudState;
 /// </summary>
 public sealed class PreventScreenCapture : Component
 {
-    public static PreventScreenCapture? Instance { get; private set; }
+    public static PreventScreenCapture? Instance { get => GameStatics.Current.preventScreenCapture; private set => GameStatics.Current.preventScreenCapture = value; }
 
     public string? obfuscatedUnsecureEventString;
     public bool isCaptureBlocked = true;
@@ -22,8 +22,6 @@ public sealed class PreventScreenCapture : Component
         get => ScrambledInt.Read(obfuscatedUnsecureEventString);
         set => obfuscatedUnsecureEventString = ScrambledInt.Write(value);
     }
-
-    internal static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {

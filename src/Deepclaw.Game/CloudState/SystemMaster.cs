@@ -14,10 +14,10 @@ namespace Deepclaw.Game.CloudState;
 /// </summary>
 public sealed class SystemMaster : Component
 {
-    public static ConnectionState connectionState;
-    public static DataUpdateState dataUpdateState;
-    public static bool updateInProgress;
-    public static SystemMaster? instance;
+    public static ConnectionState connectionState { get => GameStatics.Current.connectionState; set => GameStatics.Current.connectionState = value; }
+    public static DataUpdateState dataUpdateState { get => GameStatics.Current.dataUpdateState; set => GameStatics.Current.dataUpdateState = value; }
+    public static bool updateInProgress { get => GameStatics.Current.updateInProgress; set => GameStatics.Current.updateInProgress = value; }
+    public static SystemMaster? instance { get => GameStatics.Current.systemMaster; private set => GameStatics.Current.systemMaster = value; }
 
     public string pingURL = "";
     public float pingInterval = 3f;
@@ -28,14 +28,6 @@ public sealed class SystemMaster : Component
 
     private CloudSaveSystem? cloudSaveSystem;
     private CMPManager? cmpManager;
-
-    internal static void ResetStatics()
-    {
-        connectionState = ConnectionState.Offline;
-        dataUpdateState = DataUpdateState.outdated;
-        updateInProgress = false;
-        instance = null;
-    }
 
     public static bool IsUpdatedAndConnected() =>
         connectionState == ConnectionState.Online && dataUpdateState == DataUpdateState.updated;

@@ -17,10 +17,10 @@ public sealed class AttributionLiveOps : Component
 {
     private const float PollSeconds = 3f;
 
-    public static AttributionLiveOps? Instance { get; private set; }
-    public static bool attributionInfoRequestedOnce;
-    public static string attribution_AdvertisementId = "";
-    public static string attribution_ClickId = "";
+    public static AttributionLiveOps? Instance { get => GameStatics.Current.attributionLiveOps; private set => GameStatics.Current.attributionLiveOps = value; }
+    public static bool attributionInfoRequestedOnce { get => GameStatics.Current.attributionInfoRequestedOnce; set => GameStatics.Current.attributionInfoRequestedOnce = value; }
+    public static string attribution_AdvertisementId { get => GameStatics.Current.attribution_AdvertisementId; set => GameStatics.Current.attribution_AdvertisementId = value; }
+    public static string attribution_ClickId { get => GameStatics.Current.attribution_ClickId; set => GameStatics.Current.attribution_ClickId = value; }
 
     public IAttributionHandle? attributionInstance;
     public string attribution_AdNetwork = "";
@@ -29,14 +29,6 @@ public sealed class AttributionLiveOps : Component
     /// <summary>The attribution service and the game's API key for it (build settings).</summary>
     public IAttributionService? attributionService;
     public string apiKey = "";
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        attributionInfoRequestedOnce = false;
-        attribution_AdvertisementId = "";
-        attribution_ClickId = "";
-    }
 
     protected override void Awake() => Instance = this;
 

@@ -6,13 +6,9 @@ namespace Deepclaw.Game.Flow;
 /// <summary>Switches a UI object on after a delay of real time, so it works while the game is frozen.</summary>
 public sealed class ActionTimer : Component
 {
-    private static ActionTimer? instance;
+    public static ActionTimer? Instance { get => GameStatics.Current.actionTimer; private set => GameStatics.Current.actionTimer = value; }
 
-    public static ActionTimer? Instance => instance;
-
-    internal static void ResetStatics() => instance = null;
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     public void ActivateButtonWithDelay(SceneObject go, float delay) => StartCoroutine(ActivateButtonRoutine(go, delay));
 

@@ -15,21 +15,21 @@ public static class BackKey
     public static void Press()
     {
         if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled || ServiceCoversScreen(game.World)) return;
-        if (game.notEnoughGoldPannel!.ActiveSelf) game.CloseNoGoldPannel();
+        if (game.notEnoughGoldPannel.ActiveSelf) game.CloseNoGoldPannel();
         else if (FreeGift.Instance is { giftPanel.ActiveSelf: true } gift) gift.CloseGiftPanel();
-        else if (game.manualSettings!.ActiveSelf || game.settingsScreen!.ActiveSelf) game.BackToMainMenuFromSettings();
-        else if (game.inGameManual!.ActiveSelf) game.InGameSettings();
-        else if (game.inGameSettings!.ActiveSelf) game.BackToGameFromSettings();
-        else if (game.gamePlayUI!.ActiveSelf && game.World.Time.TimeScale > 0f) game.InGameSettings();
+        else if (game.manualSettings.ActiveSelf || game.settingsScreen.ActiveSelf) game.BackToMainMenuFromSettings();
+        else if (game.inGameManual.ActiveSelf) game.InGameSettings();
+        else if (game.inGameSettings.ActiveSelf) game.BackToGameFromSettings();
+        else if (game.gamePlayUI.ActiveSelf && game.World.Time.TimeScale > 0f) game.InGameSettings();
         else if (IsMenuIdle(game)) game.Settings();
     }
 
     // The services draw their dialogs and full-screen ads on canvases above all of the game's own.
     private static bool ServiceCoversScreen(World world) =>
-        world.Ui.HitTest(Canvas.DefaultResolution / 2).Graphic?.SceneObject.GetComponentInParent<Canvas>() is { SortOrder: > StartupSceneBuilder.OverlaySortOrder };
+        world.Ui.HitTest(Canvas.DefaultResolution / 2).Graphic?.SceneObject.GetComponentInParent<Canvas>() is { SortOrder: > CanvasOrder.Overlay };
 
     private static bool IsMenuIdle(GameManager game) =>
-        game.mainMenuScreen!.ActiveSelf && !game.RunInProgress && !game.noEnemiesScreen!.ActiveSelf && !game.dataMismatch!.ActiveSelf
-        && !game.requestUserToUpdateApplication!.ActiveSelf && PopupGift.Instance is not { black.ActiveSelf: true }
+        game.mainMenuScreen.ActiveSelf && !game.RunInProgress && !game.noEnemiesScreen.ActiveSelf && !game.dataMismatch.ActiveSelf
+        && !game.requestUserToUpdateApplication.ActiveSelf && PopupGift.Instance is not { black.ActiveSelf: true }
         && game.mainMenuScreen.GetComponent<GraphicRaycaster>() is { Enabled: true };
 }

@@ -8,15 +8,11 @@ public sealed class CameraFollowPlayer : Component
 {
     private const float HeightAboveClaw = 2f;
     private const float CameraZ = -20f;
-    private static CameraFollowPlayer? instance;
-
     public bool follow;
 
-    public static CameraFollowPlayer? Instance => instance;
+    public static CameraFollowPlayer? Instance { get => GameStatics.Current.cameraFollowPlayer; private set => GameStatics.Current.cameraFollowPlayer = value; }
 
-    internal static void ResetStatics() => instance = null;
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     public void FollowPlayer(bool status) => follow = status;
 

@@ -21,66 +21,59 @@ public sealed class GameManager : Component
 {
     public const string StartAnimation = "Start Game Animation";
     public const string IdleParameter = "Idle";
-    private const int NoEnemiesStartCount = 3;
+    internal const int NoEnemiesStartCount = 3;
     private const int NoEnemiesRepeatCount = 2;
     private const float StartAnimationSeconds = 1.5f;
     private const float DeclineDelay = 3f;
-    private static GameManager? instance;
 
-    public static int noEnemiesGame = NoEnemiesStartCount;
+    public static int noEnemiesGame { get => GameStatics.Current.noEnemiesGame; set => GameStatics.Current.noEnemiesGame = value; }
 
-    public SceneObject? noInternetConnectionScreen;
-    public SceneObject? mainMenuScreen;
-    public SceneObject? gamePlayUI;
-    public SceneObject? reviveScreen;
-    public SceneObject? gameOverScreen;
-    public SceneObject? settingsScreen;
-    public SceneObject? manualSettings;
-    public SceneObject? inGameSettings;
-    public SceneObject? inGameManual;
-    public SceneObject? notEnoughGoldPannel;
-    public SceneObject? requestUserToUpdateApplication;
-    public SceneObject? gameplayBackground;
-    public SceneObject? dataMismatch;
-    public SceneObject? noEnemiesScreen;
-    public SceneObject? noEnemiesPanel;
-    public SceneObject? noEnemiesButton;
-    public SceneObject? StartingGameIn;
-    public SceneObject? button_Revive;
-    public SceneObject? button_DeclineRevive;
-    public SceneObject? button_Triple;
-    public SceneObject? button_DeclineTriple;
-    public SceneObject? button_BackToMenu;
-    public SceneObject? info_OfferTriple;
-    public SceneObject? info_Tripled;
+    public required SceneObject noInternetConnectionScreen;
+    public required SceneObject mainMenuScreen;
+    public required SceneObject gamePlayUI;
+    public required SceneObject reviveScreen;
+    public required SceneObject gameOverScreen;
+    public required SceneObject settingsScreen;
+    public required SceneObject manualSettings;
+    public required SceneObject inGameSettings;
+    public required SceneObject inGameManual;
+    public required SceneObject notEnoughGoldPannel;
+    public required SceneObject requestUserToUpdateApplication;
+    public required SceneObject gameplayBackground;
+    public required SceneObject dataMismatch;
+    public required SceneObject noEnemiesScreen;
+    public required SceneObject noEnemiesPanel;
+    public required SceneObject noEnemiesButton;
+    public required SceneObject StartingGameIn;
+    public required SceneObject button_Revive;
+    public required SceneObject button_DeclineRevive;
+    public required SceneObject button_Triple;
+    public required SceneObject button_DeclineTriple;
+    public required SceneObject button_BackToMenu;
+    public required SceneObject info_OfferTriple;
+    public required SceneObject info_Tripled;
     public LocalSaveData? localSaveData;
 
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
     public string appStoreHost = "";
 
-    public static GameManager? Instance => instance;
+    public static GameManager? Instance { get => GameStatics.Current.gameManager; private set => GameStatics.Current.gameManager = value; }
 
     /// <summary>True from the claw's start until the run's one game over; a run ends once.</summary>
     public bool RunInProgress { get; private set; }
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        noEnemiesGame = NoEnemiesStartCount;
-    }
-
     protected override void Awake()
     {
-        localSaveData = LocalSaveSystem.Load(World.Application);
-        instance = this;
+        localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
+        Instance = this;
     }
 
-    private Animator MenuAnimator => mainMenuScreen!.GetComponent<Animator>()!;
+    private Animator MenuAnimator => mainMenuScreen.GetComponent<Animator>()!;
 
     public void InitializeGameContent()
     {
-        ScreenOff(noInternetConnectionScreen!);
-        ScreenOn(mainMenuScreen!);
+        ScreenOff(noInternetConnectionScreen);
+        ScreenOn(mainMenuScreen);
         TextManager.Instance!.RefreshMenu();
     }
 
@@ -90,7 +83,7 @@ public sealed class GameManager : Component
         if (RunInProgress) return;
         World.Time.TargetFrameRate = 60;
         TextManager.Instance!.RefreshGameplay();
-        localSaveData = LocalSaveSystem.Load(World.Application);
+        localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
         if (noEnemiesGame > 0 || !Rewarded.Instance!.CheckIfNoEnemyReady())
         {
             StartCoroutine(StartGameButtonRoutine());
@@ -98,10 +91,10 @@ public sealed class GameManager : Component
             World.Log.Info("No Enemies " + noEnemiesGame.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        noEnemiesButton!.SetActive(Rewarded.Instance!.CheckIfNoEnemyReady());
-        noEnemiesScreen!.SetActive(true);
-        noEnemiesPanel!.SetActive(true);
-        StartingGameIn!.SetActive(false);
+        noEnemiesButton.SetActive(Rewarded.Instance!.CheckIfNoEnemyReady());
+        noEnemiesScreen.SetActive(true);
+        noEnemiesPanel.SetActive(true);
+        StartingGameIn.SetActive(false);
         noEnemiesGame = NoEnemiesRepeatCount;
     }
 
@@ -109,7 +102,7 @@ public sealed class GameManager : Component
 
     public IEnumerator StartGameButtonRoutine()
     {
-        ScreenOff(noEnemiesScreen!);
+        ScreenOff(noEnemiesScreen);
         BeginRun();
         yield return null;
         yield return PlayStartAnimation();
@@ -119,8 +112,8 @@ public sealed class GameManager : Component
 
     public IEnumerator StartGameNoEnemiesRoutine()
     {
-        noEnemiesPanel!.SetActive(false);
-        StartingGameIn!.SetActive(true);
+        noEnemiesPanel.SetActive(false);
+        StartingGameIn.SetActive(true);
         var countdown = StartingGameIn.GetComponent<TextLabel>()!;
         countdown.Text = CountdownText(3);
         yield return new WaitForSeconds(1f);
@@ -128,7 +121,7 @@ public sealed class GameManager : Component
         yield return new WaitForSeconds(1f);
         countdown.Text = CountdownText(1);
         yield return new WaitForSeconds(0.9f);
-        ScreenOff(noEnemiesScreen!);
+        ScreenOff(noEnemiesScreen);
         BeginRun();
         yield return null;
         yield return PlayStartAnimation();
@@ -142,7 +135,7 @@ public sealed class GameManager : Component
     {
         RunInProgress = true;
         // The menu slides away for a while; its buttons must not open pages or buy upgrades over the starting run.
-        RaycastOff(mainMenuScreen!);
+        RaycastOff(mainMenuScreen);
         PlayerEngine.Instance!.StartGame();
     }
 
@@ -156,10 +149,10 @@ public sealed class GameManager : Component
 
     private void ShowRun()
     {
-        ScreenOff(mainMenuScreen!);
+        ScreenOff(mainMenuScreen);
         TextManager.Instance!.RefreshDuringHeightUI(CloudSaveSystem.cloudSaveData!.HeightLevel);
         TextManager.Instance!.RefreshGameplay();
-        ScreenOn(gamePlayUI!);
+        ScreenOn(gamePlayUI);
     }
 
     public void CheckReviveAD()
@@ -177,17 +170,17 @@ public sealed class GameManager : Component
     public void ShowReviveOption()
     {
         World.Time.TimeScale = 0f;
-        ScreenOn(reviveScreen!, button_Revive!);
-        ScreenOff(gamePlayUI!, button_DeclineRevive!);
-        ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineRevive!, DeclineDelay));
+        ScreenOn(reviveScreen, button_Revive);
+        ScreenOff(gamePlayUI, button_DeclineRevive);
+        ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineRevive, DeclineDelay));
     }
 
     public void RevivePlayer()
     {
         World.Log.Info("Revive Player Called.");
         World.Time.TimeScale = 1f;
-        ScreenOff(reviveScreen!);
-        ScreenOn(gamePlayUI!);
+        ScreenOff(reviveScreen);
+        ScreenOn(gamePlayUI);
         PlayerEngine.Instance!.moveSpeed = PlayerEngine.ClimbSpeed;
         CameraFollowPlayer.Instance!.follow = true;
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1)));
@@ -202,11 +195,11 @@ public sealed class GameManager : Component
         EffectManager.Instance!.DestroyAllEffects();
         CameraFollowPlayer.Instance!.follow = false;
         CameraFollowPlayer.Instance!.Transform.Position = new(0f, 0f, -20f);
-        ScreenOn(gameplayBackground!);
+        ScreenOn(gameplayBackground);
         LevelManager.Instance!.DestroyLevel();
         World.Time.TimeScale = 0f;
-        ScreenOff(reviveScreen!, gamePlayUI!, button_BackToMenu!, button_DeclineTriple!, button_Triple!, info_OfferTriple!, info_Tripled!);
-        ScreenOn(gameOverScreen!);
+        ScreenOff(reviveScreen, gamePlayUI, button_BackToMenu, button_DeclineTriple, button_Triple, info_OfferTriple, info_Tripled);
+        ScreenOn(gameOverScreen);
         Sound.Instance!.PlayWinSound();
         PointSystem.Instance!.GameOverSaveDuringCoins();
         CheckAD3X();
@@ -218,17 +211,17 @@ public sealed class GameManager : Component
     {
         if (Rewarded.Instance!.CheckIfTripleReady() && PointSystem.Instance!.ProtectedDuringCurrency != 0)
         {
-            ScreenOn(button_Triple!, info_OfferTriple!);
-            ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineTriple!, DeclineDelay));
+            ScreenOn(button_Triple, info_OfferTriple);
+            ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineTriple, DeclineDelay));
             return;
         }
-        ScreenOn(button_BackToMenu!);
+        ScreenOn(button_BackToMenu);
     }
 
     public void GameOverTriple()
     {
-        ScreenOff(button_Triple!, info_OfferTriple!, button_DeclineTriple!);
-        ScreenOn(button_BackToMenu!, info_Tripled!);
+        ScreenOff(button_Triple, info_OfferTriple, button_DeclineTriple);
+        ScreenOn(button_BackToMenu, info_Tripled);
         ActionTimer.Instance!.StopAllCoroutines();
         PlayerEngine.Instance!.Transform.Position = PlayerEngine.StartPosition;
         PointSystem.Instance!.TripleAndSaveDuringCoins();
@@ -239,9 +232,9 @@ public sealed class GameManager : Component
     {
         EffectManager.Instance!.DestroyAllEffects();
         World.Time.TimeScale = 1f;
-        ScreenOff(gameOverScreen!);
-        ScreenOn(mainMenuScreen!);
-        RaycastViaStatus(dataMismatch!.ActiveSelf, mainMenuScreen!);
+        ScreenOff(gameOverScreen);
+        ScreenOn(mainMenuScreen);
+        RaycastViaStatus(dataMismatch.ActiveSelf, mainMenuScreen);
         SystemMaster.instance!.GetComponent<Interstitial>()!.CountInter();
         World.Log.Info("Inter Counting");
         PointSystem.Instance!.ProtectedDuringCurrency = 0;
@@ -257,77 +250,77 @@ public sealed class GameManager : Component
 
     public void Settings()
     {
-        ScreenOff(mainMenuScreen!);
-        ScreenOn(settingsScreen!);
-        RaycastOn(settingsScreen!);
-        RaycastOff(mainMenuScreen!);
+        ScreenOff(mainMenuScreen);
+        ScreenOn(settingsScreen);
+        RaycastOn(settingsScreen);
+        RaycastOff(mainMenuScreen);
     }
 
     public void GoToManual()
     {
-        ScreenOff(settingsScreen!);
-        ScreenOn(manualSettings!);
-        RaycastOn(manualSettings!);
-        ScreenOff(settingsScreen!);
+        ScreenOff(settingsScreen);
+        ScreenOn(manualSettings);
+        RaycastOn(manualSettings);
+        ScreenOff(settingsScreen);
     }
 
     public void BackToMainMenuFromSettings()
     {
-        ScreenOff(settingsScreen!, manualSettings!);
-        ScreenOn(mainMenuScreen!);
-        RaycastOn(mainMenuScreen!);
-        RaycastOff(settingsScreen!, manualSettings!);
+        ScreenOff(settingsScreen, manualSettings);
+        ScreenOn(mainMenuScreen);
+        RaycastOn(mainMenuScreen);
+        RaycastOff(settingsScreen, manualSettings);
     }
 
     public void InGameSettings()
     {
         World.Time.TimeScale = 0f;
-        ScreenOff(inGameManual!);
-        ScreenOn(inGameSettings!);
-        RaycastOn(inGameSettings!);
-        RaycastOff(inGameManual!, gamePlayUI!);
+        ScreenOff(inGameManual);
+        ScreenOn(inGameSettings);
+        RaycastOn(inGameSettings);
+        RaycastOff(inGameManual, gamePlayUI);
     }
 
     public void GoToManualInGame()
     {
-        ScreenOff(inGameSettings!);
-        ScreenOn(inGameManual!);
-        RaycastOn(inGameManual!);
-        RaycastOff(inGameSettings!);
+        ScreenOff(inGameSettings);
+        ScreenOn(inGameManual);
+        RaycastOn(inGameManual);
+        RaycastOff(inGameSettings);
     }
 
     public void BackToGameFromSettings()
     {
         World.Time.TimeScale = 1f;
-        ScreenOff(inGameSettings!);
-        RaycastOff(inGameSettings!);
-        RaycastOn(gamePlayUI!);
+        ScreenOff(inGameSettings);
+        RaycastOff(inGameSettings);
+        RaycastOn(gamePlayUI);
     }
 
     public void NoGoldPannel()
     {
-        ScreenOn(notEnoughGoldPannel!);
-        RaycastOn(notEnoughGoldPannel!);
+        ScreenOn(notEnoughGoldPannel);
+        RaycastOn(notEnoughGoldPannel);
     }
 
     public void CloseNoGoldPannel()
     {
-        ScreenOff(notEnoughGoldPannel!);
-        RaycastOff(notEnoughGoldPannel!);
+        ScreenOff(notEnoughGoldPannel);
+        RaycastOff(notEnoughGoldPannel);
     }
 
     public void ShowHideDataMismatch(bool status)
     {
-        dataMismatch!.SetActive(status);
-        RaycastViaStatus(status, mainMenuScreen!);
+        dataMismatch.SetActive(status);
+        RaycastViaStatus(status, mainMenuScreen);
     }
 
-    public void RequestUserToUpdateApplication() => ScreenOn(requestUserToUpdateApplication!);
+    public void RequestUserToUpdateApplication() => ScreenOn(requestUserToUpdateApplication);
 
     public void RedirectToAppStorePage() =>
         World.Application.OpenUrl("https://" + appStoreHost + "/store/apps/details?id=" + World.Application.Identifier);
 
-    public void HideAllButtonsDuringAd() => ScreenOff(button_Revive!, button_Triple!, button_DeclineRevive!, button_DeclineTriple!);
+    public void HideAllButtonsDuringAd() => ScreenOff(button_Revive, button_Triple, button_DeclineRevive, button_DeclineTriple);
 
     private static void ScreenOn(params SceneObject[] screens)
     {

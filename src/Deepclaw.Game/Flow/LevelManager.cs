@@ -23,9 +23,7 @@ public sealed class LevelManager : Component
     public List<SceneObject> createdObjects = [];
     public List<SceneObject> fallingObstObjects = [];
 
-    public static LevelManager? Instance { get; private set; }
-
-    internal static void ResetStatics() => Instance = null;
+    public static LevelManager? Instance { get => GameStatics.Current.levelManager; private set => GameStatics.Current.levelManager = value; }
 
     protected override void Awake()
     {

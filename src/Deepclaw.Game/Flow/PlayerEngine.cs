@@ -42,9 +42,7 @@ public sealed class PlayerEngine : Component
     public bool userInputActive;
     public Rigidbody2D? rb;
 
-    public static PlayerEngine? Instance { get; private set; }
-
-    internal static void ResetStatics() => Instance = null;
+    public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
     protected override void Awake()
     {

@@ -14,14 +14,10 @@ public sealed class PointSystem : Component
     private const int FreeHeightLevel = 50;
     private const int HeightStep = 10;
     private const float CountUpSeconds = 0.5f;
-    private static PointSystem? instance;
-
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
 
-    public static PointSystem? Instance => instance;
-
-    internal static void ResetStatics() => instance = null;
+    public static PointSystem? Instance { get => GameStatics.Current.pointSystem; private set => GameStatics.Current.pointSystem = value; }
 
     public int ProtectedDuringCurrency
     {
@@ -31,7 +27,7 @@ public sealed class PointSystem : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Instance = this;
         ProtectedDuringCurrency = 0;
     }
 

@@ -60,7 +60,7 @@ public sealed class FreeGift : Component
     private DateTime parsedNext;
     private bool parsedNextValid;
 
-    public static FreeGift? Instance { get; private set; }
+    public static FreeGift? Instance { get => GameStatics.Current.freeGift; private set => GameStatics.Current.freeGift = value; }
 
     /// <summary>Host of the time service (a build setting); set when the scene is built.</summary>
     public string TimeServiceHost { get; set; } = "";
@@ -70,8 +70,6 @@ public sealed class FreeGift : Component
         get => ScrambledInt.Read(obfuscatedDuringCurrencyString);
         set => obfuscatedDuringCurrencyString = ScrambledInt.Write(value);
     }
-
-    internal static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {

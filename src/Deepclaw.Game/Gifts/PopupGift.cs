@@ -20,7 +20,7 @@ public sealed class PopupGift : Component
     public const string CollectText = "Collect Your Gift";
     private const int StageCount = 3;
 
-    public static int popUpGiftGamesCount = 2;
+    public static int popUpGiftGamesCount { get => GameStatics.Current.popUpGiftGamesCount; set => GameStatics.Current.popUpGiftGamesCount = value; }
 
     public int maxGameCount;
     public float firstGiftMultiplier;
@@ -43,18 +43,12 @@ public sealed class PopupGift : Component
     public SceneObject? noThanksButton;
     public SceneObject? black;
 
-    public static PopupGift? Instance { get; private set; }
+    public static PopupGift? Instance { get => GameStatics.Current.popupGift; private set => GameStatics.Current.popupGift = value; }
 
     public int giftValue
     {
         get => ScrambledInt.Read(obfuscatedDuringCurrencyString);
         set => obfuscatedDuringCurrencyString = ScrambledInt.Write(value);
-    }
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        popUpGiftGamesCount = 2;
     }
 
     protected override void Awake()

@@ -10,14 +10,12 @@ public sealed class AudioManager : Component
 {
     private static readonly Color MutedTint = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => GameStatics.Current.audioManager; private set => GameStatics.Current.audioManager = value; }
 
     public Button? button1;
     public Button? button2;
     public bool isMuted;
     public LocalSaveData? saveData;
-
-    internal static void ResetStatics() => instance = null;
 
     protected override void Awake() => instance = this;
 
@@ -26,14 +24,14 @@ public sealed class AudioManager : Component
     /// <summary>Shows the stored choice on the buttons (it sets no volume).</summary>
     public void SetMusicVolume()
     {
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         Recolour(saveData.userSoundMutePrefrence);
         LocalSaveSystem.Save(World.Application, saveData);
     }
 
     public void MuteToggle()
     {
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         isMuted = saveData.userSoundMutePrefrence;
         saveData.userSoundMutePrefrence = !saveData.userSoundMutePrefrence;
         Recolour(saveData.userSoundMutePrefrence);

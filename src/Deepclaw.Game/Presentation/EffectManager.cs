@@ -14,7 +14,7 @@ public sealed class EffectManager : Component
     private const float BurstLifetime = 1.3f;
     private const float NumberLifetime = 2f;
 
-    public static EffectManager? Instance { get; private set; }
+    public static EffectManager? Instance { get => GameStatics.Current.effectManager; private set => GameStatics.Current.effectManager = value; }
 
     public ObjectTemplate? collectEffect;
     public ObjectTemplate? bombEffect;
@@ -24,8 +24,6 @@ public sealed class EffectManager : Component
 
     /// <summary>Where the collect effect rides: the claw's collect point.</summary>
     public Func<SceneObject?> collectPointSource = () => null;
-
-    internal static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {

@@ -12,6 +12,6 @@ public sealed class MenuMusicStarter : Component
     {
         if (started || Sound.Instance == null) return;
         started = true;
-        if (!LocalSaveSystem.Load(World.Application).userSoundMutePrefrence) Sound.Instance.PlayBGM();
+        if (!LocalSaveSystem.Load(World.Application, World.Notices).userSoundMutePrefrence) Sound.Instance.PlayBGM();
     }
 }

@@ -11,7 +11,7 @@ namespace Deepclaw.Game.Presentation;
 /// </summary>
 public sealed class Sound : Component
 {
-    public static Sound? Instance { get; private set; }
+    public static Sound? Instance { get => GameStatics.Current.sound; private set => GameStatics.Current.sound = value; }
 
     public AudioSource? sfxAudioSource;
     public AudioSource? bgmAudioSource;
@@ -27,8 +27,6 @@ public sealed class Sound : Component
     public Image? button1;
     public Image? button2;
     public LocalSaveData? saveData;
-
-    internal static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {
@@ -76,7 +74,7 @@ public sealed class Sound : Component
     /// <summary>Toggles muting, saves it, and restarts the music (silently when now muted).</summary>
     public void ChangeState()
     {
-        var data = LocalSaveSystem.Load(World.Application);
+        var data = LocalSaveSystem.Load(World.Application, World.Notices);
         data.userSoundMutePrefrence = !data.userSoundMutePrefrence;
         LocalSaveSystem.Save(World.Application, data);
         MuteState();
@@ -85,7 +83,7 @@ public sealed class Sound : Component
 
     public void MuteState()
     {
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         var muted = saveData.userSoundMutePrefrence;
         var picture = muted ? off : on;
         if (button1 != null) button1.Sprite = picture;

@@ -8,7 +8,7 @@ namespace Deepclaw.Game.Presentation;
 /// <summary>A mute switch for a menu button: mutes every source under it and the music, and keeps the choice.</summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => GameStatics.Current.soundManager; private set => GameStatics.Current.soundManager = value; }
 
     public AudioSource? backgroundMusic;
     public AudioSource? startGameSound;
@@ -20,8 +20,6 @@ public sealed class SoundManager : Component
     public string soundOffsprite = "";
 
     private readonly List<AudioSource> sources = [];
-
-    internal static void ResetStatics() => instance = null;
 
     protected override void Awake() => instance = this;
 
@@ -38,7 +36,7 @@ public sealed class SoundManager : Component
         foreach (var source in sources) source.Mute = status;
         if (backgroundMusic != null) backgroundMusic.Mute = status;
         currentSoundsMuteStatus = status;
-        saveData = LocalSaveSystem.Load(World.Application);
+        saveData = LocalSaveSystem.Load(World.Application, World.Notices);
         saveData.userSoundMutePrefrence = status;
         LocalSaveSystem.Save(World.Application, saveData);
         if (menuSoundStatusImage != null) menuSoundStatusImage.Sprite = status ? soundOffsprite : soundOnsprite;

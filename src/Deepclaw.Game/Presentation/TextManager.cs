@@ -12,39 +12,35 @@ namespace Deepclaw.Game.Presentation;
 public sealed class TextManager : Component
 {
     private const float GameOverCountSeconds = 0.6f;
-    private static TextManager? instance;
+    public required TextLabel totalCurrency;
+    public required TextLabel smashLevel;
+    public required TextLabel smashCost;
+    public required TextLabel heightLevel;
+    public required TextLabel heightCost;
+    public required TextLabel duringEarned;
+    public required TextLabel remainingSmashes;
+    public required TextLabel duringHeight;
+    public required TextLabel gameoverEarnedCoins;
 
-    public TextLabel? totalCurrency;
-    public TextLabel? smashLevel;
-    public TextLabel? smashCost;
-    public TextLabel? heightLevel;
-    public TextLabel? heightCost;
-    public TextLabel? duringEarned;
-    public TextLabel? remainingSmashes;
-    public TextLabel? duringHeight;
-    public TextLabel? gameoverEarnedCoins;
+    public static TextManager? Instance { get => GameStatics.Current.textManager; private set => GameStatics.Current.textManager = value; }
 
-    public static TextManager? Instance => instance;
-
-    internal static void ResetStatics() => instance = null;
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instance = this;
 
     public void RefreshMenu()
     {
         PreventScreenCapture.Instance!.CheckUnsecureEvent();
         var data = CloudSaveSystem.cloudSaveData!;
-        totalCurrency!.Text = string.Format(CultureInfo.CurrentCulture, "{0}", data.TotalCurrency);
-        smashLevel!.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
-        smashCost!.Text = string.Format(CultureInfo.CurrentCulture, "{0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item1);
-        heightLevel!.Text = data.HeightLevel.ToString(CultureInfo.CurrentCulture);
-        heightCost!.Text = string.Format(CultureInfo.CurrentCulture, " {0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item2);
+        totalCurrency.Text = string.Format(CultureInfo.CurrentCulture, "{0}", data.TotalCurrency);
+        smashLevel.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
+        smashCost.Text = string.Format(CultureInfo.CurrentCulture, "{0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item1);
+        heightLevel.Text = data.HeightLevel.ToString(CultureInfo.CurrentCulture);
+        heightCost.Text = string.Format(CultureInfo.CurrentCulture, " {0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item2);
     }
 
     public void RefreshGameplay()
     {
-        remainingSmashes!.Text = PlayerEngine.Instance!.remainingSmashes.ToString(CultureInfo.CurrentCulture);
-        duringEarned!.Text = PointSystem.Instance!.ProtectedDuringCurrency.ToString(CultureInfo.CurrentCulture);
+        remainingSmashes.Text = PlayerEngine.Instance!.remainingSmashes.ToString(CultureInfo.CurrentCulture);
+        duringEarned.Text = PointSystem.Instance!.ProtectedDuringCurrency.ToString(CultureInfo.CurrentCulture);
     }
 
     public void RefreshDuringHeightUI(float currentHeight)
@@ -52,21 +48,21 @@ public sealed class TextManager : Component
         var level = CloudSaveSystem.cloudSaveData!.HeightLevel;
         var height = (int)currentHeight;
         var shown = height < 0 ? 0 : height > level ? level : height;
-        duringHeight!.Text = shown.ToString(CultureInfo.CurrentCulture);
+        duringHeight.Text = shown.ToString(CultureInfo.CurrentCulture);
     }
 
-    public void UpdateDuringHeight(string height) => duringHeight!.Text = height;
+    public void UpdateDuringHeight(string height) => duringHeight.Text = height;
 
     public void RefreshGameOver()
     {
         var earned = PointSystem.Instance!.ProtectedDuringCurrency;
-        StartCoroutine(IncreaseValueRoutine(gameoverEarnedCoins!, earned, GameOverCountSeconds));
+        StartCoroutine(IncreaseValueRoutine(gameoverEarnedCoins, earned, GameOverCountSeconds));
     }
 
     public IEnumerator IncreaseValueRoutine(TextLabel label, int targetValue, float duration) => CountUp(label, targetValue, duration, 0);
 
     public IEnumerator IncreaseValueRoutineWithStartValue(int targetValue, float duration, int startValue) =>
-        CountUp(duringEarned!, targetValue, duration, startValue);
+        CountUp(duringEarned, targetValue, duration, startValue);
 
     // Counts in real time, so the game-over figure still runs up while the game is frozen.
     private IEnumerator CountUp(TextLabel label, int targetValue, float duration, int startValue)

@@ -12,13 +12,13 @@ namespace Deepclaw.Game.Scene;
 /// <summary>The consent and ad components on the start-up object, and the settings screen's privacy controls.</summary>
 internal static class AdsSceneBuilder
 {
-    public static void Build(GameSceneParts parts)
+    public static void Build(GameSceneParts parts, FlowObjects flow)
     {
         var services = parts.Services;
         var consent = AddStartUpComponents(parts.SystemMaster, services.Ads, services.Consent, services.Settings);
 
-        parts.Find("PrivacyButton").GetComponent<Button>()!.AddListener(consent.ForceDisplayUI);
-        Button(parts.Find("settingsScreen"), "CcpaButton", "Do not sell my info", new Vector2(0, -680), new Vector2(620, 110), consent.ShowCCPA, ArtNames.ButtonSmall);
+        flow.PrivacyButton.AddListener(consent.ForceDisplayUI);
+        Button(flow.Game.settingsScreen, "CcpaButton", "Do not sell my info", new Vector2(0, -680), new Vector2(620, 110), consent.ShowCCPA, ArtNames.ButtonSmall);
     }
 
     /// <summary>Puts the consent manager, the mediation start and the three ad components on the start-up object.</summary>

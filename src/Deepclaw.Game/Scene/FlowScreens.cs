@@ -7,52 +7,119 @@ using Deepclaw.Game.Advertising;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Presentation;
 using static Deepclaw.Game.Scene.SceneUi;
+using Operation = System.Func<Deepclaw.Game.Flow.GameManager, System.Action>;
 
 namespace Deepclaw.Game.Scene;
 
-/// <summary>The screens of the game flow on the game canvas, their labels and buttons, bound to the flow's operations.</summary>
-internal static class FlowScreens
+/// <summary>
+/// The screens of the game flow on the game canvas, their labels and buttons; then the game manager and the
+/// text manager made with every screen and label they use, and the buttons bound to the flow's operations.
+/// </summary>
+internal sealed class FlowScreens
 {
     private const float MenuSlide = 1400f;
     private const float MenuSlideSeconds = 1f;
     private static readonly Vector2 WideButton = new(620, 170);
     private static readonly Vector2 SmallButton = new(420, 130);
 
-    public static void Build(GameSceneParts parts, GameManager game, TextManager text)
+    // Bound once the game manager exists; each button's operation is its first listener, as when it was built.
+    private readonly List<(Button Button, Operation Operation)> operations = [];
+
+    private FlowScreens()
     {
-        var canvas = parts.GameCanvas;
-        // Later siblings draw on top: the run's overlay lowest, start-up and warnings highest.
-        game.gamePlayUI = GamePlay(canvas, game, text);
-        game.mainMenuScreen = MainMenu(canvas, game, text);
-        game.settingsScreen = Settings(canvas, "settingsScreen", "Settings", "MuteButton", "ManualButton", game.GoToManual, "BackFromSettingsButton", "Back", game.BackToMainMenuFromSettings);
-        game.manualSettings = Manual(canvas, "manualSettings", "BackFromManualButton", game.BackToMainMenuFromSettings);
-        game.inGameSettings = Settings(canvas, "inGameSettings", "Paused", "InGameMuteButton", "InGameManualButton", game.GoToManualInGame, "BackToGameButton", "Resume", game.BackToGameFromSettings);
-        game.inGameManual = Manual(canvas, "inGameManual", "BackFromInGameManualButton", game.InGameSettings);
-        NoEnemies(canvas, game);
-        Revive(canvas, game);
-        GameOver(canvas, game, text);
-        game.notEnoughGoldPannel = Notice(canvas, "notEnoughGoldPannel", "Not enough coins!\nPlay a run or pick up a gift to earn more.", "CloseNoGoldButton", "OK", game.CloseNoGoldPannel);
-        game.dataMismatch = Notice(canvas, "dataMismatch", "Your game data could not be verified.", null, "", null);
-        game.requestUserToUpdateApplication = Notice(canvas, "requestUserToUpdateApplication", "A new version of Deepclaw is out.\nPlease update to keep playing.", "UpdateButton", "Update", game.RedirectToAppStorePage);
-        game.noInternetConnectionScreen = NoConnection(canvas);
     }
 
-    private static SceneObject GamePlay(SceneObject canvas, GameManager game, TextManager text)
+    /// <param name="gameOwner">The game manager's own object, already in its place among the scene's roots.</param>
+    /// <param name="gameplayBackground">The backdrop behind the run, on the background canvas.</param>
+    public static FlowObjects Build(GameSceneParts parts, SceneObject gameOwner, SceneObject gameplayBackground)
+    {
+        var builder = new FlowScreens();
+        var canvas = parts.GameCanvas;
+        // Later siblings draw on top: the run's overlay lowest, start-up and warnings highest.
+        var run = builder.GamePlay(canvas);
+        var menu = builder.MainMenu(canvas);
+        var settings = builder.Settings(canvas, "settingsScreen", "Settings", "MuteButton", "ManualButton", static g => g.GoToManual, "BackFromSettingsButton", "Back", static g => g.BackToMainMenuFromSettings);
+        var manual = builder.Manual(canvas, "manualSettings", "BackFromManualButton", static g => g.BackToMainMenuFromSettings);
+        var inGameSettings = builder.Settings(canvas, "inGameSettings", "Paused", "InGameMuteButton", "InGameManualButton", static g => g.GoToManualInGame, "BackToGameButton", "Resume", static g => g.BackToGameFromSettings);
+        var inGameManual = builder.Manual(canvas, "inGameManual", "BackFromInGameManualButton", static g => g.InGameSettings);
+        var noEnemies = builder.NoEnemies(canvas);
+        var revive = builder.Revive(canvas);
+        var gameOver = builder.GameOver(canvas);
+        var noGold = builder.Notice(canvas, "notEnoughGoldPannel", "Not enough coins!\nPlay a run or pick up a gift to earn more.", "CloseNoGoldButton", "OK", static g => g.CloseNoGoldPannel);
+        var dataMismatch = builder.Notice(canvas, "dataMismatch", "Your game data could not be verified.", null, "", null);
+        var update = builder.Notice(canvas, "requestUserToUpdateApplication", "A new version of Deepclaw is out.\nPlease update to keep playing.", "UpdateButton", "Update", static g => g.RedirectToAppStorePage);
+        var noConnection = NoConnection(canvas);
+
+        var game = gameOwner.AddComponent(new GameManager
+        {
+            appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
+            noInternetConnectionScreen = noConnection,
+            mainMenuScreen = menu.Screen,
+            gamePlayUI = run.Screen,
+            reviveScreen = revive.Screen,
+            gameOverScreen = gameOver.Screen,
+            settingsScreen = settings.Screen,
+            manualSettings = manual,
+            inGameSettings = inGameSettings.Screen,
+            inGameManual = inGameManual,
+            notEnoughGoldPannel = noGold,
+            requestUserToUpdateApplication = update,
+            gameplayBackground = gameplayBackground,
+            dataMismatch = dataMismatch,
+            noEnemiesScreen = noEnemies.Screen,
+            noEnemiesPanel = noEnemies.Panel,
+            noEnemiesButton = noEnemies.Button,
+            StartingGameIn = noEnemies.StartingGameIn,
+            button_Revive = revive.Revive,
+            button_DeclineRevive = revive.Decline,
+            button_Triple = gameOver.Triple,
+            button_DeclineTriple = gameOver.DeclineTriple,
+            button_BackToMenu = gameOver.BackToMenu,
+            info_OfferTriple = gameOver.OfferTriple,
+            info_Tripled = gameOver.Tripled,
+        });
+        canvas.AddComponent(new TextManager
+        {
+            totalCurrency = menu.TotalCurrency,
+            smashLevel = menu.SmashLevel,
+            smashCost = menu.SmashCost,
+            heightLevel = menu.HeightLevel,
+            heightCost = menu.HeightCost,
+            duringEarned = run.DuringEarned,
+            remainingSmashes = run.RemainingSmashes,
+            duringHeight = run.DuringHeight,
+            gameoverEarnedCoins = gameOver.EarnedCoins,
+        });
+        foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
+
+        return new FlowObjects(game, menu.StartButton, menu.CoinIcon, menu.Machine, menu.HeightUpgrade, menu.HeightUpgradeRibbonText,
+            settings.Rows["PrivacyButton"], settings.Rows["MuteButton"], inGameSettings.Rows["InGameMuteButton"]);
+    }
+
+    /// <summary>A button whose operation is on the game manager, bound once that exists.</summary>
+    private Button Button(SceneObject parent, string name, string caption, Vector2 position, Vector2 size, Operation? operation, string sprite = ArtNames.ButtonLarge)
+    {
+        var button = SceneUi.Button(parent, name, caption, position, size, null, sprite);
+        if (operation != null) operations.Add((button, operation));
+        return button;
+    }
+
+    private (SceneObject Screen, TextLabel DuringEarned, TextLabel RemainingSmashes, TextLabel DuringHeight) GamePlay(SceneObject canvas)
     {
         var screen = Screen(canvas, "gamePlayUI");
         var bar = Node(screen, "RunBar", new Vector2(0, 860), new Vector2(1040, 150));
         bar.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         Picture(bar, "RunCoinIcon", ArtNames.CoinIcon, new Vector2(-440, 0), new Vector2(90, 90));
-        text.duringEarned = Number(bar, "duringEarned", new Vector2(-300, 0), new Vector2(200, 110), 72);
+        var duringEarned = Number(bar, "duringEarned", new Vector2(-300, 0), new Vector2(200, 110), 72);
         Picture(bar, "RunSmashIcon", ArtNames.SmashIcon, new Vector2(-120, 0), new Vector2(90, 90));
-        text.remainingSmashes = Number(bar, "remainingSmashes", new Vector2(0, 0), new Vector2(150, 110), 72);
+        var remainingSmashes = Number(bar, "remainingSmashes", new Vector2(0, 0), new Vector2(150, 110), 72);
         Picture(bar, "RunDepthIcon", ArtNames.DepthIcon, new Vector2(130, 0), new Vector2(90, 90));
-        text.duringHeight = Number(bar, "duringHeight", new Vector2(270, 0), new Vector2(200, 110), 72);
-        Button(bar, "InGameSettingsButton", "", new Vector2(440, 0), new Vector2(120, 120), game.InGameSettings, ArtNames.PauseIcon);
-        return screen;
+        var duringHeight = Number(bar, "duringHeight", new Vector2(270, 0), new Vector2(200, 110), 72);
+        Button(bar, "InGameSettingsButton", "", new Vector2(440, 0), new Vector2(120, 120), static g => g.InGameSettings, ArtNames.PauseIcon);
+        return (screen, duringEarned, remainingSmashes, duringHeight);
     }
 
-    private static SceneObject MainMenu(SceneObject canvas, GameManager game, TextManager text)
+    private MenuObjects MainMenu(SceneObject canvas)
     {
         var screen = Screen(canvas, "mainMenuScreen");
         var clouds = Group(screen, "MenuClouds");
@@ -63,20 +130,20 @@ internal static class FlowScreens
         Label(top, "MenuTitle", "DEEPCLAW", new Vector2(0, 640), new Vector2(1000, 220), 170, font: ArtNames.TitleFont);
         var coins = Node(top, "MenuCoins", new Vector2(-200, 860), new Vector2(520, 130));
         coins.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
-        Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96));
-        text.totalCurrency = Number(coins, "totalCurrency", new Vector2(50, 0), new Vector2(360, 110), 76);
-        Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), game.Settings, ArtNames.SettingsIcon);
-        Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680));
+        var coinIcon = Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96)).SceneObject;
+        var totalCurrency = Number(coins, "totalCurrency", new Vector2(50, 0), new Vector2(360, 110), 76);
+        Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), static g => g.Settings, ArtNames.SettingsIcon);
+        var machine = Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680)).SceneObject;
 
         var bottom = Group(screen, "MenuBottom");
-        Button(bottom, "StartButton", "PLAY", new Vector2(0, -330), new Vector2(700, 210), game.StartGameButtonPressed);
-        var height = Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
-        UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost", out text.heightLevel, out text.heightCost);
-        var smash = Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
-        UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost", out text.smashLevel, out text.smashCost);
+        var start = Button(bottom, "StartButton", "PLAY", new Vector2(0, -330), new Vector2(700, 210), static g => g.StartGameButtonPressed).SceneObject;
+        var height = SceneUi.Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
+        var (heightRibbonText, heightLevel, heightCost) = UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost");
+        var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
+        var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
 
         screen.AddComponent(MenuAnimator());
-        return screen;
+        return new MenuObjects(screen, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost);
     }
 
     /// <summary>A number label: it stays on one line, and the renderer draws a number wider than the label smaller.</summary>
@@ -87,17 +154,19 @@ internal static class FlowScreens
         return label;
     }
 
-    private static void UpgradeLabels(SceneObject button, string caption, string icon, string levelName, string costName, out TextLabel level, out TextLabel cost)
+    /// <summary>The caption, the ribbon, the level and the cost of an upgrade button; the ribbon's text, the level and the cost labels.</summary>
+    private static (SceneObject RibbonText, TextLabel Level, TextLabel Cost) UpgradeLabels(SceneObject button, string caption, string icon, string levelName, string costName)
     {
         Label(button, button.Name + "Caption", caption, new Vector2(0, 100), new Vector2(420, 70), 52, Ink);
         // A tab on the panel's top edge; the penalty monitor writes the height one's text, so it reads the same from the start.
         var ribbon = Node(button, button.Name + "Ribbon", new Vector2(0, 150), new Vector2(240, 56));
         ribbon.AddComponent(new Image { Sprite = ArtNames.ButtonSmall, RaycastTarget = false });
-        Label(ribbon, button.Name + "RibbonText", "UPGRADE", Vector2.Zero, new Vector2(240, 56), 34, Ink);
+        var ribbonText = Label(ribbon, button.Name + "RibbonText", "UPGRADE", Vector2.Zero, new Vector2(240, 56), 34, Ink).SceneObject;
         Picture(button, button.Name + "Icon", icon, new Vector2(-130, 10), new Vector2(80, 80));
-        level = Number(button, levelName, new Vector2(40, 10), new Vector2(260, 90), 70, Ink);
+        var level = Number(button, levelName, new Vector2(40, 10), new Vector2(260, 90), 70, Ink);
         Picture(button, button.Name + "CoinIcon", ArtNames.CoinIcon, new Vector2(-130, -90), new Vector2(70, 70));
-        cost = Number(button, costName, new Vector2(40, -90), new Vector2(260, 80), 60, Ink);
+        var cost = Number(button, costName, new Vector2(40, -90), new Vector2(260, 80), 60, Ink);
+        return (ribbonText, level, cost);
     }
 
     private static void Cloud(SceneObject parent, string name, float y, float duration)
@@ -122,7 +191,8 @@ internal static class FlowScreens
         return animator;
     }
 
-    private static SceneObject Settings(SceneObject canvas, string name, string title, string muteName, string manualName, Action manual, string backName, string back, Action onBack)
+    /// <summary>A settings screen and its buttons by name (the mute and privacy buttons are bound by other parts of the scene).</summary>
+    private (SceneObject Screen, Dictionary<string, Button> Rows) Settings(SceneObject canvas, string name, string title, string muteName, string manualName, Operation manual, string backName, string back, Operation onBack)
     {
         var screen = Screen(canvas, name, ArtNames.Dimmer);
         // The menu's settings also hold the privacy button (bound by the consent room).
@@ -131,20 +201,21 @@ internal static class FlowScreens
         var panel = Node(screen, name + "Panel", new Vector2(0, 0), new Vector2(860, height));
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, name + "Title", title, new Vector2(0, height / 2 - 130), new Vector2(760, 150), 100, Ink, ArtNames.TitleFont);
+        var buttons = new Dictionary<string, Button>();
         for (var i = 0; i < rows.Length; i++)
         {
             var y = height / 2 - 370 - i * 200;
             var row = rows[i];
-            var (caption, onClick) = row == muteName ? ("Sound", (Action?)null)
+            var (caption, onClick) = row == muteName ? ("Sound", (Operation?)null)
                 : row == manualName ? ("How to play", manual)
                 : row == backName ? (back, onBack)
                 : ("Privacy", null);
-            Button(panel, row, caption, new Vector2(0, y), WideButton, onClick);
+            buttons[row] = Button(panel, row, caption, new Vector2(0, y), WideButton, onClick);
         }
-        return screen;
+        return (screen, buttons);
     }
 
-    private static SceneObject Manual(SceneObject canvas, string name, string backName, Action onBack)
+    private SceneObject Manual(SceneObject canvas, string name, string backName, Operation onBack)
     {
         var screen = Screen(canvas, name, ArtNames.Dimmer);
         var panel = Node(screen, name + "Panel", new Vector2(0, 80), new Vector2(960, 1480));
@@ -168,49 +239,48 @@ internal static class FlowScreens
         return screen;
     }
 
-    private static void NoEnemies(SceneObject canvas, GameManager game)
+    private (SceneObject Screen, SceneObject Panel, SceneObject Button, SceneObject StartingGameIn) NoEnemies(SceneObject canvas)
     {
         var screen = Screen(canvas, "noEnemiesScreen", ArtNames.Dimmer);
         var panel = Node(screen, "noEnemiesPanel", Vector2.Zero, new Vector2(880, 900));
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "NoEnemiesTitle", "No enemies!", new Vector2(0, 300), new Vector2(800, 140), 96, Ink, ArtNames.TitleFont);
         Label(panel, "NoEnemiesInfo", "Watch an ad and play a run without falling bombs.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
-        game.noEnemiesButton = Button(panel, "noEnemiesButton", "Watch ad", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.PlayNoEnemiesPressed()).SceneObject;
-        Button(panel, "DeclineNoEnemiesButton", "No thanks", new Vector2(0, -310), SmallButton, game.StartGameFromNoEnemiesPanel, ArtNames.ButtonSmall);
-        game.noEnemiesPanel = panel;
-        game.StartingGameIn = Label(screen, "StartingGameIn", "", Vector2.Zero, new Vector2(900, 600), 110, font: ArtNames.TitleFont).SceneObject;
-        game.noEnemiesScreen = screen;
+        var button = SceneUi.Button(panel, "noEnemiesButton", "Watch ad", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.PlayNoEnemiesPressed()).SceneObject;
+        Button(panel, "DeclineNoEnemiesButton", "No thanks", new Vector2(0, -310), SmallButton, static g => g.StartGameFromNoEnemiesPanel, ArtNames.ButtonSmall);
+        var startingGameIn = Label(screen, "StartingGameIn", "", Vector2.Zero, new Vector2(900, 600), 110, font: ArtNames.TitleFont).SceneObject;
+        return (screen, panel, button, startingGameIn);
     }
 
-    private static void Revive(SceneObject canvas, GameManager game)
+    private (SceneObject Screen, SceneObject Revive, SceneObject Decline) Revive(SceneObject canvas)
     {
         var screen = Screen(canvas, "reviveScreen", ArtNames.Dimmer);
         var panel = Node(screen, "RevivePanel", Vector2.Zero, new Vector2(880, 900));
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "ReviveTitle", "Boom!", new Vector2(0, 300), new Vector2(800, 140), 110, Ink, ArtNames.TitleFont);
         Label(panel, "ReviveInfo", "Watch an ad to keep climbing with your coins.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
-        game.button_Revive = Button(panel, "button_Revive", "Revive", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.OnReviveButtonPressed()).SceneObject;
-        game.button_DeclineRevive = Button(panel, "button_DeclineRevive", "No thanks", new Vector2(0, -310), SmallButton, game.GameOver, ArtNames.ButtonSmall).SceneObject;
-        game.reviveScreen = screen;
+        var revive = SceneUi.Button(panel, "button_Revive", "Revive", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.OnReviveButtonPressed()).SceneObject;
+        var decline = Button(panel, "button_DeclineRevive", "No thanks", new Vector2(0, -310), SmallButton, static g => g.GameOver, ArtNames.ButtonSmall).SceneObject;
+        return (screen, revive, decline);
     }
 
-    private static void GameOver(SceneObject canvas, GameManager game, TextManager text)
+    private GameOverObjects GameOver(SceneObject canvas)
     {
         var screen = Screen(canvas, "gameOverScreen");
         var panel = Node(screen, "GameOverPanel", new Vector2(0, 60), new Vector2(900, 1200));
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "GameOverTitle", "GAME OVER", new Vector2(0, 460), new Vector2(840, 160), 120, Ink, ArtNames.TitleFont);
         Picture(panel, "GameOverCoinIcon", ArtNames.CoinIcon, new Vector2(-200, 250), new Vector2(130, 130));
-        text.gameoverEarnedCoins = Number(panel, "gameoverEarnedCoins", new Vector2(60, 250), new Vector2(400, 160), 120, Ink);
-        game.info_OfferTriple = Label(panel, "info_OfferTriple", "Watch an ad to triple your coins!", new Vector2(0, 70), new Vector2(800, 140), 54, Ink).SceneObject;
-        game.info_Tripled = Label(panel, "info_Tripled", "Coins tripled!", new Vector2(0, 70), new Vector2(800, 140), 64, Ink, ArtNames.TitleFont).SceneObject;
-        game.button_Triple = Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, () => Rewarded.Instance!.OnTripleButtonPressed()).SceneObject;
-        game.button_DeclineTriple = Button(panel, "button_DeclineTriple", "No thanks", new Vector2(0, -360), SmallButton, game.BackToMainMenu, ArtNames.ButtonSmall).SceneObject;
-        game.button_BackToMenu = Button(panel, "button_BackToMenu", "Menu", new Vector2(0, -360), WideButton, game.BackToMainMenu).SceneObject;
-        game.gameOverScreen = screen;
+        var earned = Number(panel, "gameoverEarnedCoins", new Vector2(60, 250), new Vector2(400, 160), 120, Ink);
+        var offer = Label(panel, "info_OfferTriple", "Watch an ad to triple your coins!", new Vector2(0, 70), new Vector2(800, 140), 54, Ink).SceneObject;
+        var tripled = Label(panel, "info_Tripled", "Coins tripled!", new Vector2(0, 70), new Vector2(800, 140), 64, Ink, ArtNames.TitleFont).SceneObject;
+        var triple = SceneUi.Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, () => Rewarded.Instance!.OnTripleButtonPressed()).SceneObject;
+        var decline = Button(panel, "button_DeclineTriple", "No thanks", new Vector2(0, -360), SmallButton, static g => g.BackToMainMenu, ArtNames.ButtonSmall).SceneObject;
+        var menu = Button(panel, "button_BackToMenu", "Menu", new Vector2(0, -360), WideButton, static g => g.BackToMainMenu).SceneObject;
+        return new GameOverObjects(screen, earned, offer, tripled, triple, decline, menu);
     }
 
-    private static SceneObject Notice(SceneObject canvas, string name, string message, string? buttonName, string caption, Action? onClick)
+    private SceneObject Notice(SceneObject canvas, string name, string message, string? buttonName, string caption, Operation? onClick)
     {
         var screen = Screen(canvas, name, ArtNames.Dimmer);
         var panel = Node(screen, name + "Panel", Vector2.Zero, new Vector2(880, 700));

@@ -13,43 +13,28 @@ namespace Deepclaw.Game.Scene;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Canvases below zero draw behind the world (the shaft picture); the game's screens draw over it.</summary>
-    public const int BackgroundSortOrder = -100;
-
     public static GameSceneParts Build(World world, ServiceBundle services, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(options);
         var parts = new GameSceneParts(world, services, options);
-        parts.AddRoot(parts.SystemMaster);
-        parts.BackgroundCanvas = parts.AddRoot(CanvasRoot("BackgroundCanvas", BackgroundSortOrder));
-        parts.GameCanvas = parts.AddRoot(CanvasRoot("GameCanvas", 0));
-
-        var game = parts.AddSingle(new GameManager { appStoreHost = new Uri(services.Settings.AppStoreHost).Authority });
+        // The game manager is made with its screens below; its object takes its place among the roots now.
+        var gameOwner = parts.AddRoot(new SceneObject(nameof(GameManager)));
         parts.AddSingle(new ActionTimer());
         parts.AddSingle(new PointSystem());
-        var text = parts.GameCanvas.AddComponent(new TextManager());
         RunObjects.Camera(parts);
         RunObjects.Claw(parts);
         RunObjects.Level(parts);
-        RunObjects.Background(parts, game);
-        FlowScreens.Build(parts, game, text);
-        StartupSceneBuilder.Build(parts);
-        GiftsSceneBuilder.Build(parts);
-        AdsSceneBuilder.Build(parts);
-        PresentationSceneBuilder.Build(parts);
+        var backdrop = RunObjects.Background(parts);
+        var flow = FlowScreens.Build(parts, gameOwner, backdrop);
+        StartupSceneBuilder.Build(parts, flow);
+        var giftButton = GiftsSceneBuilder.Build(parts, flow);
+        AdsSceneBuilder.Build(parts, flow);
+        PresentationSceneBuilder.Build(parts, flow, giftButton);
+        NoticeSceneBuilder.Build(parts);
 
         parts.GoLive();
         return parts;
     }
-
-    private static SceneObject CanvasRoot(string name, int sortOrder)
-    {
-        var root = new SceneObject(name);
-        root.AddComponent(new Canvas { SortOrder = sortOrder });
-        root.AddComponent<RectTransform>().Stretch();
-        return root;
-    }
-
 }

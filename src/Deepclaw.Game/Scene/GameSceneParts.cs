@@ -1,4 +1,5 @@
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.UI;
 using Deepclaw.Services;
 
 namespace Deepclaw.Game.Scene;
@@ -7,22 +8,33 @@ namespace Deepclaw.Game.Scene;
 /// The scene while it is being built: the world, the services, the options and the object trees that go live
 /// together at the end, so every component's references are set before any of them wakes.
 /// </summary>
-public sealed class GameSceneParts(World world, ServiceBundle services, GameOptions options)
+public sealed class GameSceneParts
 {
     private readonly List<SceneObject> roots = [];
 
-    public World World { get; } = world;
-    public ServiceBundle Services { get; } = services;
-    public GameOptions Options { get; } = options;
+    /// <summary>Starts the scene with its first roots: the start-up object, then the background and the game canvas.</summary>
+    public GameSceneParts(World world, ServiceBundle services, GameOptions options)
+    {
+        World = world;
+        Services = services;
+        Options = options;
+        SystemMaster = AddRoot(new SceneObject("SystemMaster"));
+        BackgroundCanvas = AddRoot(CanvasRoot("BackgroundCanvas", CanvasOrder.Background));
+        GameCanvas = AddRoot(CanvasRoot("GameCanvas", CanvasOrder.Game));
+    }
+
+    public World World { get; }
+    public ServiceBundle Services { get; }
+    public GameOptions Options { get; }
 
     /// <summary>The start-up object; the start-up, cloud state and advertising components sit on it.</summary>
-    public SceneObject SystemMaster { get; } = new("SystemMaster");
+    public SceneObject SystemMaster { get; }
 
-    /// <summary>The canvas of the game's screens (sort order 0).</summary>
-    public SceneObject GameCanvas { get; internal set; } = null!;
+    /// <summary>The canvas of the game's screens.</summary>
+    public SceneObject GameCanvas { get; }
 
-    /// <summary>The canvas drawn behind the world (negative sort order): the shaft picture and the backdrop.</summary>
-    public SceneObject BackgroundCanvas { get; internal set; } = null!;
+    /// <summary>The canvas drawn behind the world: the shaft picture and the backdrop.</summary>
+    public SceneObject BackgroundCanvas { get; }
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
@@ -42,19 +54,16 @@ public sealed class GameSceneParts(World world, ServiceBundle services, GameOpti
         return component;
     }
 
-    /// <summary>The first object of that name in the trees built so far.</summary>
-    public SceneObject Find(string name)
-    {
-        foreach (var root in roots)
-        {
-            if (root.Name == name) return root;
-            if (root.Find(name) is { } found) return found;
-        }
-        throw new InvalidOperationException($"The scene has no object named '{name}'.");
-    }
-
     internal void GoLive()
     {
         foreach (var root in roots) World.Add(root);
+    }
+
+    private static SceneObject CanvasRoot(string name, int sortOrder)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent(new Canvas { SortOrder = sortOrder });
+        root.AddComponent<RectTransform>().Stretch();
+        return root;
     }
 }

@@ -11,16 +11,14 @@ namespace Deepclaw.Game.Scene;
 /// <summary>The free gift and the pop-up gift: their objects, their panels on a canvas above the screens, the menu's gift button.</summary>
 internal static class GiftsSceneBuilder
 {
-    /// <summary>Above the game's screens, below the services' own overlays (house ads, consent).</summary>
-    public const int GiftsSortOrder = 50;
-
     private static readonly Vector2 WideButton = new(560, 150);
     private static readonly Color Shade = new(0, 0, 0, 0.7f);
 
-    public static void Build(GameSceneParts parts)
+    /// <returns>The menu's gift button.</returns>
+    public static SceneObject Build(GameSceneParts parts, FlowObjects flow)
     {
         var canvas = new SceneObject("GiftsCanvas");
-        canvas.AddComponent(new Canvas { SortOrder = GiftsSortOrder });
+        canvas.AddComponent(new Canvas { SortOrder = CanvasOrder.Gifts });
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<GraphicRaycaster>();
         parts.AddRoot(canvas);
@@ -28,11 +26,12 @@ internal static class GiftsSceneBuilder
         var freeGift = new FreeGift { TimeServiceHost = parts.Services.Settings.TimeServiceHost };
         parts.AddSingle(freeGift);
         FreeGiftPanel(canvas, freeGift);
-        MenuGiftButton(parts.Find("mainMenuScreen"), freeGift);
+        var giftButton = MenuGiftButton(flow.Game.mainMenuScreen, freeGift);
 
         var popup = new PopupGift();
         parts.AddSingle(popup);
         PopupPanels(canvas, popup);
+        return giftButton;
     }
 
     private static void FreeGiftPanel(SceneObject canvas, FreeGift gift)
@@ -52,7 +51,7 @@ internal static class GiftsSceneBuilder
         gift.giftPanel = panel;
     }
 
-    private static void MenuGiftButton(SceneObject menu, FreeGift gift)
+    private static SceneObject MenuGiftButton(SceneObject menu, FreeGift gift)
     {
         var open = Button(menu, "GiftPanelButton", "", new Vector2(-455, 400), new Vector2(150, 150), gift.OpenGiftPanel, ArtNames.GiftBox).SceneObject;
         // The badge shows while the gift's ad is ready (the gift can be tripled).
@@ -60,6 +59,7 @@ internal static class GiftsSceneBuilder
         badge.AddComponent(new Image { Sprite = ArtNames.AdIcon, RaycastTarget = false });
         badge.SetActive(false);
         gift.giftButton = badge;
+        return open;
     }
 
     private static void PopupPanels(SceneObject canvas, PopupGift popup)

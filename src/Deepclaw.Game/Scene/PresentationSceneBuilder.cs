@@ -16,7 +16,7 @@ namespace Deepclaw.Game.Scene;
 /// <summary>
 /// The presentation's part of the scene: the effects and their templates, the sound player with its clips and
 /// mute buttons, the attribution link, the capture guard, and the decorations that liven up the screens.
-/// Runs after the screens are built and decorates them by name.
+/// Runs after the screens are built and decorates the objects they hand over.
 /// </summary>
 internal static class PresentationSceneBuilder
 {
@@ -24,13 +24,13 @@ internal static class PresentationSceneBuilder
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
     private static readonly Color Mint = new(0.6f, 1f, 0.85f);
 
-    public static void Build(GameSceneParts parts)
+    public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton)
     {
         parts.AddSingle(Effects());
-        parts.AddRoot(SoundPlayer(parts));
+        parts.AddRoot(SoundPlayer(flow));
         parts.AddSingle(new AttributionLiveOps { attributionService = parts.Services.Attribution, apiKey = parts.Services.Settings.AttributionApiKey });
         parts.AddSingle(new PreventScreenCapture { captureBridge = parts.Services.Capture });
-        Decorate(parts);
+        Decorate(flow, giftButton);
     }
 
 
@@ -59,13 +59,13 @@ internal static class PresentationSceneBuilder
             o.AddComponent<FloatingTextEngine>();
         });
 
-    private static SceneObject SoundPlayer(GameSceneParts parts)
+    private static SceneObject SoundPlayer(FlowObjects flow)
     {
         var obj = new SceneObject(nameof(Sound));
         var sfx = obj.AddChild("sfxAudioSource").AddComponent<AudioSource>();
         var bgm = obj.AddChild("bgmAudioSource").AddComponent<AudioSource>();
-        var menuMute = parts.Find("MuteButton").GetComponent<Button>()!;
-        var runMute = parts.Find("InGameMuteButton").GetComponent<Button>()!;
+        var menuMute = flow.MuteButton;
+        var runMute = flow.InGameMuteButton;
         var sound = obj.AddComponent(new Sound
         {
             sfxAudioSource = sfx,
@@ -89,7 +89,7 @@ internal static class PresentationSceneBuilder
             button.AddListener(sound.ChangeState);
             button.AddListener(tints.SetMusicVolume);
         }
-        parts.Find("mainMenuScreen").AddComponent<MenuMusicStarter>();
+        flow.Game.mainMenuScreen.AddComponent<MenuMusicStarter>();
         return obj;
     }
 
@@ -103,15 +103,14 @@ internal static class PresentationSceneBuilder
     }
 
     /// <summary>The screens' decorations.</summary>
-    private static void Decorate(GameSceneParts parts)
+    private static void Decorate(FlowObjects flow, SceneObject giftButton)
     {
-        TapHint(parts.Find("StartButton"));
-        parts.Find("GiftPanelButton").AddComponent(new RotateUI { rotationAmount = 10f });
-        parts.Find("MenuCoinIcon").AddComponent(new RotateUIImage { rotationSpeed = 45f });
-        var machine = parts.Find("MenuMachine");
-        MachineLight(machine);
-        PowerMeter(machine);
-        var connecting = parts.Find("noInternetConnectionScreen");
+        TapHint(flow.StartButton);
+        giftButton.AddComponent(new RotateUI { rotationAmount = 10f });
+        flow.MenuCoinIcon.AddComponent(new RotateUIImage { rotationSpeed = 45f });
+        MachineLight(flow.MenuMachine);
+        PowerMeter(flow.MenuMachine);
+        var connecting = flow.Game.noInternetConnectionScreen;
         LoadingBar(connecting);
         WaitingSlides(connecting);
     }

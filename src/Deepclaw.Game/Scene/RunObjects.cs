@@ -69,7 +69,8 @@ internal static class RunObjects
     }
 
     /// <summary>The repeating shaft picture scrolls with the camera; the backdrop darkens it from the first game over on.</summary>
-    public static void Background(GameSceneParts parts, GameManager game)
+    /// <returns>The backdrop, which the game manager shows and hides.</returns>
+    public static SceneObject Background(GameSceneParts parts)
     {
         var canvas = parts.BackgroundCanvas;
         var shaft = SceneUi.Group(canvas, "ShaftBackground");
@@ -78,7 +79,7 @@ internal static class RunObjects
         var backdrop = SceneUi.Group(canvas, "gameplayBackground");
         backdrop.AddComponent(new Image { Sprite = ArtNames.GameplayBackdrop, RaycastTarget = false });
         backdrop.SetActive(false);
-        game.gameplayBackground = backdrop;
+        return backdrop;
     }
 
     private static ObjectTemplate Ghost(string name, string sprite) => new(name, ghost =>

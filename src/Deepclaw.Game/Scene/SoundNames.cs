@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Deepclaw.Game.Scene;
 
 /// <summary>The game's audio clips by name, with their lengths in seconds; the desktop synthesises each one.</summary>
@@ -27,5 +29,5 @@ public static class SoundNames
         [Win] = 1.4f,
         [Click] = 0.12f,
         [Music] = 16f,
-    };
+    }.ToFrozenDictionary();
 }

@@ -11,10 +11,7 @@ namespace Deepclaw.Game.Scene;
 /// </summary>
 internal static class StartupSceneBuilder
 {
-    /// <summary>Above every screen of the game, below the services' own canvases (1000 and up).</summary>
-    public const int OverlaySortOrder = 900;
-
-    public static void Build(GameSceneParts parts)
+    public static void Build(GameSceneParts parts, FlowObjects flow)
     {
         var services = parts.Services;
         var owner = parts.SystemMaster;
@@ -29,8 +26,8 @@ internal static class StartupSceneBuilder
         {
             attribution = services.Attribution,
             attributionApiKey = services.Settings.AttributionApiKey,
-            button_PenalizedUpgrade_SpriteIconRV = parts.Find("HeightUpgradeButtonRibbonText"),
-            adImage = PenaltyIcon(parts.Find("HeightUpgradeButton")),
+            button_PenalizedUpgrade_SpriteIconRV = flow.HeightUpgradeRibbonText,
+            adImage = PenaltyIcon(flow.HeightUpgradeButton),
             adSprite = ArtNames.AdIcon,
         });
 
@@ -57,7 +54,7 @@ internal static class StartupSceneBuilder
     private static SceneObject OverlayCanvas(out SceneObject spinner)
     {
         var canvas = new SceneObject("bufferCanvas");
-        canvas.AddComponent(new Canvas { SortOrder = OverlaySortOrder });
+        canvas.AddComponent(new Canvas { SortOrder = CanvasOrder.Overlay });
         canvas.AddComponent<RectTransform>().Stretch();
         canvas.AddComponent<GraphicRaycaster>();
         canvas.AddComponent(new Image { Sprite = ArtNames.Dimmer });

@@ -5,6 +5,9 @@ public interface ICloudControl
 {
     CloudFaults Faults { get; }
 
+    /// <summary>False where the database is not the game's to switch off (the game server's), so the switch is refused.</summary>
+    bool CanSwitchDatabase => true;
+
     /// <summary>The stored fields of a document now (not through the main thread), or null when it does not exist.</summary>
     OrderedDictionary<string, object?>? ReadDocument(string path);
 

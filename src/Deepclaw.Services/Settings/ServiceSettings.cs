@@ -11,11 +11,15 @@ namespace Deepclaw.Services.Settings;
 public sealed class ServiceSettings
 {
     public const string EmbeddedBackend = "embedded";
+    public const string RemoteBackend = "remote";
 
     public string DataFolder { get; set; } = ApplicationInfo.DefaultDataPath();
 
     /// <summary>Which service profile answers the game's calls (the launcher knows the names).</summary>
     public string Backend { get; set; } = EmbeddedBackend;
+
+    /// <summary>The game server the remote profile plays against (its probe and time service are the server's too).</summary>
+    public string? ServerUrl { get; set; }
 
     /// <summary>Answers HEAD requests while the device is online (start-up pings, transaction probes).</summary>
     public string ProbeUrl { get; set; } = "https://ping.deepclaw.example/";

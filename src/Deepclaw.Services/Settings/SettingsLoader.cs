@@ -19,6 +19,7 @@ public static class SettingsLoader
     private static readonly SettingOption[] Options =
     [
         new("Backend", "--backend", "DEEPCLAW_BACKEND", (s, v) => s.Backend = Backend(v)),
+        new("ServerUrl", "--server", "DEEPCLAW_SERVER_URL", (s, v) => s.ServerUrl = Address(v)),
         new("ProbeUrl", "--probe-url", "DEEPCLAW_PROBE_URL", (s, v) => s.ProbeUrl = Address(v)),
         new("TimeServiceHost", "--time-host", "DEEPCLAW_TIME_HOST", (s, v) => s.TimeServiceHost = Address(v)),
         new("AppStoreHost", "--store-host", "DEEPCLAW_STORE_HOST", (s, v) => s.AppStoreHost = Address(v)),
@@ -48,6 +49,8 @@ public static class SettingsLoader
         ApplyFile(settings, Path.Combine(settings.DataFolder, FileName));
         ApplyFromEnvironment(settings, Options, environment);
         ApplyFromFlags(settings, Options, flags);
+        if (settings.Backend == ServiceSettings.RemoteBackend && settings.ServerUrl == null)
+            throw new SettingsException("The remote backend needs the game server's address: --server URL (or the ServerUrl setting, or DEEPCLAW_SERVER_URL).");
         return new SettingsLoadResult(settings, remaining);
     }
 

@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Game.CloudState;
 
@@ -7,6 +8,8 @@ public sealed class CloudStateLocalSaveTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-local-").FullName;
 
+    private readonly PlayerNotices notices = new();
+
     private ApplicationInfo Application => new() { PersistentDataPath = folder, ProductName = "Deepclaw" };
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -14,7 +17,7 @@ public sealed class CloudStateLocalSaveTests : IDisposable
     [Fact]
     public void TheFirstLoadCreatesTheFileWithSoundOn()
     {
-        var data = LocalSaveSystem.Load(Application);
+        var data = LocalSaveSystem.Load(Application, notices);
 
         Assert.False(data.userSoundMutePrefrence);
         Assert.True(data.showTutorial);
@@ -26,7 +29,7 @@ public sealed class CloudStateLocalSaveTests : IDisposable
     {
         LocalSaveSystem.Save(Application, new LocalSaveData { showTutorial = false, userSoundMutePrefrence = true });
 
-        var data = LocalSaveSystem.Load(Application);
+        var data = LocalSaveSystem.Load(Application, notices);
 
         Assert.True(data.userSoundMutePrefrence);
         Assert.False(data.showTutorial);
@@ -37,7 +40,7 @@ public sealed class CloudStateLocalSaveTests : IDisposable
     public void TogglingTwiceRestoresTheFile()
     {
         var path = LocalSaveSystem.GetPath(Application);
-        var data = LocalSaveSystem.Load(Application);
+        var data = LocalSaveSystem.Load(Application, notices);
         var before = File.ReadAllBytes(path);
 
         data.userSoundMutePrefrence = !data.userSoundMutePrefrence;
@@ -55,15 +58,35 @@ public sealed class CloudStateLocalSaveTests : IDisposable
     [InlineData("{\"kind\":\"SomethingElse\",\"showTutorial\":true,\"userSoundMutePrefrence\":true}")]
     [InlineData("{\"kind\":\"LocalSaveData\",\"showTutorial\":true,\"userSoundMutePrefrence\":\"yes\"}")]
     [InlineData("{\"kind\":\"LocalSaveData\",\"showTutorial\":true}")]
-    public void AnUnreadableOrForeignFileIsReplacedByTheDefaults(string content)
+    public void AnUnreadableOrForeignFileIsMovedAsideTheDefaultsTakeOverAndThePlayerIsToldWhere(string content)
     {
         var path = LocalSaveSystem.GetPath(Application);
         File.WriteAllText(path, content);
 
-        var data = LocalSaveSystem.Load(Application);
+        var data = LocalSaveSystem.Load(Application, notices);
 
         Assert.False(data.userSoundMutePrefrence);
-        Assert.True(LocalSaveSystem.Load(Application) is { userSoundMutePrefrence: false, showTutorial: true });
+        Assert.True(LocalSaveSystem.Load(Application, notices) is { userSoundMutePrefrence: false, showTutorial: true });
         Assert.NotEqual(content, File.ReadAllText(path));
+        var copy = Assert.Single(DataFiles.CopiesOf(path));
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.Contains(copy, Assert.Single(notices.All));
+    }
+
+    [Fact]
+    public void EachDamagedFileKeepsACopyOfItsOwnUpToTheLastFew()
+    {
+        var path = LocalSaveSystem.GetPath(Application);
+        var written = Enumerable.Range(0, DataFiles.KeptCopies + 2).Select(i => "damaged " + i).ToList();
+        foreach (var content in written)
+        {
+            File.WriteAllText(path, content);
+            LocalSaveSystem.Load(Application, notices);
+        }
+
+        var kept = DataFiles.CopiesOf(path);
+        Assert.Equal(written[^DataFiles.KeptCopies..], kept.Select(File.ReadAllText));
+        Assert.Equal(kept.Count, kept.Distinct().Count());
+        Assert.Equal(written.Count, notices.All.Count);
     }
 }

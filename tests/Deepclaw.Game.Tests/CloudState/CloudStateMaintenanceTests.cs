@@ -50,7 +50,7 @@ public sealed class CloudStateMaintenanceTests
     [Fact]
     public void ANormalBuildRefusesEveryTool()
     {
-        CloudStateStatics.Reset();
+        GameStatics.ResetAll();
         var log = new Log { ForceEnabled = true };
         var sink = new MemoryLogSink();
         log.AddSink(sink);
@@ -70,6 +70,6 @@ public sealed class CloudStateMaintenanceTests
         Assert.False(CloudSaveSystem.inTransaction);
         Assert.Equal(4, sink.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("is a development tool and is off in this build.", StringComparison.Ordinal)));
         Assert.DoesNotContain(sink.Entries, e => e.Text == "Performing QA Reset...");
-        CloudStateStatics.Reset();
+        GameStatics.ResetAll();
     }
 }

@@ -18,7 +18,7 @@ public sealed class CloudStateOverlayTests
 
     public CloudStateOverlayTests()
     {
-        CloudStateStatics.Reset();
+        GameStatics.ResetAll();
         var log = new Log();
         log.AddSink(sink);
         host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Log = log }));

@@ -12,7 +12,7 @@ public sealed class CloudStateProbeTests
     [Fact]
     public void AFailingProbeIsRetriedOnceASecondOfRealTimeWhileTheGameIsFrozen()
     {
-        CloudStateStatics.Reset();
+        GameStatics.ResetAll();
         var probes = new List<double>();
         HeadlessHost? host = null;
         var router = new HostRouter { AllowNetwork = false };
@@ -36,6 +36,6 @@ public sealed class CloudStateProbeTests
             Assert.Equal(6, probes.Count);
             foreach (var (earlier, later) in probes.Zip(probes.Skip(1))) Assert.InRange(later - earlier, 1.0, 1.1);
         }
-        CloudStateStatics.Reset();
+        GameStatics.ResetAll();
     }
 }

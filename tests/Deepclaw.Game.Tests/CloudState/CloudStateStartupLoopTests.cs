@@ -18,7 +18,7 @@ public sealed class CloudStateStartupLoopTests
 
     public CloudStateStartupLoopTests()
     {
-        CloudStateStatics.Reset();
+        GameStatics.ResetAll();
         var log = new Log { ForceEnabled = true };
         log.AddSink(sink);
         var router = new HostRouter { AllowNetwork = false };

@@ -12,11 +12,11 @@ public sealed class EffectManagerTests : IDisposable
 
     public EffectManagerTests()
     {
-        EffectManager.ResetStatics();
+        GameStatics.ResetAll();
         manager = AddManager("effects");
     }
 
-    public void Dispose() => EffectManager.ResetStatics();
+    public void Dispose() => GameStatics.ResetAll();
 
     private EffectManager AddManager(string name)
     {

@@ -14,23 +14,17 @@ public sealed class SoundTests : IDisposable
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
 
-    public SoundTests() => ResetStatics();
+    public SoundTests() => GameStatics.ResetAll();
 
     public void Dispose()
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
-    }
-
-    private static void ResetStatics()
-    {
-        Sound.ResetStatics();
-        AudioManager.ResetStatics();
     }
 
     private (WidgetWorld Fixture, Sound Sound) Launch(bool withSfx = true)
     {
-        ResetStatics();
+        GameStatics.ResetAll();
         var fixture = new WidgetWorld(dataFolder);
         var obj = new SceneObject("Sound");
         var button1 = obj.AddChild("button1").AddComponent<Image>();
@@ -64,7 +58,7 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(["off", "off"], new[] { relaunched.button1!.Sprite, relaunched.button2!.Sprite });
         Assert.True(relaunched.sfxAudioSource!.Mute);
         Assert.True(relaunched.bgmAudioSource!.Mute);
-        Assert.True(LocalSaveSystem.Load(first.World.Application).userSoundMutePrefrence);
+        Assert.True(LocalSaveSystem.Load(first.World.Application, first.World.Notices).userSoundMutePrefrence);
     }
 
     [Fact]
@@ -125,6 +119,6 @@ public sealed class SoundTests : IDisposable
 
         Assert.Equal(tint, manager.button1!.Colors.Normal.R);
         Assert.Equal(tint, manager.button2!.Colors.Normal.G);
-        Assert.Equal(muted, LocalSaveSystem.Load(fixture.World.Application).userSoundMutePrefrence);
+        Assert.Equal(muted, LocalSaveSystem.Load(fixture.World.Application, fixture.World.Notices).userSoundMutePrefrence);
     }
 }

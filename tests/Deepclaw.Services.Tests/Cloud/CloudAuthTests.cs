@@ -84,4 +84,38 @@ public sealed class CloudAuthTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(folder.Path, EmbeddedCloudAuth.FileName + ".damaged-*"));
         Assert.Equal("{not json", File.ReadAllText(aside));
     }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("{\"userId\": \"\"}")]
+    [InlineData("{\"userId\": {}}")]
+    [InlineData("{\"userId\": \"../Data/All Data\"}")]
+    public void A_damaged_user_file_signs_in_the_player_the_store_keeps_again_and_is_moved_aside(string damaged)
+    {
+        string player;
+        using (var db = main.OpenDatabase(folder.Path))
+        {
+            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, storedUsers: () => db.DocumentIds(EmbeddedServices.PlayerCollection));
+            player = main.Wait(auth.SignInAnonymouslyAsync()).User!.UserId;
+            main.Set(db, EmbeddedServices.PlayerCollection + "/" + player, [new("TotalCurrency", 420)]);
+        }
+        var file = folder.File(EmbeddedCloudAuth.FileName);
+        File.WriteAllText(file, damaged);
+
+        using (var db = main.OpenDatabase(folder.Path))
+        {
+            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, storedUsers: () => db.DocumentIds(EmbeddedServices.PlayerCollection));
+            Assert.Equal(player, auth.CurrentUser!.UserId);
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, EmbeddedCloudAuth.FileName + ".damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        var report = Assert.Single(main.Reports);
+        Assert.Contains(aside, report);
+        Assert.Contains(player, report);
+        Assert.Equal(player, Auth().CurrentUser!.UserId);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
 }

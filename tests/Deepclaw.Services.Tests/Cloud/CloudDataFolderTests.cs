@@ -63,4 +63,40 @@ public sealed class CloudDataFolderTests : IDisposable
         main.Set(fresh, "T/doc0", [new("a", 1)]);
         Assert.Equal(1L, main.Get(fresh, "T/doc0").GetValue<long>("a"));
     }
+
+    [Fact]
+    public void A_log_of_garbage_beside_a_sound_database_is_moved_aside_and_the_documents_are_kept()
+    {
+        using (var db = main.OpenDatabase(folder.Path))
+            for (var i = 0; i < 5; i++) main.Set(db, "T/doc" + i, [new("n", i)]);
+        var log = folder.File(DocumentStore.LogFilePath(DocumentStore.FileName));
+        byte[] garbage = [.. Enumerable.Range(0, 3 * 8192).Select(i => (byte)(i * 131 % 251))];
+        File.WriteAllBytes(log, garbage);
+
+        using var reopened = main.OpenDatabase(folder.Path);
+
+        var report = Assert.Single(main.Reports);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, Path.GetFileName(log) + ".damaged-*"));
+        Assert.Contains(aside, report);
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        for (var i = 0; i < 5; i++) Assert.Equal((long)i, main.Get(reopened, "T/doc" + i).GetValue<long>("n"));
+    }
+
+    [Fact]
+    public void A_database_ending_in_part_of_a_page_keeps_its_whole_pages_and_its_documents()
+    {
+        using (var db = main.OpenDatabase(folder.Path))
+            for (var i = 0; i < 5; i++) main.Set(db, "T/doc" + i, [new("n", i)]);
+        var file = folder.File(DocumentStore.FileName);
+        var torn = File.ReadAllBytes(file).Concat(new byte[3000]).ToArray();
+        File.WriteAllBytes(file, torn);
+
+        using var reopened = main.OpenDatabase(folder.Path);
+
+        var report = Assert.Single(main.Reports);
+        var copy = Assert.Single(Directory.GetFiles(folder.Path, DocumentStore.FileName + ".damaged-*"));
+        Assert.Contains(copy, report);
+        Assert.Equal(torn, File.ReadAllBytes(copy));
+        for (var i = 0; i < 5; i++) Assert.Equal((long)i, main.Get(reopened, "T/doc" + i).GetValue<long>("n"));
+    }
 }

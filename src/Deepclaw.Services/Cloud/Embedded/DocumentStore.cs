@@ -1,4 +1,4 @@
-using System.Globalization;
+using Deepclaw.Engine.Platform;
 using LiteDB;
 
 namespace Deepclaw.Services.Cloud.Embedded;
@@ -46,9 +46,9 @@ internal sealed class DocumentStore : IDisposable
         var path = Path.Combine(folder, FileName);
         var log = LogFilePath(path);
         var logProblem = LogShapeProblem(log);
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         if (logProblem != null)
-            report($"The cloud database's log {log} is damaged ({logProblem}); it was moved to {MoveAside(log, stamp)} and the database was opened without it.");
+            report($"The cloud database's log {log} is damaged ({logProblem}); it was moved to {DataFiles.MoveAside(log)} and the database was opened without it.");
+        TrimTornPage(path, report);
         // LiteDB quietly starts afresh over a file it cannot make sense of, so the file's shape is checked first.
         var problem = FileShapeProblem(path);
         if (problem == null)
@@ -62,28 +62,20 @@ internal sealed class DocumentStore : IDisposable
                 problem = e.Message;
             }
         }
-        var moved = MoveAside(path, stamp);
-        MoveAside(log, stamp);
-        report($"The cloud database {path} is damaged ({problem}); it was moved to {moved} and a fresh database was made.");
+        var moved = DataFiles.MoveAside(path);
+        var logMoved = DataFiles.MoveAside(log);
+        var logNote = logMoved == null ? "" : $" (its log to {logMoved})";
+        report($"The cloud database {path} is damaged ({problem}); it was moved to {moved}{logNote} and a fresh database was made: the player starts again.");
         return new DocumentStore(path, files, StoreEngine.Open(path, files));
     }
 
     public static string LogFilePath(string dataFile) =>
         Path.Combine(Path.GetDirectoryName(dataFile)!, Path.GetFileNameWithoutExtension(dataFile) + "-log" + Path.GetExtension(dataFile));
 
-    public StoredDocument Read(string documentPath)
-    {
-        var open = Engine();
-        try
-        {
-            return open.Read(documentPath);
-        }
-        catch (Exception e) when (e is IOException or LiteException or ObjectDisposedException or UnauthorizedAccessException)
-        {
-            Close();
-            throw new CloudException("The cloud database could not be read: " + e.Message, e);
-        }
-    }
+    public StoredDocument Read(string documentPath) => Reading(open => open.Read(documentPath));
+
+    public IReadOnlyList<string> DocumentIds(string collection) =>
+        Reading(open => open.PathsUnder(collection + "/").ConvertAll(p => p[(collection.Length + 1)..]));
 
     /// <summary>
     /// One request alone: true when committed, false on a conflict; a refused request throws. Nothing is
@@ -152,6 +144,21 @@ internal sealed class DocumentStore : IDisposable
         }
     }
 
+    /// <summary>Reads through the engine; a failure of the files closes it, so the next call opens the file again.</summary>
+    private T Reading<T>(Func<StoreEngine, T> read)
+    {
+        var open = Engine();
+        try
+        {
+            return read(open);
+        }
+        catch (Exception e) when (e is IOException or LiteException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            Close();
+            throw new CloudException("The cloud database could not be read: " + e.Message, e);
+        }
+    }
+
     private StoreEngine Engine()
     {
         if (engine != null) return engine;
@@ -172,9 +179,23 @@ internal sealed class DocumentStore : IDisposable
     }
 
     /// <summary>
-    /// Why an existing file is not a whole LiteDB data file (null when it looks whole): its length is whole
-    /// pages, its header page carries LiteDB's mark and, unless a log still holds pages to replay, every
-    /// page the header counts is present.
+    /// A kill while a page is being added can leave part of a page at the end of the file; the whole pages
+    /// before it are all LiteDB needs (the log replays the rest), so the part is cut off, after a copy of
+    /// the file as it was is set aside.
+    /// </summary>
+    private static void TrimTornPage(string path, Action<string> report)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length % PageSize == 0 || ReadHeader(file) == null) return;
+        var copy = DataFiles.CopyAside(path);
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None)) stream.SetLength(file.Length / PageSize * PageSize);
+        report($"The cloud database {path} ended in part of a page ({file.Length} bytes); its whole pages were kept, and the file as it was is at {copy}.");
+    }
+
+    /// <summary>
+    /// Why an existing file (of whole pages) is not a whole LiteDB data file (null when it looks whole): its
+    /// header page carries LiteDB's mark and, unless a log still holds pages to replay, every page the
+    /// header counts is present.
     /// </summary>
     private static string? FileShapeProblem(string path)
     {
@@ -182,16 +203,21 @@ internal sealed class DocumentStore : IDisposable
         if (!file.Exists || file.Length == 0) return null;
         var log = new FileInfo(LogFilePath(path));
         var logHoldsPages = log.Exists && log.Length >= PageSize;
-        if (file.Length % PageSize != 0 && !logHoldsPages) return $"its length {file.Length} is not a whole number of {PageSize}-byte pages";
-        if (file.Length < PageSize) return $"its length {file.Length} is shorter than one {PageSize}-byte page";
-        var header = new byte[PageSize];
-        using (var stream = file.OpenRead()) stream.ReadExactly(header);
-        if (!header.AsSpan(HeaderMarkOffset, HeaderMark.Length).SequenceEqual(HeaderMark) || header[HeaderMarkOffset + HeaderMark.Length] != FileVersion)
-            return "its first page is not a LiteDB header";
+        if (file.Length % PageSize != 0) return $"its length {file.Length} is not a whole number of {PageSize}-byte pages";
+        if (ReadHeader(file) is not { } header) return "its first page is not a LiteDB header";
         var pages = (long)BitConverter.ToUInt32(header, LastPageIdOffset) + 1;
         if (!logHoldsPages && file.Length < pages * PageSize)
             return $"it holds {file.Length / PageSize} of its {pages} pages";
         return null;
+    }
+
+    /// <summary>The file's first page when it is a LiteDB header page, else null.</summary>
+    private static byte[]? ReadHeader(FileInfo file)
+    {
+        if (file.Length < PageSize) return null;
+        var header = new byte[PageSize];
+        using (var stream = file.OpenRead()) stream.ReadExactly(header);
+        return header.AsSpan(HeaderMarkOffset, HeaderMark.Length).SequenceEqual(HeaderMark) && header[HeaderMarkOffset + HeaderMark.Length] == FileVersion ? header : null;
     }
 
     /// <summary>
@@ -211,13 +237,6 @@ internal sealed class DocumentStore : IDisposable
             if (page[PageTypeOffset] > LastPageType || page[ConfirmedOffset] > 1) return $"its page {at / PageSize} is not a LiteDB page";
         }
         return null;
-    }
-
-    private static string MoveAside(string file, string stamp)
-    {
-        var target = file + ".damaged-" + stamp;
-        if (File.Exists(file)) File.Move(file, target);
-        return target;
     }
 
     private static CommitOutcome Check(StoreEngine open, CommitRequest request)

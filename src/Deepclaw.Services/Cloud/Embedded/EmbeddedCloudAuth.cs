@@ -1,3 +1,5 @@
+using Deepclaw.Engine.Platform;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Services.Cloud.Embedded;
@@ -6,8 +8,12 @@ namespace Deepclaw.Services.Cloud.Embedded;
 /// Anonymous sign-in for this installation: the first sign-in makes a user id and keeps it in the data
 /// folder, so later starts find the user already signed in.
 /// </summary>
-/// <remarks>An unreadable user file is moved aside and reported, never overwritten.</remarks>
-public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report, GeneratedIds? ids = null) : ICloudAuth
+/// <remarks>
+/// An unreadable user file is moved aside and reported, never overwritten; a data folder holds one player,
+/// so the user whose record the store already keeps (<paramref name="storedUsers"/>) is signed in again.
+/// </remarks>
+public sealed class EmbeddedCloudAuth(
+    string dataFolder, SynchronizationContext mainThread, CloudFaults faults, Action<string> report, GeneratedIds? ids = null, Func<IReadOnlyList<string>>? storedUsers = null) : ICloudAuth
 {
     public const string FileName = "cloud-user.json";
     private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
@@ -16,7 +22,7 @@ public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext 
     private static readonly GeneratedIds RandomIds = new(null);
 
     private readonly Lock gate = new();
-    private CloudUser? currentUser = Load(Path.Combine(dataFolder, FileName), report);
+    private CloudUser? currentUser = Load(Path.Combine(dataFolder, FileName), report, storedUsers ?? (() => []));
 
     public CloudUser? CurrentUser
     {
@@ -66,28 +72,51 @@ public sealed class EmbeddedCloudAuth(string dataFolder, SynchronizationContext 
         }
     }
 
-    private static CloudUser? Load(string file, Action<string> report)
+    private static CloudUser? Load(string file, Action<string> report, Func<IReadOnlyList<string>> storedUsers)
     {
         if (!File.Exists(file)) return null;
+        var id = ReadUserId(file);
+        if (id != null) return new CloudUser(id, "");
+        var aside = DataFiles.MoveAside(file);
+        var known = storedUsers();
+        if (known.Count != 1)
+        {
+            var found = known.Count == 0 ? "the cloud database keeps no player" : $"the cloud database keeps {known.Count} players, so none is chosen";
+            report($"The signed-in user file {file} is damaged; it was moved to {aside}. {found}, and the next sign-in makes a new user.");
+            return null;
+        }
+        var user = new CloudUser(known[0], "");
         try
         {
-            var id = JObject.Parse(File.ReadAllText(file)).Value<string>("userId");
-            if (!string.IsNullOrEmpty(id)) return new CloudUser(id, "");
+            Save(file, user);
         }
-        catch (Newtonsoft.Json.JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            report($"The signed-in user file {file} is damaged; it was moved to {aside}. The player {user.UserId} is signed in again, but the file could not be written: {e.Message}");
+            return user;
         }
-        var aside = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        File.Move(file, aside);
-        report($"The signed-in user file {file} is damaged; it was moved to {aside} and the next sign-in makes a new user.");
-        return null;
+        report($"The signed-in user file {file} is damaged; it was moved to {aside}. The player {user.UserId} kept in the cloud database is signed in again.");
+        return user;
     }
 
-    private static void Save(string file, CloudUser user)
+    /// <summary>
+    /// The user id the file holds, or null when it is not a JSON object whose "userId" is a non-empty text of
+    /// letters and digits (an id names the player's document, so it must not reach into another path).
+    /// </summary>
+    private static string? ReadUserId(string file)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var temporary = file + ".tmp";
-        File.WriteAllText(temporary, new JObject { ["userId"] = user.UserId }.ToString());
-        File.Move(temporary, file, overwrite: true);
+        try
+        {
+            return JToken.Parse(File.ReadAllText(file)) is JObject { } body && body["userId"] is JValue { Type: JTokenType.String, Value: string id }
+                && id.Length > 0 && id.All(char.IsAsciiLetterOrDigit)
+                ? id
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
+
+    private static void Save(string file, CloudUser user) => DataFiles.WriteAtomically(file, new JObject { ["userId"] = user.UserId }.ToString());
 }

@@ -61,12 +61,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         return new DocumentReference(this, collection, id);
     }
 
-    public CollectionReference Collection(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Contains('/', StringComparison.Ordinal))
-            throw new ArgumentException($"\"{name}\" is not a collection name.", nameof(name));
-        return new CollectionReference(this, name);
-    }
+    public CollectionReference Collection(string name) => new(this, CollectionReference.CheckName(name));
 
     public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference) => ReadAsync(reference, _ => { });
 
@@ -99,6 +94,9 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var stored = InSection(() => store.Read(Document(path).Path));
         return stored.Exists ? stored.Fields : null;
     }
+
+    /// <summary>The ids of the documents in a collection.</summary>
+    internal IReadOnlyList<string> DocumentIds(string collection) => InSection(() => store.DocumentIds(collection));
 
     public void ImportRemoteConfig(string file)
     {

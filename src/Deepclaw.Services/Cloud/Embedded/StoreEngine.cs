@@ -63,6 +63,9 @@ internal sealed class StoreEngine : IDisposable
 
     public StoredDocument Read(string path) => Guarded(() => Documents.FindById(path) is { } doc ? DocumentStore.Decode(doc) : StoredDocument.Missing());
 
+    public List<string> PathsUnder(string prefix) =>
+        Guarded(() => Documents.Find(Query.StartsWith("_id", prefix)).Select(doc => doc["_id"].AsString).ToList());
+
     public long Version(string path) => Guarded(() => Documents.FindById(path) is { } doc ? doc[DocumentStore.VersionKey].AsInt64 : 0);
 
     /// <summary>

@@ -1,0 +1,83 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Deepclaw.Server.Hosting;
+
+/// <summary>
+/// The server's settings, from the environment (DEEPCLAW_ prefix, sections split by "__") and the command
+/// line ("--Section:Key=value"). Nothing secret has a built-in value: the database and the signing key must
+/// be given.
+/// </summary>
+public sealed record ServerSettings
+{
+    public const string DefaultUrls = "http://127.0.0.1:5080";
+
+    public required string ConnectionString { get; init; }
+
+    /// <summary>Where Kestrel listens; loopback unless set.</summary>
+    public string Urls { get; init; } = DefaultUrls;
+
+    public string? SigningKeyFile { get; init; }
+
+    /// <summary>The signing key itself, base64 (at least 32 bytes), when no key file is given.</summary>
+    public string? SigningKey { get; init; }
+
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan RefreshTokenLifetime { get; init; } = TimeSpan.FromDays(60);
+
+    public int MaxBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Requests one signed-in player may make per window.</summary>
+    public int PlayerPermits { get; init; } = 120;
+
+    /// <summary>Requests one address may make per window (a home network holds several players).</summary>
+    public int AddressPermits { get; init; } = 1200;
+
+    /// <summary>Sign-ins and refreshes one address may make per window.</summary>
+    public int SignInPermits { get; init; } = 30;
+
+    public TimeSpan LimitWindow { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The schema of the configuration document, which import-config checks a file against.</summary>
+    public string ConfigSchemaFile { get; init; } = Path.Combine("config", "remote-config.schema.json");
+
+    /// <summary>The reference configuration whose keys and kinds stand in for the schema while it is missing.</summary>
+    public string ConfigReferenceFile { get; init; } = Path.Combine("config", "remote-config.json");
+
+    public static IConfiguration Read(IEnumerable<string> args) => new ConfigurationBuilder()
+        .AddEnvironmentVariables("DEEPCLAW_")
+        .AddCommandLine(args.ToArray())
+        .Build();
+
+    public static ServerSettings From(IConfiguration configuration)
+    {
+        var connection = configuration["Database:ConnectionString"];
+        if (string.IsNullOrWhiteSpace(connection))
+            throw new SettingsException("No database: set Database:ConnectionString (or DEEPCLAW_Database__ConnectionString).");
+        var defaults = new ServerSettings { ConnectionString = connection };
+        return new ServerSettings
+        {
+            ConnectionString = connection,
+            Urls = configuration["Urls"] ?? DefaultUrls,
+            SigningKeyFile = configuration["Auth:SigningKeyFile"],
+            SigningKey = configuration["Auth:SigningKey"],
+            AccessTokenLifetime = TimeSpan.FromSeconds(Number(configuration, "Auth:AccessTokenSeconds", (int)defaults.AccessTokenLifetime.TotalSeconds)),
+            RefreshTokenLifetime = TimeSpan.FromDays(Number(configuration, "Auth:RefreshTokenDays", (int)defaults.RefreshTokenLifetime.TotalDays)),
+            MaxBodyBytes = Number(configuration, "Limits:MaxBodyBytes", defaults.MaxBodyBytes),
+            PlayerPermits = Number(configuration, "Limits:PlayerPermits", defaults.PlayerPermits),
+            AddressPermits = Number(configuration, "Limits:AddressPermits", defaults.AddressPermits),
+            SignInPermits = Number(configuration, "Limits:SignInPermits", defaults.SignInPermits),
+            LimitWindow = TimeSpan.FromSeconds(Number(configuration, "Limits:WindowSeconds", (int)defaults.LimitWindow.TotalSeconds)),
+            ConfigSchemaFile = configuration["Config:SchemaFile"] ?? defaults.ConfigSchemaFile,
+            ConfigReferenceFile = configuration["Config:ReferenceFile"] ?? defaults.ConfigReferenceFile,
+        };
+    }
+
+    private static int Number(IConfiguration configuration, string key, int fallback)
+    {
+        var text = configuration[key];
+        if (text is null) return fallback;
+        return int.TryParse(text, out var value) && value > 0 ? value
+            : throw new SettingsException($"The setting {key} must be a positive whole number, not \"{text}\".");
+    }
+}

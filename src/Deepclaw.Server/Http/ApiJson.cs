@@ -1,0 +1,35 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Deepclaw.Server.Http;
+
+/// <summary>The JSON bodies the server answers with.</summary>
+public static class ApiJson
+{
+    /// <summary>An error body: <c>{"error": text, "rule": name?, "retryAfter": seconds?}</c>.</summary>
+    public static string Error(string error, string? rule, int? retryAfter = null) => Write(writer =>
+    {
+        writer.WriteStartObject();
+        writer.WriteString("error", error);
+        if (rule is not null) writer.WriteString("rule", rule);
+        if (retryAfter is { } seconds) writer.WriteNumber("retryAfter", seconds);
+        writer.WriteEndObject();
+    });
+
+    public static string Write(Action<Utf8JsonWriter> write)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream)) write(writer);
+        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
+    }
+
+    public static Task SendAsync(HttpContext context, int status, string body)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        return context.Response.WriteAsync(body, context.RequestAborted);
+    }
+
+    public static Task SendErrorAsync(HttpContext context, int status, string error, string? rule = null) =>
+        SendAsync(context, status, Error(error, rule));
+}

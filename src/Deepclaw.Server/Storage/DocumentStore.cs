@@ -1,0 +1,164 @@
+using System.Text.Json;
+using Deepclaw.Server.Fields;
+using Deepclaw.Server.Http;
+using Deepclaw.Server.Rules;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Deepclaw.Server.Storage;
+
+/// <summary>
+/// Players' documents. A change is read (with the request id's first outcome, the document and the
+/// configuration's version, in one round trip), judged by the rules, and written by one statement that is
+/// conditional on the document and the configuration still being at the versions judged; that statement
+/// also stores the outcome under the request id and the ledger row, so a change happens whole or not at all,
+/// and once per request id.
+/// </summary>
+public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, TimeProvider clock)
+{
+    /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
+    private const int Attempts = 8;
+
+    private const string ReadRequest = "SELECT status, body FROM requests WHERE player_id = $1 AND request_id = $2";
+
+    private const string ReadDocument = """
+        SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup
+        FROM documents WHERE player_id = $1
+        """;
+
+    private const string ReadConfigurationVersion = "SELECT coalesce((SELECT version FROM configuration WHERE id = 1), 0)";
+
+    private const string Outcome = """
+        req AS (INSERT INTO requests (player_id, request_id, status, body) SELECT $1, $9, $10, $11 FROM doc),
+        led AS (INSERT INTO ledger (player_id, request_id, rule, accepted, before, after, reason)
+                SELECT $1, $9, $12, $13, $14, $15, $16 FROM doc)
+        SELECT count(*) FROM doc
+        """;
+
+    private const string ConfigurationAt = "coalesce((SELECT version FROM configuration WHERE id = 1), 0) = $8";
+
+    private const string UpdateDocument = $"""
+        WITH doc AS (
+            UPDATE documents SET version = version + 1, fields = $3, last_run_at = $4, last_run_coins = $5,
+                run_tripled = $6, runs_since_popup = $7, updated = now()
+            WHERE player_id = $1 AND version = $2 AND {ConfigurationAt}
+            RETURNING version),
+        {Outcome}
+        """;
+
+    private const string InsertDocument = $"""
+        WITH doc AS (
+            INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup)
+            SELECT $1, 1, $3, $4, $5, $6, $7 WHERE $2 = 0 AND {ConfigurationAt}
+            ON CONFLICT (player_id) DO NOTHING
+            RETURNING version),
+        {Outcome}
+        """;
+
+    private const string RecordRefusal = $"""
+        WITH doc AS (
+            SELECT 1 WHERE coalesce((SELECT version FROM documents WHERE player_id = $1), 0) = $2 AND {ConfigurationAt}),
+        {Outcome}
+        """;
+
+    public async Task<(long Version, string? Json)> ReadAsync(Guid player, CancellationToken cancel)
+    {
+        await using var command = db.CreateCommand("SELECT version, fields::text FROM documents WHERE player_id = $1");
+        command.Parameters.Add(new NpgsqlParameter { Value = player });
+        await using var rows = await command.ExecuteReaderAsync(cancel);
+        return await rows.ReadAsync(cancel) ? (rows.GetInt64(0), rows.GetString(1)) : (0, null);
+    }
+
+    /// <summary>
+    /// Applies the written fields (merged over the stored ones) when the rules accept them. With an expected
+    /// version the change is refused with 409 once the document moved; without one, a moved document is read
+    /// again and the change judged again. The body of an accepted change comes from <paramref name="acceptedBody"/>
+    /// with the new version.
+    /// </summary>
+    public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long? expectedVersion, long? expectedConfiguration,
+        OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
+    {
+        for (var attempt = 0; attempt < Attempts; attempt++)
+        {
+            var (replay, state, configurationVersion) = await ReadForChangeAsync(player, requestId, cancel);
+            if (replay is not null) return replay;
+            if ((expectedVersion is { } version && version != state.Version)
+                || (expectedConfiguration is { } configuration && configuration != configurationVersion))
+                return Conflict();
+            var rules = await configurations.AtVersionAsync(configurationVersion, cancel);
+            var now = clock.GetUtcNow();
+            var verdict = PlayerRules.Judge(state.Fields, written, rules, state.History, now);
+            var outcome = verdict.Accepted
+                ? new CommitOutcome(200, acceptedBody(state.Version + 1))
+                : new CommitOutcome(422, ApiJson.Error(verdict.Reason!, verdict.Rule));
+            try
+            {
+                if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, cancel)) return outcome;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.TableName == "requests")
+            {
+                // The same request id committed meanwhile: the next read answers its outcome.
+            }
+        }
+        return Conflict();
+    }
+
+    private static CommitOutcome Conflict() => new(409, ApiJson.Error("The document changed meanwhile; read it again and retry.", null));
+
+    private async Task<(CommitOutcome? Replay, StoredState State, long ConfigurationVersion)> ReadForChangeAsync(Guid player, string requestId, CancellationToken cancel)
+    {
+        await using var batch = db.CreateBatch();
+        batch.BatchCommands.Add(Command(ReadRequest, player, requestId));
+        batch.BatchCommands.Add(Command(ReadDocument, player));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(ReadConfigurationVersion));
+        await using var rows = await batch.ExecuteReaderAsync(cancel);
+        CommitOutcome? replay = await rows.ReadAsync(cancel) ? new CommitOutcome(rows.GetInt32(0), rows.GetString(1)) : null;
+        await rows.NextResultAsync(cancel);
+        var state = new StoredState(0, null, RunHistory.None);
+        if (await rows.ReadAsync(cancel))
+        {
+            var history = new RunHistory(rows.IsDBNull(2) ? null : rows.GetFieldValue<DateTimeOffset>(2), rows.GetInt64(3), rows.GetBoolean(4), rows.GetInt32(5));
+            state = new StoredState(rows.GetInt64(0), FieldJson.Parse(rows.GetString(1)), history);
+        }
+        await rows.NextResultAsync(cancel);
+        await rows.ReadAsync(cancel);
+        return (replay, state, rows.GetInt64(0));
+    }
+
+    private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion,
+        RuleVerdict verdict, CommitOutcome outcome, CancellationToken cancel)
+    {
+        var sql = !verdict.Accepted ? RecordRefusal : state.Fields is null ? InsertDocument : UpdateDocument;
+        await using var command = db.CreateCommand(sql);
+        var history = verdict.History;
+        var p = command.Parameters;
+        p.Add(new NpgsqlParameter { Value = player });
+        p.Add(new NpgsqlParameter { Value = state.Version });
+        p.Add(new NpgsqlParameter { Value = FieldJson.Serialize(verdict.Fields), NpgsqlDbType = NpgsqlDbType.Json });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted && history.LastRunAt is { } at ? at : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? history.LastRunCoins : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bigint });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? history.RunTripled : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Boolean });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? history.RunsSincePopup : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Integer });
+        p.Add(new NpgsqlParameter { Value = configurationVersion });
+        p.Add(new NpgsqlParameter { Value = requestId });
+        p.Add(new NpgsqlParameter { Value = outcome.Status });
+        p.Add(new NpgsqlParameter { Value = outcome.Body });
+        p.Add(new NpgsqlParameter { Value = verdict.Rule });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted });
+        p.Add(new NpgsqlParameter { Value = state.Fields is null ? DBNull.Value : Watched(state.Fields), NpgsqlDbType = NpgsqlDbType.Jsonb });
+        p.Add(new NpgsqlParameter { Value = Watched(verdict.Fields), NpgsqlDbType = NpgsqlDbType.Jsonb });
+        p.Add(new NpgsqlParameter { Value = (object?)verdict.Reason ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        return (long)(await command.ExecuteScalarAsync(cancel))! == 1;
+    }
+
+    /// <summary>The values the ledger keeps of a document.</summary>
+    private static string Watched(OrderedDictionary<string, object?> fields) =>
+        FieldJson.Serialize(PlayerFields.Watched.Where(fields.ContainsKey).Select(key => KeyValuePair.Create(key, fields[key])));
+
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value });
+        return command;
+    }
+}

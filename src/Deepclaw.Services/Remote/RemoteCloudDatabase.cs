@@ -1,0 +1,223 @@
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Cloud.Embedded;
+using Newtonsoft.Json.Linq;
+
+namespace Deepclaw.Services.Remote;
+
+/// <summary>
+/// The cloud documents kept by the game server. Reads return each document with its version; a transaction's
+/// body runs on the main thread against what it read, and its commit is one request that the server applies
+/// only while every document read is still at the version read. A conflict runs the body again (up to
+/// <see cref="MaxTransactionAttempts"/> attempts in all); a change one of the server's rules refuses fails the
+/// transaction, and the log names the rule. Every write carries a request id, so one whose answer was lost
+/// is sent again and applied once.
+/// </summary>
+public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
+{
+    public const int MaxTransactionAttempts = EmbeddedCloudDatabase.MaxTransactionAttempts;
+
+    private readonly RemoteSession session;
+    private readonly SynchronizationContext mainThread;
+    private readonly Action<string> report;
+
+    public RemoteCloudDatabase(RemoteSession session, SynchronizationContext mainThread, CloudFaults faults, Action<string> report)
+    {
+        this.session = session ?? throw new ArgumentNullException(nameof(session));
+        this.mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        Faults = faults ?? throw new ArgumentNullException(nameof(faults));
+        this.report = report ?? throw new ArgumentNullException(nameof(report));
+    }
+
+    public CloudFaults Faults { get; }
+
+    /// <summary>The server's database cannot be switched off from the client: stop the server's PostgreSQL instead.</summary>
+    public bool CanSwitchDatabase => false;
+
+    public DocumentReference Document(string path)
+    {
+        var (collection, id) = DocumentReference.ParsePath(path);
+        return new DocumentReference(this, collection, id);
+    }
+
+    public CollectionReference Collection(string name) => new(this, CollectionReference.CheckName(name));
+
+    public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference) => ReadAsync(reference, _ => { });
+
+    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields)
+    {
+        var own = Own(reference);
+        var body = new JObject { ["requestId"] = NewRequestId(), ["fields"] = ServerJson.ToJson(FieldValues.NormalizeFields(fields)) };
+        return MainThreadCalls.Run(mainThread, async () =>
+        {
+            var answer = await session.SendAsync(HttpMethod.Patch, DocumentAddress(own), body, repeatable: true).ConfigureAwait(false);
+            if (!answer.IsSuccess) throw Refusal(answer, "The document " + own.Path + " was not written");
+            return true;
+        });
+    }
+
+    public Task RunTransactionAsync(Func<ICloudTransaction, Task> body) => RunTransactionAsync(body, null);
+
+    public Task<T> RunTransactionAsync<T>(Func<ICloudTransaction, Task<T>> body) => RunTransactionAsync(body, null);
+
+    public Task RunTransactionAsync(Func<ICloudTransaction, Task> body, string? requestId)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return RunTransactionAsync(async transaction =>
+        {
+            await body(transaction).ConfigureAwait(false);
+            return true;
+        }, requestId);
+    }
+
+    /// <summary>
+    /// <paramref name="requestId"/> names the logical change (an earned change passes its journal id, the same on
+    /// every retry); null makes a fresh one. The first attempt commits under that id and a re-run after a conflict
+    /// under the id with its attempt number, so each commit the server saw answers the same when sent again.
+    /// </summary>
+    public Task<T> RunTransactionAsync<T>(Func<ICloudTransaction, Task<T>> body, string? requestId)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var id = string.IsNullOrEmpty(requestId) ? NewRequestId() : requestId;
+        var completion = new TaskCompletionSource<T>();
+        mainThread.Post(_ => Attempt(body, id, completion, 1), null);
+        return completion.Task;
+    }
+
+    /// <summary>The document as the server has it now, read off the main thread; null when it does not exist or cannot be read.</summary>
+    public OrderedDictionary<string, object?>? ReadDocument(string path)
+    {
+        try
+        {
+            var (exists, _, fields) = Task.Run(() => FetchAsync(Document(path))).GetAwaiter().GetResult();
+            return exists ? fields : null;
+        }
+        catch (CloudException e)
+        {
+            report($"The document {path} could not be read from the game server: {e.Message}");
+            return null;
+        }
+    }
+
+    public void ImportRemoteConfig(string file) =>
+        throw new RemoteConfigException($"The configuration is the game server's: import {file} there (the server's import-config command), not into the game.");
+
+    internal Task<DocumentSnapshot> ReadAsync(DocumentReference reference, Action<long> seen)
+    {
+        var own = Own(reference);
+        return MainThreadCalls.Run(mainThread, async () =>
+        {
+            var (exists, version, fields) = await FetchAsync(own).ConfigureAwait(false);
+            seen(version);
+            return new DocumentSnapshot(own, exists, fields);
+        });
+    }
+
+    private async Task<(bool Exists, long Version, OrderedDictionary<string, object?> Fields)> FetchAsync(DocumentReference reference)
+    {
+        var answer = await session.SendAsync(HttpMethod.Get, DocumentAddress(reference), null, repeatable: true).ConfigureAwait(false);
+        if (answer.Status == 404) return (false, 0, new OrderedDictionary<string, object?>(StringComparer.Ordinal));
+        if (!answer.IsSuccess) throw Refusal(answer, "The document " + reference.Path + " could not be read");
+        try
+        {
+            var exists = answer.Body.Value<bool?>("exists") ?? true;
+            var version = answer.Body.Value<long?>("version") ?? 0;
+            return (exists, exists ? version : 0, exists ? ServerJson.FromJson(answer.Body["fields"] as JObject) : new OrderedDictionary<string, object?>(StringComparer.Ordinal));
+        }
+        catch (FormatException e)
+        {
+            throw new CloudException($"The game server sent the document {reference.Path} in a form the game cannot read: {e.Message}", e);
+        }
+    }
+
+    private void Attempt<T>(Func<ICloudTransaction, Task<T>> body, string requestId, TaskCompletionSource<T> completion, int attempt)
+    {
+        var transaction = new RemoteTransaction(this);
+        Task<T> bodyTask;
+        try
+        {
+            bodyTask = body(transaction) ?? throw new InvalidOperationException("A transaction body returned no task.");
+        }
+        catch (Exception e)
+        {
+            transaction.Close();
+            completion.SetException(e);
+            return;
+        }
+        var attemptId = attempt == 1 ? requestId : requestId + "-" + attempt;
+        bodyTask.ContinueWith(done =>
+        {
+            var (reads, writes) = transaction.Close();
+            if (!done.IsCompletedSuccessfully)
+            {
+                mainThread.Post(_ =>
+                {
+                    if (done.IsCanceled) completion.SetCanceled();
+                    else completion.SetException(done.Exception!.InnerExceptions);
+                }, null);
+                return;
+            }
+            var result = done.Result;
+            if (writes.Length == 0)
+            {
+                mainThread.Post(_ => completion.SetResult(result), null);
+                return;
+            }
+            MainThreadCalls.Run(mainThread, () => CommitAsync(attemptId, reads, writes)).ContinueWith(committed =>
+            {
+                if (!committed.IsCompletedSuccessfully) completion.SetException(committed.Exception!.InnerExceptions);
+                else if (committed.Result) completion.SetResult(result);
+                else if (attempt < MaxTransactionAttempts) RetryLater(body, requestId, completion, attempt + 1);
+                else completion.SetException(new TransactionConflictException(
+                    $"The transaction gave up after {MaxTransactionAttempts} attempts: the documents it read kept changing before it could commit."));
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>True when committed, false when a document read had moved on (409).</summary>
+    private async Task<bool> CommitAsync(string requestId, KeyValuePair<string, long>[] reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] writes)
+    {
+        var body = new JObject
+        {
+            ["requestId"] = requestId,
+            ["reads"] = new JArray(reads.Select(r => new JObject { ["path"] = r.Key, ["version"] = r.Value })),
+            ["writes"] = new JArray(writes.Select(w => new JObject { ["path"] = w.Key, ["fields"] = ServerJson.ToJson(w.Value) })),
+        };
+        var answer = await session.SendAsync(HttpMethod.Post, "v1/transactions", body, repeatable: true).ConfigureAwait(false);
+        if (answer.Status == 409) return false;
+        if (!answer.IsSuccess) throw Refusal(answer, "The transaction " + requestId + " was not committed");
+        return true;
+    }
+
+    /// <summary>Runs the body again after a short random pause, so bodies that keep colliding drift apart.</summary>
+    private void RetryLater<T>(Func<ICloudTransaction, Task<T>> body, string requestId, TaskCompletionSource<T> completion, int attempt)
+    {
+        var pause = TimeSpan.FromMilliseconds(Random.Shared.Next(1, Math.Max(2, (int)session.Http.Options.ConflictPause.TotalMilliseconds)));
+        MainThreadCompletion.Announce(mainThread);
+        Task.Delay(pause).ContinueWith(_ =>
+        {
+            mainThread.Post(_ => Attempt(body, requestId, completion, attempt), null);
+            MainThreadCompletion.Delivered(mainThread);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The failure for an answer that is not a success; a refused rule is also reported with its name.</summary>
+    private CloudException Refusal(ServerAnswer answer, string what)
+    {
+        if (answer.Status != 422) return new CloudException($"{what}: the game server answered {answer.ErrorText}.");
+        var rule = answer.Rule ?? "unnamed";
+        report($"{what}: the game server's rule \"{rule}\" refused the change ({answer.ErrorText}).");
+        return new RuleRefusedException($"{what}: the game server's rule \"{rule}\" refused the change.", rule);
+    }
+
+    private static string DocumentAddress(DocumentReference reference) =>
+        "v1/documents/" + Uri.EscapeDataString(reference.Collection) + "/" + Uri.EscapeDataString(reference.Id);
+
+    private static string NewRequestId() => Guid.NewGuid().ToString("N");
+
+    private DocumentReference Own(DocumentReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        if (!ReferenceEquals(reference.Database, this)) throw new ArgumentException("The reference belongs to another database.", nameof(reference));
+        return reference;
+    }
+}

@@ -1,0 +1,62 @@
+using Deepclaw.Driver;
+using Deepclaw.Hosting;
+using Deepclaw.Services.Attribution;
+using Deepclaw.Services.Cloud.Embedded;
+
+namespace Deepclaw.Desktop.Tests.Driver;
+
+/// <summary>A seeded script through the executable's own launch: the ids and times it stores come from the seed and the manual clock.</summary>
+public sealed class DriverSeededRunTests : IDisposable
+{
+    private const string Script = """
+        until active mainMenuScreen
+        wait 1
+        tap ConsentAcceptButton
+        frames 3
+        until inactive bufferCanvas
+        wait 2
+        dump
+        tap StartButton
+        wait 4
+        dump
+        restart
+        until active mainMenuScreen
+        wait 2
+        dump
+        """;
+
+    private readonly List<string> folders = [];
+
+    public void Dispose()
+    {
+        foreach (var folder in folders) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void TwoRunsOfOneSeededScriptPrintTheSameDumpsAndStoreTheSameIds()
+    {
+        var first = Play(seed: 11);
+        var second = Play(seed: 11);
+        var other = Play(seed: 12);
+
+        Assert.Equal(3, first.Dumps.Length);
+        Assert.Contains("\"document\":{", first.Dumps[0], StringComparison.Ordinal);
+        Assert.Equal(first.Dumps, second.Dumps);
+        Assert.Equal(first.User, second.User);
+        Assert.Equal(first.AdvertisingId, second.AdvertisingId);
+        Assert.NotEqual(first.User, other.User);
+        Assert.NotEqual(first.AdvertisingId, other.AdvertisingId);
+    }
+
+    private (string[] Dumps, string User, string AdvertisingId) Play(int seed)
+    {
+        var folder = Directory.CreateTempSubdirectory("deepclaw-seeded-test-").FullName;
+        folders.Add(folder);
+        var output = new StringWriter();
+        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            new StringReader(Script), output, TextWriter.Null, _ => null, DeepclawGame.Definition, DriverExtensions.OfGame);
+        Assert.True(status == ExitStatus.Finished, output.ToString());
+        var dumps = output.ToString().Split('\n').Where(l => l.StartsWith("dump ", StringComparison.Ordinal)).ToArray();
+        return (dumps, File.ReadAllText(Path.Combine(folder, EmbeddedCloudAuth.FileName)), File.ReadAllText(Path.Combine(folder, EmbeddedAttributionService.AdvertisingIdFileName)));
+    }
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Npgsql;
+
+namespace Deepclaw.Server.Tests;
+
+/// <summary>
+/// The PostgreSQL server the tests run against: the one named by DEEPCLAW_TEST_PG (CI starts it), or else a
+/// throwaway cluster started here with the repository's scripts/pg-cluster. In CI a missing server fails the
+/// tests instead of skipping them.
+/// </summary>
+public static class PostgresCluster
+{
+    public const string Variable = "DEEPCLAW_TEST_PG";
+
+    private static readonly Lazy<string> Server = new(Start);
+
+    /// <summary>A fresh, migrated database on the server, for one fixture.</summary>
+    public static async Task<string> NewDatabaseAsync()
+    {
+        var admin = new NpgsqlConnectionStringBuilder(Server.Value);
+        var name = "deepclaw_test_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var db = NpgsqlDataSource.Create(admin.ConnectionString))
+        await using (var create = db.CreateCommand($"CREATE DATABASE {name}"))
+            await create.ExecuteNonQueryAsync();
+        var connection = new NpgsqlConnectionStringBuilder(admin.ConnectionString) { Database = name }.ConnectionString;
+        await using (var db = Storage.Database.Open(connection)) await Storage.Migrator.MigrateAsync(db);
+        return connection;
+    }
+
+    private static string Start()
+    {
+        var given = Environment.GetEnvironmentVariable(Variable);
+        if (!string.IsNullOrWhiteSpace(given)) return given;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            throw new InvalidOperationException($"{Variable} is not set: CI must start PostgreSQL for the server tests (.ci/run does).");
+        var script = Path.Combine(RepositoryRoot(), "scripts", "pg-cluster");
+        var folder = Directory.CreateTempSubdirectory("deepclaw-pg-").FullName;
+        var connection = RunScript(script, "start", folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            RunScript(script, "stop", folder);
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        };
+        return connection;
+    }
+
+    private static string RunScript(string script, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(script);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"PostgreSQL for the server tests could not be started ({script} {string.Join(' ', arguments)}): {error}");
+        return output.Trim();
+    }
+
+    public static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+            if (File.Exists(Path.Combine(folder.FullName, "Deepclaw.slnx"))) return folder.FullName;
+        throw new InvalidOperationException("The tests do not run inside the repository.");
+    }
+}

@@ -1,0 +1,84 @@
+using System.Text.Json.Nodes;
+
+namespace Deepclaw.Server.Tests;
+
+/// <summary>A request id names one logical change: however often it comes, the change happens once and its first answer is repeated.</summary>
+public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static JsonObject Bank(JsonObject fields, long coins)
+    {
+        var next = fields.DeepClone().AsObject();
+        next["TotalCurrency"] = (long)next["TotalCurrency"]! + coins;
+        return next;
+    }
+
+    [Fact]
+    public async Task A_replay_answers_the_first_outcome_and_changes_nothing_more()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (version, fields) = await player.ReadAsync();
+        var id = GamePlayer.NewRequestId();
+        using var first = await player.CommitAsync(version, Bank(fields, 40), id);
+        using var again = await player.CommitAsync(version, Bank(fields, 40), id);
+        using var otherBody = await player.CommitAsync(version + 1, Bank(fields, 700), id);
+        using var asMerge = await player.PatchAsync(Bank(fields, 500), id);
+
+        var firstBody = await first.Content.ReadAsStringAsync();
+        Assert.Equal(200, (int)first.StatusCode);
+        foreach (var replay in new[] { again, otherBody, asMerge })
+        {
+            Assert.Equal(200, (int)replay.StatusCode);
+            Assert.Equal(firstBody, await replay.Content.ReadAsStringAsync());
+        }
+        var (versionAfter, after) = await player.ReadAsync();
+        Assert.Equal(version + 1, versionAfter);
+        Assert.Equal(40, (long)after["TotalCurrency"]!);
+        Assert.Equal(1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'bank'", player.Id));
+    }
+
+    [Fact]
+    public async Task A_refused_change_is_refused_again_on_replay()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (version, fields) = await player.ReadAsync();
+        var id = GamePlayer.NewRequestId();
+        using var cheat = await player.CommitAsync(version, Bank(fields, 999_999), id);
+        using var honest = await player.CommitAsync(version, Bank(fields, 40), id);
+        Assert.Equal(422, (int)cheat.StatusCode);
+        Assert.Equal(422, (int)honest.StatusCode);
+        Assert.Equal(await cheat.Content.ReadAsStringAsync(), await honest.Content.ReadAsStringAsync());
+        Assert.Equal(0, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+    }
+
+    [Fact]
+    public async Task A_conflict_is_no_outcome_the_retry_with_the_same_id_applies()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (version, fields) = await player.ReadAsync();
+        var id = GamePlayer.NewRequestId();
+        using var stale = await player.CommitAsync(version - 1, Bank(fields, 40), id);
+        Assert.Equal(409, (int)stale.StatusCode);
+        using var retried = await player.CommitAsync(version, Bank(fields, 40), id);
+        Assert.Equal(200, (int)retried.StatusCode);
+        Assert.Equal(40, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+    }
+
+    [Fact]
+    public async Task The_same_request_sent_many_times_at_once_applies_once()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (_, fields) = await player.ReadAsync();
+        var id = GamePlayer.NewRequestId();
+        // Merges carry no version, so every copy reaches the write; the request id alone keeps it to one.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(async _ =>
+        {
+            using var response = await player.PatchAsync(Bank(fields, 40), id);
+            return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        }));
+        Assert.All(answers, answer => Assert.Equal(answers[0], answer));
+        Assert.Equal(200, answers[0].Item1);
+        Assert.Equal(40, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+        Assert.Equal(1, await fixture.CountAsync($"SELECT count(*) FROM requests WHERE player_id = $1 AND request_id = '{id}'", player.Id));
+        Assert.Equal(1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'bank'", player.Id));
+    }
+}

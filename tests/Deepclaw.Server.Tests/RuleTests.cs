@@ -1,0 +1,147 @@
+using System.Text.Json.Nodes;
+using Deepclaw.Server.Rules;
+
+namespace Deepclaw.Server.Tests;
+
+/// <summary>
+/// Every change is judged against the stored document, the configuration and the server's clock: each cheat a
+/// modified client could send is refused by its rule (and changes nothing), each move the game makes is taken.
+/// The stored player starts at the new player's defaults (HeightLevel 50, SmashLevel 5) with 1000 coins; one
+/// run then pays at most 750 and a free gift at most 165.
+/// </summary>
+public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    /// <summary>A stored state, the change the client writes, and the answer: 200 with the move, or 422 with the rule.</summary>
+    public sealed record Case(Action<JsonObject, DateTimeOffset>? Seed, Func<DateTimeOffset, RunHistory>? History,
+        Action<JsonObject, DateTimeOffset> Write, int Status, string Rule);
+
+    private static string GiftTime(DateTimeOffset time) => "\"" + time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", System.Globalization.CultureInfo.InvariantCulture) + "\"";
+
+    private static void Add(JsonObject fields, string key, long amount) => fields[key] = (long)fields[key]! + amount;
+
+    private static readonly Dictionary<string, Case> Cases = new()
+    {
+        // Cheats.
+        ["coins +999,999"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 999_999), 422, "bank"),
+        ["a height jump of 20"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 20); Add(f, "TotalCurrency", -100); }, 422, "upgrade-step"),
+        ["a smash jump of 2"] = new(null, null, (f, _) => { Add(f, "SmashLevel", 2); Add(f, "TotalCurrency", -100); }, 422, "upgrade-step"),
+        ["a purchase at a lower price"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -50); }, 422, "upgrade-price"),
+        ["a level for free"] = new(null, null, (f, _) => Add(f, "SmashLevel", 1), 422, "upgrade-price"),
+        ["a balance below zero"] = new((f, _) => f["TotalCurrency"] = 50, null, (f, _) => { Add(f, "SmashLevel", 1); Add(f, "TotalCurrency", -100); }, 422, "balance"),
+        ["coins taken away"] = new(null, null, (f, _) => Add(f, "TotalCurrency", -10), 422, "balance"),
+        ["GuardianDetected back to false"] = new((f, _) => f["GuardianDetected"] = true, null, (f, _) => f["GuardianDetected"] = false, 422, "guardian-flag"),
+        ["a second gift within the wait"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddHours(-1)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 50); }, 422, "gift-wait"),
+        ["a gift before the first wait"] = new(null, null, (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 50); }, 422, "gift-wait"),
+        ["a gift dated back a day"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now.AddDays(-1)); Add(f, "TotalCurrency", 50); }, 422, "gift-time"),
+        ["a gift above the bound"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 166); }, 422, "gift-value"),
+        ["a bank larger than the bound"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 751), 422, "bank"),
+        ["a second bank within a run's time"] = new(null, now => new RunHistory(now.AddSeconds(-1), 300, false, 0),
+            (f, _) => Add(f, "TotalCurrency", 300), 422, "run-frequency"),
+        ["a triple without a run"] = new(null, null, (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 200); }, 422, "triple"),
+        ["a triple of more than the run"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1),
+            (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 120); }, 422, "triple"),
+        ["a second triple of one run"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, true, 1),
+            (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 80); }, 422, "triple"),
+        ["RvCount +2"] = new(null, null, (f, _) => Add(f, "RvCount", 2), 422, "rv-count"),
+        ["an unknown field"] = new(null, null, (f, _) => f["Gems"] = 5, 422, "unknown-field"),
+        ["a level held as text"] = new(null, null, (f, _) => f["HeightLevel"] = "60", 422, "field-kind"),
+        ["coins past 32 bits"] = new(null, null, (f, _) => f["TotalCurrency"] = 5_000_000_000L, 422, "field-kind"),
+        ["the attribution set twice"] = new((f, _) => f["AdNetwork"] = "\"organic\"", null, (f, _) => f["AdNetwork"] = "\"paid\"", 422, "attribution-once"),
+        ["a milestone before its level"] = new(null, null, (f, _) => f["IsEventOnce"]![0] = true, 422, "milestone-flags"),
+        ["a milestone taken back"] = new((f, _) => { f["HeightLevel"] = 100; f["IsEventOnce"]![0] = true; }, null, (f, _) => f["IsEventOnce"]![0] = false, 422, "milestone-flags"),
+        ["the thresholds changed"] = new(null, null, (f, _) => f["Event"]![0] = 50, 422, "milestone-thresholds"),
+        ["the fraud flag with coins"] = new(null, null, (f, _) => { f["GuardianDetected"] = true; Add(f, "TotalCurrency", 40); }, 422, "one-move"),
+        ["a change id with a purchase"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); f["AppliedChanges"] = new JsonArray("a1"); }, 422, "applied-changes"),
+        ["a change id applied twice"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1"), null,
+            (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray("a1", "a1"); }, 422, "applied-changes"),
+
+        // Honest moves.
+        ["a height upgrade"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); }, 200, "purchase-height"),
+        ["a smash upgrade at level 7 for 137"] = new((f, _) => f["SmashLevel"] = 7, null, (f, _) => { Add(f, "SmashLevel", 1); Add(f, "TotalCurrency", -137); }, 200, "purchase-smash"),
+        ["a height upgrade at level 100 for 222"] = new((f, _) => f["HeightLevel"] = 100, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -222); }, 200, "purchase-height"),
+        ["a purchase with exactly the price"] = new((f, _) => f["TotalCurrency"] = 100, null, (f, _) => { Add(f, "SmashLevel", 1); Add(f, "TotalCurrency", -100); }, 200, "purchase-smash"),
+        ["an upgrade reaching a milestone"] = new((f, _) => f["HeightLevel"] = 90, null,
+            (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -189); f["IsEventOnce"]![0] = true; }, 200, "purchase-height"),
+        ["a bank of a full run"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 750), 200, "bank"),
+        ["a bank a run's time after the last"] = new(null, now => new RunHistory(now.AddSeconds(-3.6), 300, false, 0), (f, _) => Add(f, "TotalCurrency", 300), 200, "bank"),
+        ["a bank with its change id"] = new((f, _) => f["AppliedChanges"] = new JsonArray(Enumerable.Range(0, 20).Select(i => (JsonNode?)("c" + i)).ToArray()), null,
+            (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray(Enumerable.Range(1, 20).Select(i => (JsonNode?)("c" + i)).ToArray()); }, 200, "bank"),
+        ["a triple after a bank"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1),
+            (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 80); }, 200, "triple"),
+        ["a revive"] = new(null, null, (f, _) => Add(f, "RvCount", 1), 200, "revive"),
+        ["a tripled free gift after the wait"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddSeconds(-86400)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 165); }, 200, "gift"),
+        ["the first start sets the gift's clock"] = new(null, null, (f, now) => f["LastGiftTime"] = GiftTime(now.AddSeconds(-2)), 200, "gift-clock"),
+        ["a pop-up gift after two runs"] = new(null, now => new RunHistory(now.AddSeconds(-1), 100, false, 2), (f, _) => Add(f, "TotalCurrency", 1200), 200, "popup-gift"),
+        ["the fraud flag"] = new(null, null, (f, _) => f["GuardianDetected"] = true, 200, "fraud-flag"),
+        ["the attribution texts"] = new(null, null, (f, _) => { f["AdNetwork"] = "\"organic\""; f["AdvertisementId"] = "\"a-1\""; f["ClickId"] = "\"\""; }, 200, "attribution"),
+        ["a milestone reported"] = new((f, _) => f["HeightLevel"] = 100, null, (f, _) => f["IsEventOnce"]![0] = true, 200, "milestone"),
+        ["a write-back stamping the version"] = new(null, null, (f, _) => f["CurrentUserVersion"] = 2, 200, "write-back"),
+    };
+
+    public static TheoryData<string> Names => new(Cases.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task A_change_is_judged_on_the_stored_document(string name)
+    {
+        var c = Cases[name];
+        var now = fixture.Clock.GetUtcNow();
+        var player = await fixture.PlayerWithAsync(fields =>
+        {
+            fields["TotalCurrency"] = 1000;
+            c.Seed?.Invoke(fields, now);
+        }, c.History?.Invoke(now));
+        var (version, before) = await player.ReadAsync();
+        var written = before.DeepClone().AsObject();
+        c.Write(written, now);
+
+        using var response = await player.CommitAsync(version, written);
+
+        Assert.Equal(c.Status, (int)response.StatusCode);
+        var body = await GamePlayer.BodyAsync(response);
+        var (versionAfter, after) = await player.ReadAsync();
+        if (c.Status == 422)
+        {
+            Assert.Equal(c.Rule, (string?)body["rule"]);
+            Assert.False(string.IsNullOrEmpty((string?)body["error"]));
+            Assert.Equal(version, versionAfter);
+            Assert.True(JsonNode.DeepEquals(before, after), "a refused change must change nothing");
+        }
+        else
+        {
+            Assert.Equal(version + 1, versionAfter);
+            Assert.True(JsonNode.DeepEquals(written, after), "an accepted change stores what was written");
+        }
+        var ledger = await fixture.CountAsync($"SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = '{c.Rule}' AND accepted = {(c.Status == 200 ? "true" : "false")}", player.Id);
+        Assert.Equal(1, ledger);
+    }
+
+    [Fact]
+    public async Task A_new_players_document_must_be_the_configurations_defaults()
+    {
+        var player = await fixture.NewPlayerAsync();
+        var rich = GamePlayer.Defaults();
+        rich["TotalCurrency"] = 999_999;
+        using var refused = await player.PatchAsync(rich);
+        Assert.Equal(422, (int)refused.StatusCode);
+        Assert.Equal("new-player", (string?)(await GamePlayer.BodyAsync(refused))["rule"]);
+        using var created = await player.CreateDocumentAsync();
+        Assert.Equal(200, (int)created.StatusCode);
+        Assert.Equal(1, (long)(await GamePlayer.BodyAsync(created))["version"]!);
+    }
+
+    [Fact]
+    public async Task The_field_order_and_kinds_are_kept()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (version, fields) = await player.ReadAsync();
+        Assert.Equal(GamePlayer.Defaults().Select(pair => pair.Key), fields.Select(pair => pair.Key));
+        Assert.Equal(1, version);
+        var raw = await (await player.SendAsync(HttpMethod.Get, player.DocumentUrl, null)).Content.ReadAsStringAsync();
+        Assert.Contains("\"TotalCurrency\":0,\"HeightLevel\":50", raw, StringComparison.Ordinal);
+    }
+}

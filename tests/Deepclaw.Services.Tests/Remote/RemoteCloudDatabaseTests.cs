@@ -1,0 +1,204 @@
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Remote;
+using Deepclaw.Services.Tests.Cloud;
+using Newtonsoft.Json.Linq;
+
+namespace Deepclaw.Services.Tests.Remote;
+
+public sealed class RemoteCloudDatabaseTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly FakeGameServer server = new();
+    private readonly RemoteClient client;
+
+    public RemoteCloudDatabaseTests()
+    {
+        client = new RemoteClient(server, folder.Path);
+        client.SignIn();
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        folder.Dispose();
+    }
+
+    private string PlayerPath => client.PlayerDocument.Path;
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(4, 5)]
+    public void A_conflict_runs_the_body_again_against_the_document_as_it_is_now(int conflicts, int runs)
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 10 });
+        var left = conflicts;
+        server.BeforeCommit = s =>
+        {
+            if (left-- > 0) s.Put(PlayerPath, new JObject { ["n"] = s.Document(PlayerPath)!.Value<long>("n") + 100 });
+        };
+        var bodyRuns = 0;
+
+        var result = client.Main.Wait(client.Increment(client.PlayerDocument, () => bodyRuns++));
+
+        Assert.Equal(runs, bodyRuns);
+        Assert.Equal(10 + (100 * conflicts) + 1, result);
+        Assert.Equal(result, server.Document(PlayerPath)!.Value<long>("n"));
+    }
+
+    [Fact]
+    public void A_transaction_that_keeps_conflicting_gives_up_after_five_runs_and_writes_nothing_of_its_own()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 0 });
+        server.BeforeCommit = s => s.Put(PlayerPath, new JObject { ["n"] = 1000 });
+        var bodyRuns = 0;
+
+        var error = client.Main.Failure(client.Increment(client.PlayerDocument, () => bodyRuns++));
+
+        Assert.IsType<TransactionConflictException>(error);
+        Assert.Equal(RemoteCloudDatabase.MaxTransactionAttempts, bodyRuns);
+        Assert.Equal(1000, server.Document(PlayerPath)!.Value<long>("n"));
+    }
+
+    [Fact]
+    public void A_change_a_rule_refuses_fails_the_transaction_names_the_rule_and_writes_nothing()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 1, ["Coins"] = 5 });
+        server.Rule = (_, after) => after.Value<long>("n") > 1 ? "bank-too-large" : null;
+
+        var error = client.Main.Failure(client.Increment(client.PlayerDocument));
+
+        var refused = Assert.IsType<RuleRefusedException>(error);
+        Assert.Equal("bank-too-large", refused.Rule);
+        Assert.Contains(client.Reports, r => r.Contains("\"bank-too-large\"", StringComparison.Ordinal));
+        Assert.Equal(1, server.Document(PlayerPath)!.Value<long>("n"));
+    }
+
+    public static TheoryData<string, string?> LostAnswers => new()
+    {
+        { "transaction with the game's own id", "journal-entry-7" },
+        { "transaction with a fresh id", null },
+        { "set", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(LostAnswers))]
+    public void A_write_whose_answer_was_lost_is_sent_again_with_the_same_request_id_and_applied_once(string write, string? requestId)
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 41 });
+        server.LoseNextWriteAnswers = 1;
+
+        client.Main.Wait(write == "set" ? client.PlayerDocument.SetAsync([new("n", 42L)]) : client.Increment(client.PlayerDocument, requestId: requestId));
+
+        Assert.Equal(42, server.Document(PlayerPath)!.Value<long>("n"));
+        var ids = server.Seen.Where(s => s.RequestId != null).Select(s => s.RequestId).ToList();
+        Assert.Equal(2, ids.Count);
+        Assert.Single(ids.Distinct());
+        if (requestId != null) Assert.Equal(requestId, ids[0]);
+        Assert.Equal(2, server.Version(PlayerPath));
+    }
+
+    [Fact]
+    public void A_rerun_after_a_conflict_commits_under_its_own_attempt_id()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 0 });
+        var left = 1;
+        server.BeforeCommit = s =>
+        {
+            if (left-- > 0) s.Put(PlayerPath, new JObject { ["n"] = 5 });
+        };
+
+        client.Main.Wait(client.Increment(client.PlayerDocument, requestId: "change-1"));
+
+        Assert.Equal(["change-1", "change-1-2"], server.Seen.Where(s => s.Path == "/v1/transactions").Select(s => s.RequestId!));
+    }
+
+    [Fact]
+    public void A_transaction_while_the_network_is_down_fails_as_unreachable_and_one_after_the_circuit_closes_goes_through()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 1 });
+        client.Outside.NetworkDown = true;
+
+        Assert.IsType<ServerUnreachableException>(client.Main.Failure(client.Increment(client.PlayerDocument)));
+
+        client.Outside.NetworkDown = false;
+        Assert.Contains("kept failing", client.Main.Failure(client.Increment(client.PlayerDocument)).Message, StringComparison.Ordinal);
+        client.Main.Wait(Task.Delay(RemoteClient.QuickOptions.BreakDuration + TimeSpan.FromMilliseconds(100)));
+        Assert.Equal(2, client.Main.Wait(client.Increment(client.PlayerDocument)));
+        Assert.Equal(1, server.Count("POST", "/v1/transactions"));
+    }
+
+    [Fact]
+    public void Fields_keep_their_kinds_and_order_through_the_server()
+    {
+        var written = new OrderedDictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["whole"] = 3L,
+            ["fraction"] = 2.0,
+            ["big"] = long.MaxValue,
+            ["date-like"] = "2026-12-24T03:30:00",
+            ["flag"] = true,
+            ["nothing"] = null,
+            ["list"] = new List<object?> { 1L, 0.5, "x" },
+        };
+
+        client.Main.Wait(client.PlayerDocument.SetAsync(written));
+        var read = client.Main.Wait(client.PlayerDocument.GetSnapshotAsync()).ToDictionary();
+
+        Assert.Equal(written.Keys, read.Keys);
+        foreach (var (key, value) in written)
+        {
+            Assert.Equal(value?.GetType(), read[key]?.GetType());
+            Assert.Equal(value, read[key]);
+        }
+    }
+
+    [Fact]
+    public void A_missing_document_reads_as_not_existing_and_a_transaction_on_it_commits_against_version_zero()
+    {
+        var snapshot = client.Main.Wait(client.PlayerDocument.GetSnapshotAsync());
+        Assert.False(snapshot.Exists);
+
+        Assert.Equal(1, client.Main.Wait(client.Increment(client.PlayerDocument)));
+        Assert.Equal(1, server.Version(PlayerPath));
+    }
+
+    [Fact]
+    public void Every_completion_and_every_body_run_is_on_the_main_thread()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 0 });
+        var bodyThreads = new List<int>();
+
+        Assert.Equal(client.Main.ThreadId, client.Main.CompletionThreadOf(() => client.PlayerDocument.GetSnapshotAsync()));
+        Assert.Equal(client.Main.ThreadId, client.Main.CompletionThreadOf(() => client.PlayerDocument.SetAsync([new("m", 1)])));
+        Assert.Equal(client.Main.ThreadId, client.Main.CompletionThreadOf(() => client.Increment(client.PlayerDocument, () => bodyThreads.Add(Environment.CurrentManagedThreadId))));
+        Assert.All(bodyThreads, id => Assert.Equal(client.Main.ThreadId, id));
+    }
+
+    [Fact]
+    public void Another_players_document_is_refused_by_the_server()
+    {
+        var error = client.Main.Failure(client.Database.Document("GameData/someone-else").GetSnapshotAsync());
+
+        Assert.IsType<CloudException>(error);
+        Assert.Contains("403", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_configuration_cannot_be_imported_into_the_game_and_the_database_cannot_be_switched_off_from_it()
+    {
+        Assert.Contains("import-config", Assert.Throws<RemoteConfigException>(() => client.Database.ImportRemoteConfig("x.json")).Message, StringComparison.Ordinal);
+        Assert.False(client.Database.CanSwitchDatabase);
+    }
+
+    [Fact]
+    public void An_operators_read_of_a_document_is_the_servers_document_now()
+    {
+        server.Put(PlayerPath, new JObject { ["Coins"] = 12 });
+
+        Assert.Equal(12L, client.Database.ReadDocument(PlayerPath)!["Coins"]);
+        server.Gone = true;
+        Assert.Null(client.Database.ReadDocument(PlayerPath));
+        Assert.Contains(client.Reports, r => r.Contains("could not be read", StringComparison.Ordinal));
+    }
+}
