@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Deepclaw.Server.Hosting;
+using Deepclaw.Server.Operator;
+
+namespace Deepclaw.Server.Tests;
+
+/// <summary>The operator's commands on the server's executable: migrations, the configuration import and the views of players.</summary>
+public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private ServerSettings Settings => TestServer.DefaultSettings(fixture.Connection, fixture.SigningKey) with
+    {
+        ConfigSchemaFile = Path.Combine(PostgresCluster.RepositoryRoot(), "config", "remote-config.schema.json"),
+    };
+
+    private async Task<(int Code, string Output)> RunAsync(string command, string? argument = null)
+    {
+        using var output = new StringWriter();
+        var code = await OperatorCommands.RunAsync(command, argument, Settings, output);
+        return (code, output.ToString());
+    }
+
+    /// <summary>The reference configuration with one key replaced (null: removed), or the text itself when no key is given.</summary>
+    public static TheoryData<string?, string?, string> BadConfigurations => new()
+    {
+        { "NoSuchKey", "1", "\"NoSuchKey\" is not a key of the configuration" },
+        { "InterFreq", "\"three\"", "\"InterFreq\" must be of type integer" },
+        { "TimeBetweenGifts", null, "\"TimeBetweenGifts\" is missing" },
+        { "InterFreq", "1099511627776", "\"InterFreq\" must be at most 2147483647" },
+        { "InterFreq", "0", "\"InterFreq\" must be at least 1" },
+        { "FreeGift_Multipliers", "[1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17]", "\"FreeGift_Multipliers\" must hold at most 16 elements" },
+        { "Banner", "[true]", "\"Banner\" element 1 must be of type string or number" },
+        { "AdNetwork", "\"" + new string('n', 300) + "\"", "\"AdNetwork\" must be at most 256 characters long" },
+        { null, """{"InterFreq": """, "is not valid JSON" },
+        { null, "[1]", "must be a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadConfigurations))]
+    public async Task A_configuration_that_does_not_fit_the_schema_is_refused_with_status_2_naming_the_key(string? key, string? value, string reason)
+    {
+        var reference = JsonNode.Parse(await File.ReadAllTextAsync(ServerFixture.ReferenceConfigFile))!.AsObject();
+        if (key is not null && value is null) reference.Remove(key);
+        else if (key is not null) reference[key] = JsonNode.Parse(value!);
+        var file = Path.GetTempFileName();
+        await File.WriteAllTextAsync(file, key is null ? value : reference.ToJsonString());
+
+        await AssertRefusedAsync(file, reason);
+        File.Delete(file);
+    }
+
+    [Fact]
+    public async Task A_configuration_over_the_largest_size_is_refused_unread()
+    {
+        var file = Path.GetTempFileName();
+        using (var stream = File.Create(file)) stream.SetLength(16 * 1024 * 1024 + 1);
+
+        await AssertRefusedAsync(file, "bytes long, more than the 16777216");
+        File.Delete(file);
+    }
+
+    private async Task AssertRefusedAsync(string file, string reason)
+    {
+        var (versionBefore, _) = await (await fixture.NewPlayerAsync()).ReadAsync("/v1/documents/Data/All%20Data");
+
+        var (code, output) = await RunAsync("import-config", file);
+
+        Assert.Equal(2, code);
+        Assert.Contains(reason, output, StringComparison.Ordinal);
+        var (versionAfter, _) = await (await fixture.NewPlayerAsync()).ReadAsync("/v1/documents/Data/All%20Data");
+        Assert.Equal(versionBefore, versionAfter);
+    }
+
+    [Fact]
+    public async Task An_imported_configuration_is_what_players_read_next()
+    {
+        var reference = JsonNode.Parse(await File.ReadAllTextAsync(ServerFixture.ReferenceConfigFile))!.AsObject();
+        reference["InterFreq"] = 7;
+        var file = Path.GetTempFileName();
+        await File.WriteAllTextAsync(file, reference.ToJsonString());
+        var player = await fixture.NewPlayerAsync();
+        var (before, _) = await player.ReadAsync("/v1/documents/Data/All%20Data");
+
+        var (code, output) = await RunAsync("import-config", file);
+
+        Assert.True(code == 0, output);
+        var (after, fields) = await player.ReadAsync("/v1/documents/Data/All%20Data");
+        Assert.Equal(before + 1, after);
+        Assert.Equal(7, (long)fields["InterFreq"]!);
+        File.Delete(file);
+    }
+
+    [Fact]
+    public async Task Migrating_twice_changes_nothing_the_second_time()
+    {
+        var (code, output) = await RunAsync("migrate");
+        Assert.Equal(0, code);
+        Assert.Contains("up to date", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_operator_sees_a_players_document_ledger_and_flag()
+    {
+        var player = await fixture.PlayerWithAsync();
+        using (await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999)) { }
+        using (await player.ChangeAsync(fields => fields["GuardianDetected"] = true)) { }
+
+        var (shown, document) = await RunAsync("player", player.Id.ToString("N"));
+        var (listed, flagged) = await RunAsync("flagged");
+        var (read, ledger) = await RunAsync("ledger", player.Id.ToString("N"));
+
+        Assert.Equal((0, 0, 0), (shown, listed, read));
+        Assert.Contains("\"GuardianDetected\":true", document, StringComparison.Ordinal);
+        Assert.Contains(player.Id.ToString("N"), flagged, StringComparison.Ordinal);
+        var lines = ledger.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("new-player accepted", lines[0], StringComparison.Ordinal);
+        Assert.Contains("bank REFUSED", lines[1], StringComparison.Ordinal);
+        Assert.Contains("999999", lines[1], StringComparison.Ordinal);
+        Assert.Contains("fraud-flag accepted", lines[2], StringComparison.Ordinal);
+    }
+}
