@@ -29,7 +29,7 @@ internal static class RunObjects
         var claw = new SceneObject("Claw") { Tag = "Player" };
         claw.Transform.Position = PlayerEngine.StartPosition;
         // The body goes first: a collider finds its body when it wakes.
-        claw.AddComponent(new Rigidbody2D { GravityScale = 0f });
+        var body = claw.AddComponent(new Rigidbody2D { GravityScale = 0f });
         claw.AddComponent(new BoxCollider2D { Size = new Vector2(0.7f, 0.7f), IsTrigger = true });
         var head = new SceneObject("ClawHead");
         head.AddComponent(new SpriteRenderer { Sprite = ArtNames.ClawHead, Size = new Vector2(1f, 1f), SortingOrder = 10 });
@@ -41,7 +41,7 @@ internal static class RunObjects
         var collectPoint = new SceneObject("collectPoint");
         collectPoint.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
         claw.AttachChild(collectPoint);
-        claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform });
+        claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body });
         return parts.AddRoot(claw);
     }
 
