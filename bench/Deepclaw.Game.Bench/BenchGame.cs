@@ -16,7 +16,7 @@ internal sealed class BenchGame : IDisposable
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "deepclaw-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = DataFolder } });
+        var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = DataFolder }, Development = false });
         GameSession? started = null;
         Host = new HeadlessHost(clock => (started = launcher.Start(new HostParts { Clock = clock, Pointer = new ScriptedPointer() })).World);
         session = started!;

@@ -56,7 +56,6 @@ public static class Program
             {
                 Services = loaded.Settings,
                 Seed = seed,
-                DevelopmentMode = scripted || loaded.Settings.DevelopmentLogging,
                 ManualClock = scripted ? new ManualClock() : null,
             }, game);
         }

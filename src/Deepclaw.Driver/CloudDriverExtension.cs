@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Services;
 using Deepclaw.Services.Cloud;
 using Newtonsoft.Json.Linq;
@@ -6,10 +7,10 @@ namespace Deepclaw.Driver;
 
 /// <summary>
 /// The cloud backend's switches (<c>cloud signin none|cancelled|failed</c>, <c>cloud database down|up</c>,
-/// <c>cloud dependencies missing|ok</c>), the operator's <c>cloud config FILE</c>, and the dump's stored
-/// player document and switches.
+/// <c>cloud dependencies missing|ok</c>; fault switches, so only development launches take them), the operator's
+/// <c>cloud config FILE</c>, and the dump's stored player document and switches.
 /// </summary>
-public sealed class CloudDriverExtension(ServiceBundle services) : IDriverExtension
+public sealed class CloudDriverExtension(ServiceBundle services, bool development) : IDriverExtension
 {
     public const string PlayerCollection = "GameData";
     private const string Usage = "usage: cloud signin none|cancelled|failed, cloud database down|up, cloud dependencies missing|ok, cloud config FILE";
@@ -21,6 +22,7 @@ public sealed class CloudDriverExtension(ServiceBundle services) : IDriverExtens
         if (command.Arguments.Count != 2) throw new ScriptException(Usage);
         var (what, value) = (command.Arguments[0], command.Arguments[1]);
         var faults = services.Outside.Cloud;
+        if (!development && what is "signin" or "database" or "dependencies") throw new ScriptException(DevelopmentBuild.Refusal($"'cloud {what}'"));
         switch (what)
         {
             case "signin" when Enum.TryParse<SignInFault>(value, ignoreCase: true, out var fault) && Enum.IsDefined(fault) && !int.TryParse(value, out _):

@@ -9,7 +9,7 @@ public static class DriverExtensions
     public static IEnumerable<IDriverExtension> OfServices(GameSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        return [new ServicesDriverExtension(session.Services), new CloudDriverExtension(session.Services)];
+        return [new ServicesDriverExtension(session.Services, session.Options.Development), new CloudDriverExtension(session.Services, session.Options.Development)];
     }
 
     /// <summary>The shipped game: the services' extensions and the game's dump fields.</summary>

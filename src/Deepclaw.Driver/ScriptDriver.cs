@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Deepclaw.Hosting;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Input;
 using Deepclaw.Engine.UI;
@@ -87,7 +88,7 @@ public sealed class ScriptDriver
         host = new HeadlessHost(clock =>
         {
             // A script opens no browser; it is told which address the game asked for.
-            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
+            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
             return session.World;
         }, clock: launcher.Options.ManualClock);
         extensions = extensionsOf(session!).ToArray();
@@ -129,6 +130,8 @@ public sealed class ScriptDriver
                 pointer.Release();
                 return null;
             case "call":
+                // An operation may change the player's data (coins, gifts, upgrades): only a development launch runs one.
+                if (!session!.Options.Development) throw new ScriptException(DevelopmentBuild.Refusal("'call'"));
                 command.ExpectArguments(1, "call TYPE.OPERATION");
                 Call(command.Arguments[0]);
                 return null;

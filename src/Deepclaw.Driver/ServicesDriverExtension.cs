@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Services;
 using Deepclaw.Services.Http;
 using Newtonsoft.Json.Linq;
@@ -7,9 +8,10 @@ namespace Deepclaw.Driver;
 /// <summary>
 /// The outside world's switches: <c>network down|up</c>, <c>timeservice down|error|up</c>, <c>time +S|-S</c>,
 /// <c>ads fill on|off</c>, <c>ads showfail on|off</c>, <c>ads latency S</c>. They change the outside world,
-/// which the running services read at once and which stays as it is across a restart.
+/// which the running services read at once and which stays as it is across a restart. They are fault switches:
+/// only development launches take them.
 /// </summary>
-public sealed class ServicesDriverExtension(ServiceBundle services) : IDriverExtension
+public sealed class ServicesDriverExtension(ServiceBundle services, bool development) : IDriverExtension
 {
     /// <summary>The window's screen capture flag as the capture guard last set it, and how many changes it received.</summary>
     public void WriteDumpFields(JObject dump)
@@ -22,6 +24,8 @@ public sealed class ServicesDriverExtension(ServiceBundle services) : IDriverExt
     {
         ArgumentNullException.ThrowIfNull(command);
         var outside = services.Outside;
+        if (!development && command.Verb is "network" or "timeservice" or "time" or "ads")
+            throw new ScriptException(DevelopmentBuild.Refusal($"'{command.Verb}'"));
         switch (command.Verb)
         {
             case "network":

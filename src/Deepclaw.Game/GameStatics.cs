@@ -57,6 +57,7 @@ public sealed class GameStatics
     internal CloudSaveData? cloudSaveData;
     internal string UserID = "";
     internal bool inTransaction;
+    internal EarnedChanges? earnedChanges;
     internal GuardianAngel? guardianAngel;
     internal bool AllowPenalties;
     internal DataSyncBuffer? dataSyncBuffer;

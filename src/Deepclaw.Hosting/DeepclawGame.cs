@@ -9,5 +9,5 @@ public static class DeepclawGame
     public static GameDefinition Definition { get; } = new(GameStatics.ResetAll, Build);
 
     private static void Build(GameSession session) =>
-        session.Scene = GameScene.Build(session.World, session.Services, new GameOptions { DevelopmentMode = session.Options.DevelopmentMode });
+        session.Scene = GameScene.Build(session.World, session.Services, new GameOptions { Development = session.Options.Development });
 }

@@ -23,6 +23,7 @@ public sealed class GameLauncher
     public GameLauncher(LaunchOptions options, GameDefinition? game = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Development && !DevelopmentBuild.IsOn) throw new InvalidOperationException(DevelopmentBuild.Refusal("Development mode"));
         Options = options;
         this.game = game ?? DeepclawGame.Definition;
         profile = ServiceProfiles.For(options.Services.Backend);
@@ -45,7 +46,7 @@ public sealed class GameLauncher
         ArgumentNullException.ThrowIfNull(host);
         game.ResetStatics();
         Directory.CreateDirectory(Options.DataDirectory);
-        var log = new Log { ForceEnabled = Options.DevelopmentMode };
+        var log = new Log { KeptOn = Options.Development || host.ReadsLog };
         foreach (var sink in host.LogSinks) log.AddSink(sink);
         var world = new World(new WorldOptions
         {

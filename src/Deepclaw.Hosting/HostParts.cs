@@ -12,6 +12,9 @@ public sealed class HostParts
     public required IPointerSource Pointer { get; init; }
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
+    /// <summary>The host reads the game's log (the script driver prints it and waits on its lines): the log stays on although the game switches it off.</summary>
+    public bool ReadsLog { get; init; }
+
     /// <summary>Headless: plays are recorded, nothing is heard.</summary>
     public IAudioBackend Audio { get; init; } = new RecordingAudioBackend();
 

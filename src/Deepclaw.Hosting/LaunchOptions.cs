@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Timing;
 using Deepclaw.Services.Settings;
 
@@ -14,8 +15,12 @@ public sealed class LaunchOptions
     /// <summary>Seeds the engine's random generator; the same script and seed give the same run.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>A development build: the log stays on although the game switches it off, and the maintenance tools are reachable.</summary>
-    public bool DevelopmentMode { get; init; }
+    /// <summary>
+    /// Development: the log stays on although the game switches it off, the maintenance tools run, and the
+    /// script driver calls operations and switches faults. Only a development build can launch with it (the
+    /// default there); a test turns it off to see what the player's build does.
+    /// </summary>
+    public bool Development { get; init; } = DevelopmentBuild.IsOn;
 
     /// <summary>
     /// A script's clock: when set, the world's frames and the outside world's time both run on it (from

@@ -41,12 +41,12 @@ public sealed class ServerFixture : IAsyncLifetime
         await Db.DisposeAsync();
     }
 
-    public Task<GamePlayer> NewPlayerAsync() => GamePlayer.SignInAsync(Server.Http);
+    public Task<GamePlayer> NewPlayerAsync(HttpClient? http = null) => GamePlayer.SignInAsync(http ?? Server.Http);
 
     /// <summary>A signed-in player whose document holds the new player's defaults changed by <paramref name="change"/>.</summary>
-    public async Task<GamePlayer> PlayerWithAsync(Action<JsonObject>? change = null, RunHistory? history = null)
+    public async Task<GamePlayer> PlayerWithAsync(Action<JsonObject>? change = null, RunHistory? history = null, HttpClient? http = null)
     {
-        var player = await NewPlayerAsync();
+        var player = await NewPlayerAsync(http);
         (await player.CreateDocumentAsync()).EnsureSuccessStatusCode();
         if (change is not null || history is not null) await SeedAsync(player, change ?? (_ => { }), history);
         return player;

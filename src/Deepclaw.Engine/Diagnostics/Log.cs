@@ -13,8 +13,11 @@ public sealed class Log
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>When set, <see cref="Enabled"/> cannot switch the log off (development builds).</summary>
-    public bool ForceEnabled { get; set; }
+    /// <summary>
+    /// When set, <see cref="Enabled"/> cannot switch the log off: in a development build, and for a host that
+    /// reads the log (the script driver prints it and waits on its lines).
+    /// </summary>
+    public bool KeptOn { get; set; }
 
     public void AddSink(ILogSink sink) => sinks.Add(sink);
 
@@ -29,7 +32,7 @@ public sealed class Log
 
     public void Write(LogLevel level, string text)
     {
-        if (!Enabled && !ForceEnabled) return;
+        if (!Enabled && !KeptOn) return;
         var now = realTime();
         foreach (var sink in sinks) sink.Write(level, text, now);
     }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Deepclaw.Engine.Json;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -42,7 +42,7 @@ public sealed class CloudSaveData
         AdvertisementId = OptionalText(snapshot, nameof(AdvertisementId));
         AdNetwork = OptionalText(snapshot, nameof(AdNetwork));
         LastGiftTime = snapshot.GetValue<string>(nameof(LastGiftTime));
-        Event = snapshot.GetValue<List<object?>>(nameof(Event)).Select(e => Convert.ToInt32(e, CultureInfo.InvariantCulture)).ToArray();
+        Event = snapshot.GetValue<List<object?>>(nameof(Event)).Select(e => WholeNumber(e, snapshot)).ToArray();
         IsEventOnce = initializeIsEventOnce
             ? new bool[Event.Length]
             : snapshot.GetValue<List<object?>>(nameof(IsEventOnce)).Select(e => e is bool b ? b : throw new InvalidCastException(
@@ -87,6 +87,11 @@ public sealed class CloudSaveData
         [nameof(IsEventOnce)] = IsEventOnce ?? [],
         [nameof(CurrentUserVersion)] = applicationVersion,
     };
+
+    /// <summary>A threshold is a stored integer; a boolean, a text, null or a fraction is not read as one.</summary>
+    private static int WholeNumber(object? element, DocumentSnapshot snapshot) => element is long value and >= int.MinValue and <= int.MaxValue
+        ? (int)value
+        : throw new InvalidCastException($"\"{nameof(Event)}\" of {snapshot.Reference.Path} holds an element that is not a whole number: {JsonText.Of(element)}.");
 
     private static string OptionalText(DocumentSnapshot snapshot, string field) =>
         snapshot.ContainsField(field) ? snapshot.GetValue<string>(field) : "";

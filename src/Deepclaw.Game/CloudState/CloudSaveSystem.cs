@@ -26,6 +26,13 @@ public sealed class CloudSaveSystem : Component
     private const string EventKey = nameof(CloudSaveData.Event);
     private const string EventOnceKey = nameof(CloudSaveData.IsEventOnce);
     private const string VersionKey = nameof(CloudSaveData.CurrentUserVersion);
+    private const string CoinsKey = nameof(CloudSaveData.TotalCurrency);
+
+    /// <summary>The player document's list of the earned changes it holds (ids, oldest first).</summary>
+    public const string AppliedChangesKey = "AppliedChanges";
+
+    /// <summary>Enough for the changes that can be waiting at once, small enough to keep the document small.</summary>
+    public const int AppliedChangesKept = 20;
 
     public static CloudSaveSystem? Instance { get => GameStatics.Current.cloudSaveSystem; private set => GameStatics.Current.cloudSaveSystem = value; }
 
@@ -51,8 +58,8 @@ public sealed class CloudSaveSystem : Component
     /// <summary>Probed before every transaction; the same address the start-up loop pings.</summary>
     public string probeURL = "";
 
-    /// <summary>Off in a normal start: the maintenance tools then refuse to run.</summary>
-    public bool maintenanceToolsEnabled;
+    /// <summary>A development build: the maintenance tools run. Off in the player's build, where they refuse.</summary>
+    public bool development;
 
     public string? obfuscatedEventLevelCap;
 
@@ -61,9 +68,6 @@ public sealed class CloudSaveSystem : Component
         get => ScrambledInt.Read(obfuscatedEventLevelCap);
         set => obfuscatedEventLevelCap = ScrambledInt.Write(value);
     }
-
-    /// <summary>Milestones reached by the body that ran last; they are sent only once its write is committed.</summary>
-    private readonly List<string> pendingMilestones = [];
 
     /// <summary>
     /// A commit failed without the store knowing whether it was kept: the device copy may be one change
@@ -120,7 +124,7 @@ public sealed class CloudSaveSystem : Component
     public void UpdateGameContentData()
     {
         World.Log.Info("Updating Data?");
-        _ = ReadGameContentAsync();
+        MainThreadTask.Start(World, ReadGameContentAsync);
     }
 
     private async Task ReadGameContentAsync()
@@ -159,7 +163,7 @@ public sealed class CloudSaveSystem : Component
 
     // ---- bootstrap ----
 
-    public void InitializeUserGameData(DocumentSnapshot allDataSnapshot) => _ = LoadUserGameDataAsync(allDataSnapshot);
+    public void InitializeUserGameData(DocumentSnapshot allDataSnapshot) => MainThreadTask.Start(World, () => LoadUserGameDataAsync(allDataSnapshot));
 
     private async Task LoadUserGameDataAsync(DocumentSnapshot allDataSnapshot)
     {
@@ -201,7 +205,7 @@ public sealed class CloudSaveSystem : Component
         InitialSaveToUserGameData();
     }
 
-    public void InitialSaveToUserGameData() => _ = SaveUserGameDataAsync();
+    public void InitialSaveToUserGameData() => MainThreadTask.Start(World, SaveUserGameDataAsync);
 
     private async Task SaveUserGameDataAsync()
     {
@@ -215,6 +219,7 @@ public sealed class CloudSaveSystem : Component
             return;
         }
         World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");
+        EarnedChanges.Instance?.ResumePending();
         SystemMaster.instance?.DataUpdateSuccess();
         FreeGift.Instance?.InitilizeFreeGift();
         GameManager.Instance?.InitializeGameContent();
@@ -226,8 +231,12 @@ public sealed class CloudSaveSystem : Component
     /// The one way the player document changes. The caller starts the routine on one of its own objects and
     /// does not wait for it; integers and floating values are added, texts and booleans replace the stored value.
     /// </summary>
-    public IEnumerator SafeModify(params (string Key, object? Value)[] newMods)
+    public IEnumerator SafeModify(params (string Key, object? Value)[] newMods) => SafeModify(new GuardedChange(newMods));
+
+    /// <summary>The same for a change that carries an earned change's id, a purchase, or wants to hear how it ended.</summary>
+    public IEnumerator SafeModify(GuardedChange change)
     {
+        ArgumentNullException.ThrowIfNull(change);
         yield return new WaitUntil(static () => !inTransaction);
         inTransaction = true;
         World.Log.Info("Transaction Marked");
@@ -237,7 +246,7 @@ public sealed class CloudSaveSystem : Component
         {
             var probe = World.Http.HeadAsync(probeURL, TimeSpan.FromSeconds(1));
             yield return new WaitUntil(() => probe.IsCompleted);
-            if (probe.Result.IsSuccess) break;
+            if (probe.IsCompletedSuccessfully && probe.Result.IsSuccess) break;
             yield return new WaitForSecondsRealtime(1f);
         }
 
@@ -247,21 +256,23 @@ public sealed class CloudSaveSystem : Component
             yield return new WaitUntil(() => reread.IsCompleted);
             if (!TakeStoredCopy(reread))
             {
-                EndModification();
+                change.Outcome = ChangeOutcome.Failed;
+                EndModification(change);
                 yield break;
             }
         }
 
         var reference = PlayerDocument;
-        var transaction = Database.RunTransactionAsync(handle => ModifyBody(handle, reference, newMods));
+        var transaction = Database.RunTransactionAsync(handle => ModifyBody(handle, reference, change), change.ChangeId);
         yield return new WaitUntil(() => transaction.IsCompleted);
 
         if (transaction.IsCompletedSuccessfully)
         {
+            change.Outcome = change.BodyOutcome;
             // Whatever the refresh after the commit does, the next modification must not wait forever.
             try
             {
-                Committed();
+                Committed(change);
             }
             catch (Exception e)
             {
@@ -270,6 +281,7 @@ public sealed class CloudSaveSystem : Component
         }
         else
         {
+            change.Outcome = ChangeOutcome.Failed;
             World.Log.Error("Transaction Failed.");
             if (transaction.Exception?.GetBaseException() is { } error)
             {
@@ -278,15 +290,22 @@ public sealed class CloudSaveSystem : Component
             }
         }
 
-        EndModification();
+        EndModification(change);
     }
 
-    private void EndModification()
+    private void EndModification(GuardedChange change)
     {
         inTransaction = false;
         World.Log.Info("Transaction ended");
         DataSyncBuffer.Instance?.SetSynchronizationState(false);
-        if (PointSystem.Instance is { } points) points.upgradeInProgress = false;
+        try
+        {
+            change.Ended?.Invoke(change);
+        }
+        catch (Exception e)
+        {
+            World.Log.Error("CloudSaveSystem: After the transaction ended - {0}", e);
+        }
     }
 
     /// <summary>Replaces the device copy with the stored record; false (and nothing changed) when it could not be read.</summary>
@@ -308,11 +327,19 @@ public sealed class CloudSaveSystem : Component
         return true;
     }
 
-    private void Committed()
+    /// <summary>
+    /// After the commit, and only then: the reports and the mismatch screen of a flagged player, the
+    /// milestones, the new record (what the store now holds), the configuration and the menu.
+    /// </summary>
+    private void Committed(GuardedChange change)
     {
         World.Log.Info("Transaction Completed Successfully.");
-        SendMilestones(pendingMilestones);
-        pendingMilestones.Clear();
+        if (change.Outcome == ChangeOutcome.Flagged)
+        {
+            foreach (var (key, serverText, deviceText) in change.Mismatches) GuardianAngel.Instance?.SendHijackReport(key, serverText, deviceText);
+            GameManager.Instance?.ShowHideDataMismatch(true);
+        }
+        SendMilestones(change.Milestones);
         try
         {
             cloudSaveData = CloudSaveData.FromDictionary(finalDict);
@@ -327,32 +354,68 @@ public sealed class CloudSaveSystem : Component
 
     /// <summary>
     /// The transaction body. It may run more than once (the database retries on a conflict), so it only
-    /// computes: what it writes goes through the handle, and the milestones it finds wait for the commit.
+    /// computes: what it writes goes through the handle, and what it would report waits for the commit.
     /// </summary>
-    private async Task<bool> ModifyBody(ICloudTransaction handle, DocumentReference reference, (string Key, object? Value)[] newMods)
+    private async Task<bool> ModifyBody(ICloudTransaction handle, DocumentReference reference, GuardedChange change)
     {
-        pendingMilestones.Clear();
+        change.StartAttempt();
         var snapshot = await handle.GetSnapshotAsync(reference);
         if (!snapshot.Exists) throw new CloudException("GameData not available during SafeModify!");
         var server = snapshot.ToDictionary();
         var device = cloudSaveData!.ToDictionary(ApplicationVersion);
+        var applied = AppliedChangeIds(server);
 
-        if (ReportMismatches(server, device))
+        if (change.ChangeId != null && applied.Contains(change.ChangeId))
         {
-            GameManager.Instance?.ShowHideDataMismatch(true);
+            // An earlier try committed without our hearing of it: nothing more to write.
+            finalDict = server;
+            change.BodyOutcome = ChangeOutcome.AlreadyApplied;
+            return true;
+        }
+
+        FindMismatches(server, device, change.Mismatches);
+        if (change.Mismatches.Count > 0)
+        {
             finalDict.Clear();
             finalDict = server;
             finalDict[MismatchFlagKey] = true;
+            change.BodyOutcome = ChangeOutcome.Flagged;
         }
-        else BuildResult(server, newMods);
+        else
+        {
+            var mods = change.Mods;
+            if (change.Purchase is { } purchase)
+            {
+                change.Price = purchase.Price(CastToInt(server[purchase.LevelKey]));
+                if (CastToInt(server[CoinsKey]) < change.Price)
+                {
+                    finalDict = server;
+                    change.BodyOutcome = ChangeOutcome.Refused;
+                    return true;
+                }
+                mods = [(CoinsKey, -change.Price), (purchase.LevelKey, purchase.Step)];
+            }
+            BuildResult(server, mods, change.Milestones);
+            change.BodyOutcome = ChangeOutcome.Committed;
+        }
 
+        if (change.ChangeId != null)
+        {
+            applied.Add(change.ChangeId);
+            finalDict[AppliedChangesKey] = applied.Skip(Math.Max(0, applied.Count - AppliedChangesKept)).Cast<object?>().ToList();
+        }
         handle.Update(reference, finalDict);
         return true;
     }
 
-    private bool ReportMismatches(OrderedDictionary<string, object?> server, OrderedDictionary<string, object?> device)
+    /// <summary>The earned changes the document records, oldest first.</summary>
+    private static List<string> AppliedChangeIds(OrderedDictionary<string, object?> server) =>
+        server.TryGetValue(AppliedChangesKey, out var value) && value is IEnumerable<object?> ids
+            ? ids.OfType<string>().ToList()
+            : [];
+
+    private void FindMismatches(OrderedDictionary<string, object?> server, OrderedDictionary<string, object?> device, List<(string, string, string)> mismatches)
     {
-        var mismatch = false;
         foreach (var (key, deviceValue) in device)
         {
             foreach (var watched in CheatedKeysToReport)
@@ -360,15 +423,12 @@ public sealed class CloudSaveSystem : Component
                 if (key != watched) continue;
                 var serverText = CastToString(server[key]);
                 var deviceText = CastToString(deviceValue);
-                if (serverText == deviceText) continue;
-                GuardianAngel.Instance?.SendHijackReport(key, serverText, deviceText);
-                mismatch = true;
+                if (serverText != deviceText) mismatches.Add((key, serverText, deviceText));
             }
         }
-        return mismatch;
     }
 
-    private void BuildResult(OrderedDictionary<string, object?> server, (string Key, object? Value)[] newMods)
+    private void BuildResult(OrderedDictionary<string, object?> server, IReadOnlyList<(string Key, object? Value)> newMods, List<string> milestones)
     {
         var mods = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (key, value) in newMods)
@@ -383,7 +443,7 @@ public sealed class CloudSaveSystem : Component
             for (var i = 0; i < events.Length; i++)
             {
                 if (level < events[i] || once[i]) continue;
-                pendingMilestones.Add(MilestoneName(CastToBool(server[MismatchFlagKey]), events[i]));
+                milestones.Add(MilestoneName(CastToBool(server[MismatchFlagKey]), events[i]));
                 once[i] = true;
                 reached = true;
             }
@@ -400,13 +460,16 @@ public sealed class CloudSaveSystem : Component
                 {
                     case string text: finalDict[key] = CastToString(text); break;
                     case bool flag: finalDict[key] = flag; break;
-                    case int amount: finalDict[key] = unchecked(CastToInt(stored) + amount); break;
+                    case int amount: finalDict[key] = SaturatingAdd(CastToInt(stored), amount); break;
                     case float amount: finalDict[key] = CastToFloat(stored) + amount; break;
                 }
             }
             else finalDict[key] = stored;
         }
     }
+
+    /// <summary>Stored integers stop at the 32-bit limits instead of wrapping round to the other sign.</summary>
+    public static int SaturatingAdd(int stored, int amount) => (int)Math.Clamp((long)stored + amount, int.MinValue, int.MaxValue);
 
     private string MilestoneName(bool hijacked, int threshold) => string.Format(
         CultureInfo.InvariantCulture,
@@ -431,7 +494,7 @@ public sealed class CloudSaveSystem : Component
         if (DataSyncBuffer.synchronizing) return;
         inTransaction = true;
         DataSyncBuffer.Instance?.SetSynchronizationState(true);
-        _ = ResetToDefaultsAsync();
+        MainThreadTask.Start(World, ResetToDefaultsAsync);
     }
 
     private async Task ResetToDefaultsAsync()
@@ -453,10 +516,10 @@ public sealed class CloudSaveSystem : Component
             EndReset();
             return;
         }
+        CloudSaveData record;
         try
         {
-            var record = new CloudSaveData(defaults, initializeIsEventOnce: true, ApplicationVersion) { TotalCurrency = 2000000000 };
-            cloudSaveData = record;
+            record = new CloudSaveData(defaults, initializeIsEventOnce: true, ApplicationVersion) { TotalCurrency = 2000000000 };
             await PlayerDocument.SetAsync(record.ToDictionary(ApplicationVersion));
         }
         catch (Exception e)
@@ -465,6 +528,8 @@ public sealed class CloudSaveSystem : Component
             EndReset();
             return;
         }
+        // Only a stored reset becomes the device's copy: a failed write leaves both as they were.
+        cloudSaveData = record;
         World.Log.Info("QAReset: Reset complete. GameData and local data are now at default state.");
         EndReset();
         UpdateGameContentData();
@@ -521,7 +586,7 @@ public sealed class CloudSaveSystem : Component
 
     private bool ToolsAllowed(string tool)
     {
-        if (maintenanceToolsEnabled) return true;
+        if (development) return true;
         World.Log.Warning("CloudSaveSystem: {0} is a development tool and is off in this build.", tool);
         return false;
     }

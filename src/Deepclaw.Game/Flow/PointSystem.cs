@@ -14,6 +14,9 @@ public sealed class PointSystem : Component
     private const int FreeHeightLevel = 50;
     private const int HeightStep = 10;
     private const float CountUpSeconds = 0.5f;
+
+    public const string PurchaseFailedText = "Can't reach the game server. The upgrade was not bought: try again in a moment.";
+
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
 
@@ -34,11 +37,21 @@ public sealed class PointSystem : Component
     public (int smashCost, int heightCost) CalculatedUpgradeCosts()
     {
         var data = CloudSaveSystem.cloudSaveData!;
-        var smashCost = BaseCost;
-        for (var i = FreeSmashLevel; i < data.SmashLevel; i++) smashCost = Grow(smashCost);
-        var heightCost = BaseCost;
-        for (var h = FreeHeightLevel; h < data.HeightLevel; h += HeightStep) heightCost = Grow(heightCost);
-        return (smashCost, heightCost);
+        return (SmashCost(data.SmashLevel), HeightCost(data.HeightLevel));
+    }
+
+    public static int SmashCost(int smashLevel)
+    {
+        var cost = BaseCost;
+        for (var i = FreeSmashLevel; i < smashLevel; i++) cost = Grow(cost);
+        return cost;
+    }
+
+    public static int HeightCost(int heightLevel)
+    {
+        var cost = BaseCost;
+        for (var h = FreeHeightLevel; h < heightLevel; h += HeightStep) cost = Grow(cost);
+        return cost;
     }
 
     // Single precision on purpose: the price table depends on the float rounding of each step.
@@ -57,8 +70,7 @@ public sealed class PointSystem : Component
             return;
         }
         World.Log.Info("SAFE MODIFY CALLED");
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("TotalCurrency", -cost), ("HeightLevel", HeightStep)));
-        Sound.Instance!.PlayClickSound();
+        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost));
     }
 
     public void BuySmashUpgrade()
@@ -72,8 +84,25 @@ public sealed class PointSystem : Component
             upgradeInProgress = false;
             return;
         }
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("TotalCurrency", -cost), ("SmashLevel", 1)));
+        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost));
+    }
+
+    /// <summary>
+    /// The purchase holds the lock until its own write has ended; the transaction prices it from the stored
+    /// level and refuses it when the stored balance is short. A purchase that fails is not made.
+    /// </summary>
+    private void Purchase((string Key, object? Value) level, int cost, UpgradePurchase purchase)
+    {
+        var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = PurchaseEnded };
+        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change));
         Sound.Instance!.PlayClickSound();
+    }
+
+    private void PurchaseEnded(GuardedChange change)
+    {
+        upgradeInProgress = false;
+        if (change.Outcome == ChangeOutcome.Refused) GameManager.Instance?.NoGoldPannel();
+        else if (change.Outcome == ChangeOutcome.Failed) TextManager.Instance?.ShowStoreMessage(PurchaseFailedText);
     }
 
     public void Item_Collected_Calculate_During_Points(int collected_Item_Value)
@@ -86,13 +115,16 @@ public sealed class PointSystem : Component
     public void GameOverSaveDuringCoins()
     {
         World.Log.Info("Game Over Save During Coins called");
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("TotalCurrency", ProtectedDuringCurrency)));
+        EarnedChanges.Instance!.Earn(PendingChange.Bank(ProtectedDuringCurrency));
     }
 
     public void TripleAndSaveDuringCoins()
     {
         World.Log.Info("Triple And Save During Coins called");
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1), ("TotalCurrency", ProtectedDuringCurrency * 2)));
-        ProtectedDuringCurrency *= 3;
+        var coins = ProtectedDuringCurrency;
+        EarnedChanges.Instance!.Earn(PendingChange.Triple(Saturating((long)coins * 2)));
+        ProtectedDuringCurrency = Saturating((long)coins * 3);
     }
+
+    private static int Saturating(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }

@@ -81,14 +81,15 @@ public sealed class FreeGift : Component
 
     public void InitilizeFreeGift()
     {
-        _ = SetupDate();
+        MainThreadTask.Start(World, SetupDate);
         StartCoroutine(CheckFreeGift());
         GameManager.Instance?.InitializeGameContent();
     }
 
     public async Task SetupDate()
     {
-        var stored = CloudSaveSystem.cloudSaveData?.LastGiftTime;
+        // A collection the last run journaled but did not see stored is the last gift: it is not given again.
+        var stored = EarnedChanges.Instance?.PendingGiftTime ?? CloudSaveSystem.cloudSaveData?.LastGiftTime;
         if (!string.IsNullOrEmpty(stored)) lastGiftTime = stored.Trim('"');
         else
         {
@@ -106,6 +107,11 @@ public sealed class FreeGift : Component
         if (ScheduleNextGift()) SaveData();
     }
 
+    /// <summary>
+    /// The collection: a fresh time from the service, then the gift is journaled and stored as earned coins.
+    /// The next gift's time and value, and the triple offer, move on only once that write has committed;
+    /// until then (or after a failure) the gift cannot be collected or tripled again.
+    /// </summary>
     public async Task SetNewDate()
     {
         string now;
@@ -115,27 +121,42 @@ public sealed class FreeGift : Component
         }
         catch (Exception e) when (e is HttpRequestException or JsonException)
         {
-            // Nothing is stored: the gift stays claimable.
+            // Nothing is stored: the gift stays claimable as it is (a tripled gift stays tripled, once).
             World.Log.Warning("Free gift: collection failed ({0}).", e.Message);
-            return;
-        }
-        finally
-        {
             collecting = false;
+            return;
         }
         // The claim is decided on this fresh answer, not on the countdown run on since the last one.
         if (!TakeAnswer(now) || !TryNextGiftTime(out var next) || next > answeredTime)
         {
             World.Log.Warning("Free gift: the time service says the gift is not due yet; nothing collected.");
+            collecting = false;
             return;
         }
-        lastGiftTime = now;
-        if (ScheduleNextGift()) SaveData();
+        var collected = answeredTime;
+        var change = PendingChange.Gift(giftValue, WithoutQuotes(now));
+        if (!EarnedChanges.Instance!.Earn(change, () => GiftStored(now, collected))) collecting = false;
+    }
+
+    private void GiftStored(string collectedText, DateTime collected)
+    {
+        lastGiftTime = collectedText;
+        nextGiftTime = NextGiftTime(collected);
+        canWatchRv = true;
+        DrawGiftValue();
+        collecting = false;
+        shownSecond = long.MinValue;
+        CanCollect();
     }
 
     public void SaveData()
     {
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("LastGiftTime", WithoutQuotes(lastGiftTime)), ("TotalCurrency", giftValue)));
+        DrawGiftValue();
+    }
+
+    private void DrawGiftValue()
+    {
         var r = World.Random.Range(0.9f, 1.1f);
         giftValue = MathUtil.RoundToInt(r * (CloudSaveSystem.cloudSaveData?.HeightLevel ?? 0));
     }
@@ -266,14 +287,16 @@ public sealed class FreeGift : Component
 
     public void CanCollect()
     {
-        claimButton?.SetActive(canCollect);
-        adButton?.SetActive(canCollect && Rewarded.Instance?.CheckIfFreeGiftReady() == true && canWatchRv);
+        // A collection under way is not offered again until its write has committed.
+        var offered = canCollect && !collecting;
+        claimButton?.SetActive(offered);
+        adButton?.SetActive(offered && Rewarded.Instance?.CheckIfFreeGiftReady() == true && canWatchRv);
         giftButton?.SetActive(Rewarded.Instance?.CheckIfFreeGiftReady() == true);
     }
 
     public void TripleGift()
     {
-        giftValue *= 3;
+        giftValue = (int)Math.Min((long)giftValue * 3, int.MaxValue);
         canWatchRv = false;
         shownSecond = long.MinValue;
     }
@@ -287,9 +310,9 @@ public sealed class FreeGift : Component
         if (collecting) return;
         collecting = true;
         CloseGiftPanel();
-        _ = SetNewDate();
+        CanCollect();
+        MainThreadTask.Start(World, SetNewDate);
         TextManager.Instance?.RefreshMenu();
-        canWatchRv = true;
     }
 
     private string TimeServiceUrl =>
@@ -303,16 +326,20 @@ public sealed class FreeGift : Component
             World.Log.Error("Free gift: cannot read the gift time '{0}'.", lastGiftTime);
             return false;
         }
-        // The culture's general format keeps whole seconds only.
-        nextGiftTime = last.AddSeconds(timeBetweenGift).ToString(CultureInfo.CurrentCulture);
+        nextGiftTime = NextGiftTime(last);
         return true;
     }
 
+    // The culture's general format keeps whole seconds only.
+    private string NextGiftTime(DateTime last) => last.AddSeconds(timeBetweenGift).ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>While the time is unknown nothing can be claimed or tripled: the buttons go too.</summary>
     private void ShowTimeError()
     {
         shownSecond = long.MinValue;
         SetTexts("Error fetching time!", "");
         canCollect = false;
+        CanCollect();
     }
 
     private void SetTexts(string body, string coins)

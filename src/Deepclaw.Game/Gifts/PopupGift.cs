@@ -119,7 +119,7 @@ public sealed class PopupGift : Component
 
     public void Collect()
     {
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("TotalCurrency", giftValue)));
+        EarnedChanges.Instance!.Earn(PendingChange.PopupGift(giftValue));
         giftValue = 0;
         giftStage = 0;
         nextGift = 0;

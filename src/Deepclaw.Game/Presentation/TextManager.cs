@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Mathematics;
+using Deepclaw.Engine.Routines;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
@@ -22,6 +23,15 @@ public sealed class TextManager : Component
     public required TextLabel duringHeight;
     public required TextLabel gameoverEarnedCoins;
 
+    /// <summary>Beside the balance while earned coins wait to be stored.</summary>
+    public required SceneObject syncingMark;
+
+    /// <summary>One plain line about the game server: a purchase that was not made, or coins that wait for it.</summary>
+    public required TextLabel storeMessage;
+
+    private const float MessageSeconds = 5f;
+    private Routine? messageTimer;
+
     public static TextManager? Instance { get => GameStatics.Current.textManager; private set => GameStatics.Current.textManager = value; }
 
     protected override void Awake() => Instance = this;
@@ -30,11 +40,39 @@ public sealed class TextManager : Component
     {
         PreventScreenCapture.Instance!.CheckUnsecureEvent();
         var data = CloudSaveSystem.cloudSaveData!;
-        totalCurrency.Text = string.Format(CultureInfo.CurrentCulture, "{0}", data.TotalCurrency);
+        var earned = EarnedChanges.Instance;
+        var balance = CloudSaveSystem.SaturatingAdd(data.TotalCurrency, earned?.PendingCoins ?? 0);
+        totalCurrency.Text = string.Format(CultureInfo.CurrentCulture, "{0}", balance);
+        syncingMark.SetActive(earned?.HasPending == true);
+        if (earned?.StoreUnreachable == true) ShowStoreMessage(EarnedChanges.UnreachableText);
+        else if (storeMessage.Text == EarnedChanges.UnreachableText) HideStoreMessage();
         smashLevel.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
         smashCost.Text = string.Format(CultureInfo.CurrentCulture, "{0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item1);
         heightLevel.Text = data.HeightLevel.ToString(CultureInfo.CurrentCulture);
         heightCost.Text = string.Format(CultureInfo.CurrentCulture, " {0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item2);
+    }
+
+    /// <summary>Shows the line for a few seconds (real time: the game may be frozen meanwhile).</summary>
+    public void ShowStoreMessage(string text)
+    {
+        storeMessage.Text = text;
+        storeMessage.SceneObject.SetActive(true);
+        messageTimer?.Stop();
+        messageTimer = StartCoroutine(HideMessageLater());
+    }
+
+    private IEnumerator HideMessageLater()
+    {
+        yield return new WaitForSecondsRealtime(MessageSeconds);
+        // The unreachable store is said for as long as it lasts.
+        if (EarnedChanges.Instance?.StoreUnreachable == true && storeMessage.Text == EarnedChanges.UnreachableText) yield break;
+        HideStoreMessage();
+    }
+
+    private void HideStoreMessage()
+    {
+        storeMessage.Text = "";
+        storeMessage.SceneObject.SetActive(false);
     }
 
     public void RefreshGameplay()

@@ -89,6 +89,8 @@ internal sealed class FlowScreens
             remainingSmashes = run.RemainingSmashes,
             duringHeight = run.DuringHeight,
             gameoverEarnedCoins = gameOver.EarnedCoins,
+            syncingMark = menu.SyncingMark,
+            storeMessage = menu.StoreMessage,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
@@ -132,6 +134,12 @@ internal sealed class FlowScreens
         coins.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         var coinIcon = Picture(coins, "MenuCoinIcon", ArtNames.CoinIcon, new Vector2(-190, 0), new Vector2(96, 96)).SceneObject;
         var totalCurrency = Number(coins, "totalCurrency", new Vector2(50, 0), new Vector2(360, 110), 76);
+        // Earned coins that wait for the game server are in the balance; the mark says they are not stored yet.
+        var syncing = Label(top, "syncingMark", "syncing", new Vector2(205, 860), new Vector2(260, 60), 38);
+        syncing.Wrap = false;
+        syncing.SceneObject.SetActive(false);
+        var storeMessage = Label(top, "storeMessage", "", new Vector2(0, 765), new Vector2(1000, 90), 36);
+        storeMessage.SceneObject.SetActive(false);
         Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), static g => g.Settings, ArtNames.SettingsIcon);
         var machine = Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680)).SceneObject;
 
@@ -143,7 +151,7 @@ internal sealed class FlowScreens
         var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
 
         screen.AddComponent(MenuAnimator());
-        return new MenuObjects(screen, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost);
+        return new MenuObjects(screen, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
     }
 
     /// <summary>A number label: it stays on one line, and the renderer draws a number wider than the label smaller.</summary>

@@ -15,4 +15,6 @@ internal sealed record MenuObjects(
     TextLabel HeightLevel,
     TextLabel HeightCost,
     TextLabel SmashLevel,
-    TextLabel SmashCost);
+    TextLabel SmashCost,
+    SceneObject SyncingMark,
+    TextLabel StoreMessage);

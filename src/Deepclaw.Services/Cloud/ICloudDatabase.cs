@@ -25,4 +25,13 @@ public interface ICloudDatabase
     Task<T> RunTransactionAsync<T>(Func<ICloudTransaction, Task<T>> body);
 
     Task RunTransactionAsync(Func<ICloudTransaction, Task> body);
+
+    /// <summary>
+    /// The same, for one logical change named by <paramref name="requestId"/> (null: a fresh one): a backend
+    /// that remembers request ids answers a repeated id with the first outcome. A store that cannot tell
+    /// ignores it; the game's own record of applied changes then keeps a repeat from applying twice.
+    /// </summary>
+    Task<T> RunTransactionAsync<T>(Func<ICloudTransaction, Task<T>> body, string? requestId) => RunTransactionAsync(body);
+
+    Task RunTransactionAsync(Func<ICloudTransaction, Task> body, string? requestId) => RunTransactionAsync(body);
 }

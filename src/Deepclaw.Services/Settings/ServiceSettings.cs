@@ -45,9 +45,6 @@ public sealed class ServiceSettings
     /// <summary>Showing any ad reports a display failure.</summary>
     public bool AdShowFail { get; set; }
 
-    /// <summary>Keeps the engine's log on although the game switches it off at start.</summary>
-    public bool DevelopmentLogging { get; set; }
-
     /// <summary>A configuration file imported into the store before start-up, replacing the stored one.</summary>
     public string? RemoteConfigFile { get; set; }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Services.Cloud;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -23,32 +24,33 @@ public static class SettingsLoader
         new("ProbeUrl", "--probe-url", "DEEPCLAW_PROBE_URL", (s, v) => s.ProbeUrl = Address(v)),
         new("TimeServiceHost", "--time-host", "DEEPCLAW_TIME_HOST", (s, v) => s.TimeServiceHost = Address(v)),
         new("AppStoreHost", "--store-host", "DEEPCLAW_STORE_HOST", (s, v) => s.AppStoreHost = Address(v)),
-        new("AdFill", "--ad-fill", "DEEPCLAW_AD_FILL", (s, v) => s.AdFill = Switch(v)),
-        new("AdLatencySeconds", "--ad-latency", "DEEPCLAW_AD_LATENCY", (s, v) => s.AdLatencySeconds = Seconds(v)),
-        new("AdShowFail", "--ad-showfail", "DEEPCLAW_AD_SHOWFAIL", (s, v) => s.AdShowFail = Switch(v)),
-        new("DevelopmentLogging", "--dev-logging", "DEEPCLAW_DEV_LOGGING", (s, v) => s.DevelopmentLogging = Switch(v)),
-        new("RemoteConfigFile", "--remote-config", "DEEPCLAW_REMOTE_CONFIG", (s, v) => s.RemoteConfigFile = Path.GetFullPath(v)),
-        new("TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", (s, v) => s.TimeOffsetSeconds = Number(v)),
-        new("SignInFault", "--signin-fault", "DEEPCLAW_SIGNIN_FAULT", (s, v) => s.SignInFault = Fault(v)),
-        new("DatabaseDown", "--database-down", "DEEPCLAW_DATABASE_DOWN", (s, v) => s.DatabaseDown = Switch(v)),
+        new("AdFill", "--ad-fill", "DEEPCLAW_AD_FILL", (s, v) => s.AdFill = Switch(v), SettingUse.Development),
+        new("AdLatencySeconds", "--ad-latency", "DEEPCLAW_AD_LATENCY", (s, v) => s.AdLatencySeconds = Seconds(v), SettingUse.Development),
+        new("AdShowFail", "--ad-showfail", "DEEPCLAW_AD_SHOWFAIL", (s, v) => s.AdShowFail = Switch(v), SettingUse.Development),
+        new("RemoteConfigFile", "--remote-config", "DEEPCLAW_REMOTE_CONFIG", (s, v) => s.RemoteConfigFile = Path.GetFullPath(v), SettingUse.OperatorFlag),
+        new("TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", (s, v) => s.TimeOffsetSeconds = Number(v), SettingUse.Development),
+        new("SignInFault", "--signin-fault", "DEEPCLAW_SIGNIN_FAULT", (s, v) => s.SignInFault = Fault(v), SettingUse.Development),
+        new("DatabaseDown", "--database-down", "DEEPCLAW_DATABASE_DOWN", (s, v) => s.DatabaseDown = Switch(v), SettingUse.Development),
     ];
 
     /// <summary>
     /// Reads the settings. <paramref name="defaultDataFolder"/> replaces the usual data folder when neither
-    /// flag nor variable names one (the script driver uses a fresh folder). Throws <see cref="SettingsException"/>.
+    /// flag nor variable names one (the script driver uses a fresh folder). <paramref name="developmentBuild"/>
+    /// (by default this build's) decides whether the fault switches are taken. Throws <see cref="SettingsException"/>.
     /// </summary>
-    public static SettingsLoadResult Load(IReadOnlyList<string> arguments, Func<string, string?> environment, string? defaultDataFolder = null)
+    public static SettingsLoadResult Load(IReadOnlyList<string> arguments, Func<string, string?> environment, string? defaultDataFolder = null, bool? developmentBuild = null)
     {
+        var development = developmentBuild ?? DevelopmentBuild.IsOn;
         ArgumentNullException.ThrowIfNull(arguments);
         ArgumentNullException.ThrowIfNull(environment);
         var (flags, remaining) = SplitFlags(arguments);
         var settings = new ServiceSettings();
         if (defaultDataFolder != null) settings.DataFolder = Path.GetFullPath(defaultDataFolder);
-        ApplyFromEnvironment(settings, [DataFolderOption], environment);
-        ApplyFromFlags(settings, [DataFolderOption], flags);
-        ApplyFile(settings, Path.Combine(settings.DataFolder, FileName));
-        ApplyFromEnvironment(settings, Options, environment);
-        ApplyFromFlags(settings, Options, flags);
+        ApplyFromEnvironment(settings, [DataFolderOption], environment, development);
+        ApplyFromFlags(settings, [DataFolderOption], flags, development);
+        ApplyFile(settings, Path.Combine(settings.DataFolder, FileName), development);
+        ApplyFromEnvironment(settings, Options, environment, development);
+        ApplyFromFlags(settings, Options, flags, development);
         if (settings.Backend == ServiceSettings.RemoteBackend && settings.ServerUrl == null)
             throw new SettingsException("The remote backend needs the game server's address: --server URL (or the ServerUrl setting, or DEEPCLAW_SERVER_URL).");
         return new SettingsLoadResult(settings, remaining);
@@ -73,19 +75,21 @@ public static class SettingsLoader
         return (flags, remaining);
     }
 
-    private static void ApplyFromEnvironment(ServiceSettings settings, IEnumerable<SettingOption> options, Func<string, string?> environment)
+    private static void ApplyFromEnvironment(ServiceSettings settings, IEnumerable<SettingOption> options, Func<string, string?> environment, bool development)
     {
         foreach (var option in options)
-            if (environment(option.Variable) is { Length: > 0 } value) Apply(settings, option, value, "the environment variable " + option.Variable);
+            if (environment(option.Variable) is { Length: > 0 } value)
+                Apply(settings, option, value, "the environment variable " + option.Variable, development || option.Use == SettingUse.Always);
     }
 
-    private static void ApplyFromFlags(ServiceSettings settings, IEnumerable<SettingOption> options, Dictionary<string, string> flags)
+    private static void ApplyFromFlags(ServiceSettings settings, IEnumerable<SettingOption> options, Dictionary<string, string> flags, bool development)
     {
         foreach (var option in options)
-            if (flags.TryGetValue(option.Flag, out var value)) Apply(settings, option, value, "the flag " + option.Flag);
+            if (flags.TryGetValue(option.Flag, out var value))
+                Apply(settings, option, value, "the flag " + option.Flag, development || option.Use != SettingUse.Development);
     }
 
-    private static void ApplyFile(ServiceSettings settings, string file)
+    private static void ApplyFile(ServiceSettings settings, string file, bool development)
     {
         if (!File.Exists(file)) return;
         JObject root;
@@ -103,12 +107,13 @@ public static class SettingsLoader
                 ?? throw new SettingsException($"The settings file {file} has the unknown setting \"{property.Name}\" (known: {string.Join(", ", Options.Select(o => o.Key))}).");
             if (property.Value is not JValue { Value: not null } value)
                 throw new SettingsException($"The setting \"{property.Name}\" in {file} must be a text, number or boolean.");
-            Apply(settings, option, Convert.ToString(value.Value, CultureInfo.InvariantCulture)!, $"the setting \"{property.Name}\" in {file}");
+            Apply(settings, option, Convert.ToString(value.Value, CultureInfo.InvariantCulture)!, $"the setting \"{property.Name}\" in {file}", development || option.Use == SettingUse.Always);
         }
     }
 
-    private static void Apply(ServiceSettings settings, SettingOption option, string value, string source)
+    private static void Apply(ServiceSettings settings, SettingOption option, string value, string source, bool taken)
     {
+        if (!taken) throw new SettingsException(DevelopmentBuild.Refusal(char.ToUpperInvariant(source[0]) + source[1..]));
         try
         {
             option.Apply(settings, value);

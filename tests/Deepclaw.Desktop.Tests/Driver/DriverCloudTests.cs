@@ -20,7 +20,7 @@ public sealed class DriverCloudTests : IDisposable
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
         session = launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
-        cloud = new CloudDriverExtension(session.Services);
+        cloud = new CloudDriverExtension(session.Services, development: true);
     }
 
     public void Dispose()

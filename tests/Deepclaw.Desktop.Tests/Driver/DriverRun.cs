@@ -17,16 +17,17 @@ public sealed class DriverRun : IDisposable
     public string[] Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
 
     /// <summary>Plays the script against the demo scene (or the given game).</summary>
-    public static DriverRun Play(string script, int seed = 1, GameDefinition? game = null)
+    /// <param name="development">False: the launch the player's build makes (no calls, no fault switches).</param>
+    public static DriverRun Play(string script, int seed = 1, GameDefinition? game = null, bool development = true)
     {
         var run = new DriverRun();
-        run.Run(script, seed, game);
+        run.Run(script, seed, game, development);
         return run;
     }
 
-    public DriverRun Run(string script, int seed = 1, GameDefinition? game = null)
+    public DriverRun Run(string script, int seed = 1, GameDefinition? game = null, bool development = true)
     {
-        var options = new LaunchOptions { Services = new ServiceSettings { DataFolder = DataDirectory }, DevelopmentMode = true, Seed = seed, ManualClock = new ManualClock() };
+        var options = new LaunchOptions { Services = new ServiceSettings { DataFolder = DataDirectory }, Seed = seed, ManualClock = new ManualClock(), Development = development };
         var launcher = new GameLauncher(options, game ?? DriverDemoScene.Definition);
         using var output = new StringWriter();
         Status = new ScriptDriver(launcher, output, extensions: game == null ? DriverDemoScene.Extensions : DriverExtensions.OfGame).Run(new StringReader(script));

@@ -69,7 +69,7 @@ public sealed class DriverServicesTests : IDisposable
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
         using var session = Start(launcher);
-        Assert.False(new ServicesDriverExtension(session.Services).TryRun(new DriverCommand("demo echo hi", TextWriter.Null)));
+        Assert.False(new ServicesDriverExtension(session.Services, development: true).TryRun(new DriverCommand("demo echo hi", TextWriter.Null)));
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class DriverServicesTests : IDisposable
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
         using var session = Start(launcher);
-        var extension = new ServicesDriverExtension(session.Services);
+        var extension = new ServicesDriverExtension(session.Services, development: true);
         session.Services.Capture.RunOnUiThread(static w => w.AddFlags(w.FlagSecure));
         session.World.Dispatcher.RunPending();
 

@@ -27,4 +27,22 @@ public sealed class CloudStateConflictTests : IDisposable
         Assert.Equal(7, StartedGame.Record.RvCount);
         Assert.Single(started.Events(), e => e.Name == "qz_Player_Reached_100_heightlevel");
     }
+
+    [Theory]
+    // conflicting writes by the other device; the body then runs that many times more
+    [InlineData(1, 1)]
+    [InlineData(10, 0)]
+    public void AMismatchIsReportedOnceAfterItsCommitAndNotAtAllWhenTheCommitFails(int otherWrites, int reports)
+    {
+        var device = new CloudStateSecondDevice(CloudSaveSystem.Instance!.db!, new("RvCount", 7L), otherWrites);
+        CloudSaveSystem.Instance.db = device;
+        CloudSaveSystem.Instance.CheatAll();
+
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+
+        Assert.Equal(reports, started.Events().Count(e => e.Name == "Hijack_TotalCurrency"));
+        Assert.Equal(reports == 1, started.Game.IsActive("dataMismatch"));
+        Assert.Equal(reports == 1, started.Stored()["GuardianDetected"]);
+    }
 }

@@ -32,6 +32,56 @@ public sealed class CloudStateMaintenanceTests
     }
 
     [Fact]
+    public void AResetWhoseWriteFailsLeavesTheRecordAsItWasAndTheNextChangeUnflagged()
+    {
+        using var started = new StartedGame();
+        started.Modify(("TotalCurrency", 300));
+        started.RunUntilEnded(1);
+
+        CloudSaveSystem.Instance!.QAReset();
+        // The defaults are read at once; the write that follows finds the store gone.
+        started.Game.Services.Cloud.Faults.DatabaseDown = true;
+        started.Game.RunUntil(() => started.Game.Log.Entries.Any(e => e.Text.StartsWith("QAReset: Saving the reset data", StringComparison.Ordinal)), 60, "the reset's write");
+        started.Game.Services.Cloud.Faults.DatabaseDown = false;
+        Assert.Equal(300, StartedGame.Record.TotalCurrency);
+
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+        Assert.Equal(305L, started.Stored()["TotalCurrency"]);
+        Assert.False(StartedGame.Record.GuardianDetected);
+        Assert.DoesNotContain(started.Events(), e => e.Name.StartsWith("Hijack_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AResetStartedOutsideAFrameFinishesOnTheFrameThread()
+    {
+        using var started = new StartedGame();
+        // A caller whose own context never runs what is posted to it (a tool's thread, a test runner).
+        var foreign = new HeldContext();
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(foreign);
+        try
+        {
+            CloudSaveSystem.Instance!.QAReset();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        started.Game.RunUntil(() => !CloudSaveSystem.inTransaction && !DataSyncBuffer.synchronizing, 60, "the reset to end");
+
+        Assert.Equal(0, foreign.Posted);
+        Assert.Equal(2000000000, StartedGame.Record.TotalCurrency);
+    }
+
+    private sealed class HeldContext : SynchronizationContext
+    {
+        public int Posted { get; private set; }
+
+        public override void Post(SendOrPostCallback d, object? state) => Posted++;
+    }
+
+    [Fact]
     public void QAResetWhileTheOverlayIsOnOnlyLogs()
     {
         using var started = new StartedGame();
@@ -51,12 +101,12 @@ public sealed class CloudStateMaintenanceTests
     public void ANormalBuildRefusesEveryTool()
     {
         GameStatics.ResetAll();
-        var log = new Log { ForceEnabled = true };
+        var log = new Log { KeptOn = true };
         var sink = new MemoryLogSink();
         log.AddSink(sink);
         var host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Log = log }));
         var owner = new SceneObject("SystemMaster");
-        var cloud = owner.AddComponent(new CloudSaveSystem { maintenanceToolsEnabled = false });
+        var cloud = owner.AddComponent(new CloudSaveSystem { development = false });
         host.World.Add(owner);
         CloudSaveSystem.cloudSaveData = new CloudSaveData { TotalCurrency = 10, Event = [100] };
 

@@ -84,4 +84,35 @@ public sealed class CloudStateRecordTests
         Assert.Equal(new List<object?> { false, false, false, false }, stored["IsEventOnce"]);
         Directory.Delete(folder, recursive: true);
     }
+
+    public static TheoryData<object?> NotWholeNumbers => new() { true, "7", null, 25.5 };
+
+    [Theory]
+    [MemberData(nameof(NotWholeNumbers))]
+    public void AThresholdThatIsNotAWholeNumberMakesThePlayerDocumentBad(object? element)
+    {
+        var game = GameHarness.NewPlayer();
+        var folder = game.DataFolder;
+        try
+        {
+            game.RunToPlayableMenu();
+            var path = "GameData/" + CloudSaveSystem.UserID;
+            var written = false;
+            game.World.Dispatcher.Run(() => CloudSaveSystem.Instance!.db!.Document(path)
+                .SetAsync([new("Event", new List<object?> { 100L, element, 500L, 1000L })]).ContinueWith(_ => written = true, TaskScheduler.Default));
+            game.RunUntil(() => written, 10, "the damaged document");
+
+            game = game.Restart();
+            game.RunFor(10);
+
+            Assert.Contains(game.Log.Entries, e => e.Text.StartsWith("CloudSaveSystem: Error reading save data", StringComparison.Ordinal));
+            Assert.Null(CloudSaveSystem.cloudSaveData);
+            Assert.Equal(new List<object?> { 100L, element, 500L, 1000L }, game.Services.Cloud.ReadDocument(path)!["Event"]);
+        }
+        finally
+        {
+            game.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

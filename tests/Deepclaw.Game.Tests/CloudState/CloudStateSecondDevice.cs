@@ -4,15 +4,19 @@ namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>
 /// The game's database, with a second device of the same player that writes the player document right after
-/// the first read a transaction makes through its handle, so that transaction's commit meets a conflict.
+/// the first reads a transaction makes through its handle (one by default), so those commits meet a conflict.
 /// </summary>
-internal sealed class CloudStateSecondDevice(ICloudDatabase inner, KeyValuePair<string, object?> otherWrite) : ICloudDatabase
+internal sealed class CloudStateSecondDevice(ICloudDatabase inner, KeyValuePair<string, object?> otherWrite, int writes = 1) : ICloudDatabase
 {
+    private int written;
+
     private KeyValuePair<string, object?> OtherWrite { get; } = otherWrite;
 
     public int TransactionReads { get; private set; }
 
     public bool Wrote { get; private set; }
+
+    private int Writes { get; } = writes;
 
     public DocumentReference Document(string path) => inner.Document(path);
 
@@ -34,8 +38,9 @@ internal sealed class CloudStateSecondDevice(ICloudDatabase inner, KeyValuePair<
         {
             var snapshot = await inner.GetSnapshotAsync(reference);
             device.TransactionReads++;
-            if (!device.Wrote)
+            if (device.written < device.Writes)
             {
+                device.written++;
                 device.Wrote = true;
                 await device.SetAsync(reference, [device.OtherWrite]);
             }

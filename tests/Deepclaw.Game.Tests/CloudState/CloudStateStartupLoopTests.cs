@@ -19,7 +19,7 @@ public sealed class CloudStateStartupLoopTests
     public CloudStateStartupLoopTests()
     {
         GameStatics.ResetAll();
-        var log = new Log { ForceEnabled = true };
+        var log = new Log { KeptOn = true };
         log.AddSink(sink);
         var router = new HostRouter { AllowNetwork = false };
         router.Map("ping.test", _ => networkUp

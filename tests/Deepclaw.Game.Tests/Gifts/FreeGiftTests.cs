@@ -111,7 +111,9 @@ public sealed class FreeGiftTests
     [InlineData(true)]
     public void A_failing_time_service_while_polling_shows_the_error_and_nothing_to_claim(bool errorStatus)
     {
-        using var scene = DueWithPanelOpen(new GiftScene());
+        using var scene = DueWithPanelOpen(new GiftScene().WithAds());
+        Assert.True(scene.Game.IsActive("claimButton"));
+        Assert.True(scene.Game.IsActive("FreeGift.adButton"));
 
         if (errorStatus) scene.Time.Error(); else scene.Time.Down();
         scene.Poll();
@@ -119,6 +121,8 @@ public sealed class FreeGiftTests
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
         Assert.Equal("", scene.Game.Text("FreeGift.coinsText"));
         Assert.False(scene.Gift.canCollect);
+        Assert.False(scene.Game.IsActive("claimButton"));
+        Assert.False(scene.Game.IsActive("FreeGift.adButton"));
 
         scene.Time.Up();
         scene.Poll();
@@ -145,6 +149,57 @@ public sealed class FreeGiftTests
         scene.Game.Tap("claimButton");
         scene.Settle();
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
+    }
+
+    [Fact]
+    public void A_tripled_gift_whose_collection_gets_no_time_is_not_tripled_again()
+    {
+        using var scene = DueWithPanelOpen(new GiftScene().WithAds());
+        var value = scene.Gift.giftValue;
+        var coins = GiftScene.Record.TotalCurrency;
+        scene.Game.Tap("FreeGift.adButton");
+        scene.WatchAd();
+
+        scene.Time.Down();
+        scene.Game.Tap("claimButton");
+        scene.Settle();
+        scene.Time.Up();
+        scene.Game.Tap("GiftPanelButton");
+        scene.Poll();
+
+        Assert.Equal(3 * value, scene.Gift.giftValue);
+        Assert.True(scene.Game.IsActive("claimButton"));
+        Assert.False(scene.Game.IsActive("FreeGift.adButton"));
+        scene.Game.Tap("claimButton");
+        scene.Settle();
+        Assert.Equal(coins + 3 * value, GiftScene.Record.TotalCurrency);
+    }
+
+    [Fact]
+    public void A_collection_whose_write_fails_keeps_the_gift_and_stores_it_when_the_store_is_back()
+    {
+        using var scene = DueWithPanelOpen(new GiftScene());
+        var value = scene.Gift.giftValue;
+        var coins = GiftScene.Record.TotalCurrency;
+        var next = scene.Gift.nextGiftTime;
+
+        scene.Game.Services.Cloud.Faults.DatabaseDown = true;
+        scene.Game.Tap("claimButton");
+        scene.Game.RunFor(4);
+        scene.Game.Tap("GiftPanelButton");
+        scene.Poll();
+
+        // Not stored yet: the balance shows the coins as pending, and the gift cannot be collected twice.
+        Assert.Equal(next, scene.Gift.nextGiftTime);
+        Assert.False(scene.Game.IsActive("claimButton"));
+        Assert.Equal((coins + value).ToString(CultureInfo.CurrentCulture), scene.Game.Text("totalCurrency"));
+        Assert.True(scene.Game.IsActive("syncingMark"));
+
+        scene.Game.Services.Cloud.Faults.DatabaseDown = false;
+        scene.Game.RunUntil(() => scene.Gift.nextGiftTime != next, 60, "the gift to be stored");
+        scene.Settle();
+        Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
+        Assert.False(scene.Game.IsActive("syncingMark"));
     }
 
     [Fact]

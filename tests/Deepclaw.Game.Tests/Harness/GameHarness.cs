@@ -41,9 +41,9 @@ public sealed class GameHarness : IDisposable
         Settings = new ServiceSettings { DataFolder = DataFolder };
         if (config != null) Settings.RemoteConfigFile = WriteConfig(Settings.ShippedRemoteConfigFile, DataFolder, config);
         configure?.Invoke(Settings);
-        var launcher = new GameLauncher(new LaunchOptions { Services = Settings, Seed = seed, DevelopmentMode = true });
+        var launcher = new GameLauncher(new LaunchOptions { Services = Settings, Seed = seed });
         GameSession? session = null;
-        Host = new HeadlessHost(clock => (session = launcher.Start(new HostParts { Clock = clock, Pointer = Pointer, LogSinks = [Log] })).World);
+        Host = new HeadlessHost(clock => (session = launcher.Start(new HostParts { Clock = clock, Pointer = Pointer, LogSinks = [Log], ReadsLog = true })).World);
         Session = session!;
     }
 

@@ -24,7 +24,6 @@ public sealed class CloudSettingsTests : IDisposable
         Assert.Equal(ServiceSettings.EmbeddedBackend, settings.Backend);
         Assert.True(settings.AdFill);
         Assert.False(settings.AdShowFail);
-        Assert.False(settings.DevelopmentLogging);
         Assert.Null(settings.RemoteConfigFile);
         Assert.Equal(SignInFault.None, settings.SignInFault);
     }
@@ -48,7 +47,7 @@ public sealed class CloudSettingsTests : IDisposable
     [Fact]
     public void Every_kind_of_setting_is_taken_from_flags_and_the_file()
     {
-        WriteSettingsFile("""{"AdFill": false, "AdLatencySeconds": 2.5, "DevelopmentLogging": true, "TimeOffsetSeconds": -60}""");
+        WriteSettingsFile("""{"AdFill": false, "AdLatencySeconds": 2.5, "TimeOffsetSeconds": -60}""");
 
         var result = Load("--ad-showfail", "on", "--signin-fault", "failed", "--database-down", "true", "--time-host", "http://t.example",
             "--store-host", "https://s.example", "--remote-config", "cfg.json", "--backend", "embedded");
@@ -56,7 +55,6 @@ public sealed class CloudSettingsTests : IDisposable
         var s = result.Settings;
         Assert.False(s.AdFill);
         Assert.Equal(2.5, s.AdLatencySeconds);
-        Assert.True(s.DevelopmentLogging);
         Assert.Equal(-60, s.TimeOffsetSeconds);
         Assert.True(s.AdShowFail);
         Assert.Equal(SignInFault.Failed, s.SignInFault);
@@ -65,6 +63,55 @@ public sealed class CloudSettingsTests : IDisposable
         Assert.Equal("https://s.example", s.AppStoreHost);
         Assert.Equal(Path.GetFullPath("cfg.json"), s.RemoteConfigFile);
         Assert.Empty(result.RemainingArguments);
+    }
+
+    public static TheoryData<string, string, string, string> FaultSwitches => new()
+    {
+        { "TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", "3600" },
+        { "AdFill", "--ad-fill", "DEEPCLAW_AD_FILL", "off" },
+        { "AdShowFail", "--ad-showfail", "DEEPCLAW_AD_SHOWFAIL", "on" },
+        { "AdLatencySeconds", "--ad-latency", "DEEPCLAW_AD_LATENCY", "9" },
+        { "SignInFault", "--signin-fault", "DEEPCLAW_SIGNIN_FAULT", "failed" },
+        { "DatabaseDown", "--database-down", "DEEPCLAW_DATABASE_DOWN", "on" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultSwitches))]
+    public void The_players_build_refuses_a_fault_switch_from_the_flags_the_environment_and_the_file(string key, string flag, string variable, string value)
+    {
+        SettingsLoadResult Normal(params string[] arguments) =>
+            SettingsLoader.Load(["--data-dir", folder.Path, .. arguments], name => environment.GetValueOrDefault(name), developmentBuild: false);
+
+        var fromFlag = Assert.Throws<SettingsException>(() => Normal(flag, value));
+        environment[variable] = value;
+        var fromEnvironment = Assert.Throws<SettingsException>(() => Normal());
+        environment.Remove(variable);
+        WriteSettingsFile($$"""{"{{key}}": "{{value}}"}""");
+        var fromFile = Assert.Throws<SettingsException>(() => Normal());
+
+        Assert.Equal($"The flag {flag} exists only in a development build (built with -p:DeepclawDevelopment=true); this build refuses it.", fromFlag.Message);
+        Assert.StartsWith($"The environment variable {variable} exists only in a development build", fromEnvironment.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"The setting \"{key}\" in ", fromFile.Message, StringComparison.Ordinal);
+        Assert.Single(fromFile.Message.Split('\n'));
+        // A development build takes the same switch.
+        File.Delete(folder.File(SettingsLoader.FileName));
+        Assert.Empty(SettingsLoader.Load(["--data-dir", folder.Path, flag, value], _ => null, developmentBuild: true).RemainingArguments);
+    }
+
+    [Fact]
+    public void The_players_build_imports_a_configuration_only_as_the_operators_command()
+    {
+        SettingsLoadResult Normal(params string[] arguments) =>
+            SettingsLoader.Load(["--data-dir", folder.Path, .. arguments], name => environment.GetValueOrDefault(name), developmentBuild: false);
+
+        Assert.Equal(Path.GetFullPath("cfg.json"), Normal("--remote-config", "cfg.json").Settings.RemoteConfigFile);
+        environment["DEEPCLAW_REMOTE_CONFIG"] = "cfg.json";
+        Assert.Contains("DEEPCLAW_REMOTE_CONFIG exists only in a development build", Assert.Throws<SettingsException>(() => Normal()).Message, StringComparison.Ordinal);
+        environment.Remove("DEEPCLAW_REMOTE_CONFIG");
+        WriteSettingsFile("""{"RemoteConfigFile": "cfg.json", "ProbeUrl": "https://x.example/"}""");
+        Assert.Contains("\"RemoteConfigFile\"", Assert.Throws<SettingsException>(() => Normal()).Message, StringComparison.Ordinal);
+        WriteSettingsFile("""{"ProbeUrl": "https://x.example/"}""");
+        Assert.Equal("https://x.example/", Normal().Settings.ProbeUrl);
     }
 
     [Fact]

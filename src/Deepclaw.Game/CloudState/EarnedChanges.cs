@@ -1,0 +1,122 @@
+using System.Collections;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Routines;
+using Deepclaw.Game.Presentation;
+
+namespace Deepclaw.Game.CloudState;
+
+/// <summary>
+/// Coins the player earns (banking a run, the triple, the free gift, the pop-up gift) are first written to
+/// the change journal, then added through the guarded modification, tried again with a growing pause while
+/// the game runs and at the next launch until the write commits. The change's id, recorded by the same
+/// transaction, makes a repeat after an unknown outcome a no-op.
+/// </summary>
+public sealed class EarnedChanges : Component
+{
+    public const string UnreachableText = "Can't reach the game server. Your coins are kept on this device and will be added when it's back.";
+    public const string NotSavedText = "Those coins could not be saved on this device.";
+
+    /// <summary>Failed tries in a row before the player is told that the store is out of reach.</summary>
+    public const int FailuresBeforeMessage = 2;
+
+    private const float FirstPauseSeconds = 1f;
+    private const float LongestPauseSeconds = 30f;
+
+    private readonly HashSet<string> applying = new(StringComparer.Ordinal);
+    private ChangeJournal? journal;
+    private bool loaded;
+    private int failuresInARow;
+
+    public static EarnedChanges? Instance { get => GameStatics.Current.earnedChanges; private set => GameStatics.Current.earnedChanges = value; }
+
+    /// <summary>The coins earned but not yet stored; the menu's balance includes them.</summary>
+    public int PendingCoins => journal?.PendingCoins ?? 0;
+
+    public bool HasPending => journal is { Entries.Count: > 0 };
+
+    /// <summary>The collection time of a free gift that is waiting to be stored, the newest one first.</summary>
+    public string? PendingGiftTime => journal?.Entries.LastOrDefault(e => e.LastGiftTime != null)?.LastGiftTime;
+
+    /// <summary>True while the store has refused the waiting coins a few times in a row.</summary>
+    public bool StoreUnreachable => failuresInARow >= FailuresBeforeMessage && HasPending;
+
+    public IReadOnlyList<PendingChange> Pending => journal?.Entries ?? [];
+
+    protected override void Awake()
+    {
+        Instance = this;
+        journal = ChangeJournal.Open(World.Application.PersistentDataPath, text => World.Log.Error(text));
+    }
+
+    /// <summary>The player's record is loaded: what the last launch left waiting is applied now, and what is earned from now on at once.</summary>
+    public void ResumePending()
+    {
+        loaded = true;
+        foreach (var entry in Pending.ToArray()) StartApplying(entry, committed: null);
+    }
+
+    /// <summary>
+    /// Journals the earned change (false, and the player is told, when it cannot be written to the device),
+    /// then adds it; <paramref name="committed"/> runs once it is stored (in this run of the game).
+    /// </summary>
+    public bool Earn(PendingChange change, Action? committed = null)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        try
+        {
+            journal!.Add(change);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error("Earned change {0} could not be journaled: {1}", change.Id, e.Message);
+            TextManager.Instance?.ShowStoreMessage(NotSavedText);
+            return false;
+        }
+        World.Log.Info("Earned change {0}: {1} {2} coins", change.Id, change.Kind, change.Coins);
+        if (loaded) StartApplying(change, committed);
+        TextManager.Instance?.RefreshMenu();
+        return true;
+    }
+
+    private void StartApplying(PendingChange entry, Action? committed)
+    {
+        if (applying.Add(entry.Id)) StartCoroutine(Apply(entry, committed));
+    }
+
+    private IEnumerator Apply(PendingChange entry, Action? committed)
+    {
+        var pause = FirstPauseSeconds;
+        while (true)
+        {
+            var change = new GuardedChange(entry.Mods(), entry.Id);
+            yield return CloudSaveSystem.Instance!.SafeModify(change);
+            if (change.Outcome != ChangeOutcome.Failed)
+            {
+                Stored(entry, change.Outcome);
+                committed?.Invoke();
+                yield break;
+            }
+            failuresInARow++;
+            World.Log.Warning("Earned change {0} not stored yet; next try in {1} s.", entry.Id, pause);
+            TextManager.Instance?.RefreshMenu();
+            yield return new WaitForSecondsRealtime(pause);
+            pause = Math.Min(pause * 2, LongestPauseSeconds);
+        }
+    }
+
+    private void Stored(PendingChange entry, ChangeOutcome? outcome)
+    {
+        failuresInARow = 0;
+        applying.Remove(entry.Id);
+        try
+        {
+            journal!.Remove(entry.Id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error("Earned change {0} is stored but stays in the journal: {1}", entry.Id, e.Message);
+        }
+        World.Log.Info("Earned change {0} stored ({1}).", entry.Id, outcome);
+        TextManager.Instance?.RefreshMenu();
+    }
+}
