@@ -86,7 +86,7 @@ public sealed class DriverCommandLineTests : IDisposable
     [InlineData("[1, 2]", ExitStatus.ScriptError, "was refused: it holds a JSON array, not a JSON object")]
     [InlineData("{\"Data\": ", ExitStatus.ScriptError, "was refused: it is not valid JSON")]
     [InlineData("\"text\"", ExitStatus.ScriptError, "was refused: it holds a JSON text, not a JSON object")]
-    [InlineData("{\"StartCurrency\": 5}", ExitStatus.Finished, "")]
+    [InlineData("{\"StartCurrency\": 5}", ExitStatus.ScriptError, "\"StartCurrency\" is not a key of the configuration")]
     public void TheRemoteConfigurationMustBeAJsonObject(string content, int expected, string message)
     {
         var file = Path.Combine(folder, "config.json");
