@@ -110,11 +110,13 @@ public sealed class PlayerEngine : Component
 
     protected override void Update()
     {
+        // The drag is in the view's reference units, so the claw answers a drag alike at every window size;
+        // a held steering key is a finger that runs sideways at a steady pace.
         var input = World.Input;
-        if (input.WentDown) makeShiftPos = input.Position.X;
-        if (input.IsHeld)
+        if (input.DragStarted) makeShiftPos = input.DragX;
+        if (input.IsDragging)
         {
-            var x = input.Position.X;
+            var x = input.DragX;
             offset = x - makeShiftPos;
             makeShiftPos += (x - makeShiftPos) * MathUtil.Clamp01(10f * World.Time.DeltaTime);
             userInputActive = true;

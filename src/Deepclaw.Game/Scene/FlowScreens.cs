@@ -230,9 +230,9 @@ internal sealed class FlowScreens
         Label(panel, name + "Title", "How to play", new Vector2(0, 620), new Vector2(860, 140), 96, Ink, ArtNames.TitleFont);
         (string Art, string Text)[] steps =
         [
-            (ArtNames.ManualSteer, "Drag sideways to steer the claw as it climbs."),
-            (ArtNames.ManualSmash, "Smash ghosts for coins. Golden ones pay five times, deeper ones pay more."),
-            (ArtNames.ManualBomb, "Dodge the falling bombs!"),
+            (ArtNames.ManualSteer, "Drag sideways, or hold Left/Right or A/D, to steer the claw as it climbs."),
+            (ArtNames.ManualSmash, "Smash ghosts and bees for coins. Golden ones pay five times, deeper ones pay more."),
+            (ArtNames.ManualBomb, "Dodge the falling bombs! P or Space pauses, Enter presses the big button."),
             (ArtNames.ManualUpgrade, "Spend coins to dig deeper and smash more."),
         ];
         for (var i = 0; i < steps.Length; i++)
