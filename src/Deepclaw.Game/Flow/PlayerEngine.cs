@@ -35,12 +35,12 @@ public sealed class PlayerEngine : Component
     public float targetHeight;
     public float initialHeight;
     public float moveSpeed = ClimbSpeed;
-    public Transform? collectPoint;
+    public required Transform collectPoint;
     public int remainingSmashes;
     public float offset;
     public float makeShiftPos;
     public bool userInputActive;
-    public Rigidbody2D? rb;
+    public required Rigidbody2D rb;
 
     public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
@@ -51,11 +51,7 @@ public sealed class PlayerEngine : Component
         SceneObject.KeepAcrossLoads = true;
     }
 
-    protected override void Start()
-    {
-        rb = GetComponent<Rigidbody2D>();
-        rb!.GravityScale = 0f;
-    }
+    protected override void Start() => rb.GravityScale = 0f;
 
     public void StartGame()
     {
@@ -151,20 +147,20 @@ public sealed class PlayerEngine : Component
     {
         var step = World.Time.FixedDeltaTime;
         var climb = moveSpeed * ClimbFactor * step;
-        rb!.Velocity = userInputActive ? new Vector2(offset / 100f * moveSpeed * step, climb) : new Vector2(0f, climb);
+        rb.Velocity = userInputActive ? new Vector2(offset / 100f * moveSpeed * step, climb) : new Vector2(0f, climb);
         ClampToShaft();
         RotateBasedOnMovement();
     }
 
     private void ClampToShaft()
     {
-        var position = rb!.Position;
+        var position = rb.Position;
         rb.Position = position with { X = MathUtil.Clamp(position.X, -SideLimit, SideLimit) };
     }
 
     private void RotateBasedOnMovement()
     {
-        var angle = MathUtil.Clamp(rb!.Velocity.X / 5f * MaxTilt, -MaxTilt, MaxTilt);
+        var angle = MathUtil.Clamp(rb.Velocity.X / 5f * MaxTilt, -MaxTilt, MaxTilt);
         SceneObject.Children[0].Transform.LocalEulerAngles = new Vector3(0f, 0f, -angle);
     }
 

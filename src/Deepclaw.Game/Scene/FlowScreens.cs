@@ -180,8 +180,7 @@ internal sealed class FlowScreens
     private static void Cloud(SceneObject parent, string name, float y, float duration)
     {
         var cloud = Picture(parent, name, ArtNames.Cloud, new Vector2(-1300, y), new Vector2(360, 200)).SceneObject;
-        var logic = cloud.AddComponent(new CloudLogic { duration = duration });
-        logic.rectTransform = cloud.GetComponent<RectTransform>();
+        cloud.AddComponent(new CloudLogic { duration = duration, rectTransform = cloud.GetComponent<RectTransform>()! });
     }
 
     /// <summary>"Start Game Animation" slides the menu's top up and its bottom down, off screen; "Idle" lets the start button breathe.</summary>

@@ -31,7 +31,7 @@ internal static class RunObjects
         var claw = new SceneObject("Claw") { Tag = "Player" };
         claw.Transform.Position = PlayerEngine.StartPosition;
         // The body goes first: a collider finds its body when it wakes.
-        claw.AddComponent(new Rigidbody2D { GravityScale = 0f });
+        var body = claw.AddComponent(new Rigidbody2D { GravityScale = 0f });
         // Bombs fall in columns one unit apart, the outer ones 0.7 from the walls the claw stops at: the claw's
         // half width and a bomb's radius together reach further than that, so no lane of the shaft is safe.
         claw.AddComponent(new BoxCollider2D { Size = new Vector2(ClawWidth, 0.7f), IsTrigger = true });
@@ -45,7 +45,7 @@ internal static class RunObjects
         var collectPoint = new SceneObject("collectPoint");
         collectPoint.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
         claw.AttachChild(collectPoint);
-        claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform });
+        claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body });
         return parts.AddRoot(claw);
     }
 
