@@ -13,8 +13,9 @@ using Operation = System.Func<Deepclaw.Game.Flow.GameManager, System.Action>;
 namespace Deepclaw.Game.Scene;
 
 /// <summary>
-/// The screens of the game flow on the game canvas, their labels and buttons; then the game manager and the
-/// text manager made with every screen and label they use, and the buttons bound to the flow's operations.
+/// The screens of the game flow on the game canvas, their labels and buttons; then the text manager and the
+/// game manager made with every screen, label and single component they use, and the buttons bound to the
+/// flow's operations.
 /// </summary>
 internal sealed class FlowScreens
 {
@@ -32,7 +33,8 @@ internal sealed class FlowScreens
 
     /// <param name="gameOwner">The game manager's own object, already in its place among the scene's roots.</param>
     /// <param name="gameplayBackground">The backdrop behind the run, on the background canvas.</param>
-    public static FlowObjects Build(GameSceneParts parts, SceneObject gameOwner, SceneObject gameplayBackground)
+    /// <param name="runParts">The run's single components, which the game manager drives.</param>
+    public static FlowObjects Build(GameSceneParts parts, SceneObject gameOwner, SceneObject gameplayBackground, RunParts runParts)
     {
         var builder = new FlowScreens();
         var canvas = parts.GameCanvas;
@@ -51,6 +53,20 @@ internal sealed class FlowScreens
         var update = builder.Notice(canvas, "requestUserToUpdateApplication", "A new version of Deepclaw is out.\nPlease update to keep playing.", "UpdateButton", "Update", static g => g.RedirectToAppStorePage);
         var noConnection = NoConnection(canvas);
 
+        var text = canvas.AddComponent(new TextManager
+        {
+            totalCurrency = menu.TotalCurrency,
+            smashLevel = menu.SmashLevel,
+            smashCost = menu.SmashCost,
+            heightLevel = menu.HeightLevel,
+            heightCost = menu.HeightCost,
+            duringEarned = run.DuringEarned,
+            remainingSmashes = run.RemainingSmashes,
+            duringHeight = run.DuringHeight,
+            gameoverEarnedCoins = gameOver.EarnedCoins,
+            syncingMark = menu.SyncingMark,
+            storeMessage = menu.StoreMessage,
+        });
         var game = gameOwner.AddComponent(new GameManager
         {
             appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
@@ -78,20 +94,12 @@ internal sealed class FlowScreens
             button_BackToMenu = gameOver.BackToMenu,
             info_OfferTriple = gameOver.OfferTriple,
             info_Tripled = gameOver.Tripled,
-        });
-        canvas.AddComponent(new TextManager
-        {
-            totalCurrency = menu.TotalCurrency,
-            smashLevel = menu.SmashLevel,
-            smashCost = menu.SmashCost,
-            heightLevel = menu.HeightLevel,
-            heightCost = menu.HeightCost,
-            duringEarned = run.DuringEarned,
-            remainingSmashes = run.RemainingSmashes,
-            duringHeight = run.DuringHeight,
-            gameoverEarnedCoins = gameOver.EarnedCoins,
-            syncingMark = menu.SyncingMark,
-            storeMessage = menu.StoreMessage,
+            textManager = text,
+            levelManager = runParts.Level,
+            playerEngine = runParts.Claw,
+            cameraFollowPlayer = runParts.Camera,
+            actionTimer = runParts.Timer,
+            pointSystem = runParts.Points,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 

@@ -21,13 +21,10 @@ public static class GameScene
         var parts = new GameSceneParts(world, services, options);
         // The game manager is made with its screens below; its object takes its place among the roots now.
         var gameOwner = parts.AddRoot(new SceneObject(nameof(GameManager)));
-        parts.AddSingle(new ActionTimer());
-        parts.AddSingle(new PointSystem());
-        RunObjects.Camera(parts);
-        RunObjects.Claw(parts);
-        RunObjects.Level(parts);
+        var run = new RunParts(parts.AddSingle(new ActionTimer()), parts.AddSingle(new PointSystem()),
+            RunObjects.Camera(parts), RunObjects.Claw(parts), RunObjects.Level(parts));
         var backdrop = RunObjects.Background(parts);
-        var flow = FlowScreens.Build(parts, gameOwner, backdrop);
+        var flow = FlowScreens.Build(parts, gameOwner, backdrop, run);
         StartupSceneBuilder.Build(parts, flow);
         var giftButton = GiftsSceneBuilder.Build(parts, flow);
         AdsSceneBuilder.Build(parts, flow);
