@@ -77,17 +77,18 @@ public sealed class CloudStateStartupTests
         }
     }
 
-    public static TheoryData<string, Action<ServiceSettings>, Action<CloudFaults>> StartupFaults => new()
+    public static TheoryData<string, string, Action<ServiceSettings>, Action<CloudFaults>> StartupFaults => new()
     {
-        { "Can't reach the game server.", static s => s.DatabaseDown = true, static f => f.DatabaseDown = false },
-        { "Can't sign in to the game server.", static s => s.SignInFault = SignInFault.Failed, static f => f.SignIn = SignInFault.None },
+        { "Can't reach the game server.", "CloudSaveSystem: Error fetching default data", static s => s.DatabaseDown = true, static f => f.DatabaseDown = false },
+        { "Can't sign in to the game server.", "SignInAnonymouslyAsync encountered an error", static s => s.SignInFault = SignInFault.Failed, static f => f.SignIn = SignInFault.None },
     };
 
     [Theory]
     [MemberData(nameof(StartupFaults))]
-    public void APassingFaultAtLaunchIsSaidWithItsRetryAndTheGameGoesOnToTheMenuOnceItClears(string problem, Action<ServiceSettings> fault, Action<CloudFaults> clear)
+    public void APassingFaultAtLaunchIsSaidWithItsRetryAndTheGameGoesOnToTheMenuOnceItClears(string problem, string error, Action<ServiceSettings> fault, Action<CloudFaults> clear)
     {
         var game = new GameHarness(fault);
+        game.ExpectError(error);
         try
         {
             game.RunUntil(() => game.IsActive("connectingMessage"), 60, "the connecting screen to say what is wrong");
