@@ -59,6 +59,7 @@ public sealed class GameManager : Component
     public required CameraFollowPlayer cameraFollowPlayer;
     public required ActionTimer actionTimer;
     public required PointSystem pointSystem;
+    public required EffectManager effectManager;
     public LocalSaveData? localSaveData;
 
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
@@ -199,7 +200,7 @@ public sealed class GameManager : Component
         if (!RunInProgress) return;
         RunInProgress = false;
         playerEngine.StopAllCoroutines();
-        EffectManager.Instance!.DestroyAllEffects();
+        effectManager.DestroyAllEffects();
         cameraFollowPlayer.follow = false;
         cameraFollowPlayer.Transform.Position = new(0f, 0f, -20f);
         ScreenOn(gameplayBackground);
@@ -237,7 +238,7 @@ public sealed class GameManager : Component
 
     public void BackToMainMenu()
     {
-        EffectManager.Instance!.DestroyAllEffects();
+        effectManager.DestroyAllEffects();
         World.Time.TimeScale = 1f;
         ScreenOff(gameOverScreen);
         ScreenOn(mainMenuScreen);

@@ -39,7 +39,7 @@ internal sealed class FlowScreens
         var canvas = parts.GameCanvas;
         // Later siblings draw on top: the run's overlay lowest, start-up and warnings highest.
         var run = builder.GamePlay(canvas);
-        var menu = builder.MainMenu(canvas);
+        var menu = builder.MainMenu(canvas, runParts.Points);
         var settings = builder.Settings(canvas, "settingsScreen", "Settings", "MuteButton", "ManualButton", static g => g.GoToManual, "BackFromSettingsButton", "Back", static g => g.BackToMainMenuFromSettings);
         var manual = builder.Manual(canvas, "manualSettings", "BackFromManualButton", static g => g.BackToMainMenuFromSettings);
         var inGameSettings = builder.Settings(canvas, "inGameSettings", "Paused", "InGameMuteButton", "InGameManualButton", static g => g.GoToManualInGame, "BackToGameButton", "Resume", static g => g.BackToGameFromSettings);
@@ -65,6 +65,8 @@ internal sealed class FlowScreens
             gameoverEarnedCoins = gameOver.EarnedCoins,
             syncingMark = menu.SyncingMark,
             storeMessage = menu.StoreMessage,
+            pointSystem = runParts.Points,
+            playerEngine = runParts.Claw,
         });
         var game = gameOwner.AddComponent(new GameManager
         {
@@ -99,6 +101,7 @@ internal sealed class FlowScreens
             cameraFollowPlayer = runParts.Camera,
             actionTimer = runParts.Timer,
             pointSystem = runParts.Points,
+            effectManager = runParts.Effects,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
@@ -129,7 +132,7 @@ internal sealed class FlowScreens
         return (screen, duringEarned, remainingSmashes, duringHeight);
     }
 
-    private MenuObjects MainMenu(SceneObject canvas)
+    private MenuObjects MainMenu(SceneObject canvas, PointSystem points)
     {
         var screen = Screen(canvas, "mainMenuScreen");
         var clouds = Group(screen, "MenuClouds");
@@ -153,9 +156,9 @@ internal sealed class FlowScreens
 
         var bottom = Group(screen, "MenuBottom");
         var start = Button(bottom, "StartButton", "PLAY", new Vector2(0, -330), new Vector2(700, 210), static g => g.StartGameButtonPressed).SceneObject;
-        var height = SceneUi.Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
+        var height = SceneUi.Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), points.BuyHeightUpgrade, ArtNames.Panel).SceneObject;
         var (heightRibbonText, heightLevel, heightCost) = UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost");
-        var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
+        var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), points.BuySmashUpgrade, ArtNames.Panel).SceneObject;
         var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
 
         screen.AddComponent(MenuAnimator());

@@ -4,6 +4,7 @@ using Deepclaw.Engine.Physics;
 using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
 
 namespace Deepclaw.Game.Scene;
 
@@ -27,7 +28,7 @@ internal static class RunObjects
         return follow;
     }
 
-    public static PlayerEngine Claw(GameSceneParts parts)
+    public static PlayerEngine Claw(GameSceneParts parts, PointSystem points, CameraFollowPlayer camera, EffectManager effects)
     {
         var claw = new SceneObject("Claw") { Tag = "Player" };
         claw.Transform.Position = PlayerEngine.StartPosition;
@@ -46,7 +47,7 @@ internal static class RunObjects
         var collectPoint = new SceneObject("collectPoint");
         collectPoint.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
         claw.AttachChild(collectPoint);
-        var engine = claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body });
+        var engine = claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body, pointSystem = points, cameraFollowPlayer = camera, effectManager = effects });
         parts.AddRoot(claw);
         return engine;
     }
