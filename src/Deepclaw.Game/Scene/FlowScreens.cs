@@ -12,8 +12,9 @@ using Operation = System.Func<Deepclaw.Game.Flow.GameManager, System.Action>;
 namespace Deepclaw.Game.Scene;
 
 /// <summary>
-/// The screens of the game flow on the game canvas, their labels and buttons; then the game manager and the
-/// text manager made with every screen and label they use, and the buttons bound to the flow's operations.
+/// The screens of the game flow on the game canvas, their labels and buttons; then the text manager and the
+/// game manager made with every screen, label and single component they use, and the buttons bound to the
+/// flow's operations.
 /// </summary>
 internal sealed class FlowScreens
 {
@@ -31,13 +32,14 @@ internal sealed class FlowScreens
 
     /// <param name="gameOwner">The game manager's own object, already in its place among the scene's roots.</param>
     /// <param name="gameplayBackground">The backdrop behind the run, on the background canvas.</param>
-    public static FlowObjects Build(GameSceneParts parts, SceneObject gameOwner, SceneObject gameplayBackground)
+    /// <param name="runParts">The run's single components, which the game manager drives.</param>
+    public static FlowObjects Build(GameSceneParts parts, SceneObject gameOwner, SceneObject gameplayBackground, RunParts runParts)
     {
         var builder = new FlowScreens();
         var canvas = parts.GameCanvas;
         // Later siblings draw on top: the run's overlay lowest, start-up and warnings highest.
         var run = builder.GamePlay(canvas);
-        var menu = builder.MainMenu(canvas);
+        var menu = builder.MainMenu(canvas, runParts.Points);
         var settings = builder.Settings(canvas, "settingsScreen", "Settings", "MuteButton", "ManualButton", static g => g.GoToManual, "BackFromSettingsButton", "Back", static g => g.BackToMainMenuFromSettings);
         var manual = builder.Manual(canvas, "manualSettings", "BackFromManualButton", static g => g.BackToMainMenuFromSettings);
         var inGameSettings = builder.Settings(canvas, "inGameSettings", "Paused", "InGameMuteButton", "InGameManualButton", static g => g.GoToManualInGame, "BackToGameButton", "Resume", static g => g.BackToGameFromSettings);
@@ -50,6 +52,22 @@ internal sealed class FlowScreens
         var update = builder.Notice(canvas, "requestUserToUpdateApplication", "A new version of Deepclaw is out.\nPlease update to keep playing.", "UpdateButton", "Update", static g => g.RedirectToAppStorePage);
         var noConnection = NoConnection(canvas);
 
+        var text = canvas.AddComponent(new TextManager
+        {
+            totalCurrency = menu.TotalCurrency,
+            smashLevel = menu.SmashLevel,
+            smashCost = menu.SmashCost,
+            heightLevel = menu.HeightLevel,
+            heightCost = menu.HeightCost,
+            duringEarned = run.DuringEarned,
+            remainingSmashes = run.RemainingSmashes,
+            duringHeight = run.DuringHeight,
+            gameoverEarnedCoins = gameOver.EarnedCoins,
+            syncingMark = menu.SyncingMark,
+            storeMessage = menu.StoreMessage,
+            pointSystem = runParts.Points,
+            playerEngine = runParts.Claw,
+        });
         var game = gameOwner.AddComponent(new GameManager
         {
             appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
@@ -77,20 +95,13 @@ internal sealed class FlowScreens
             button_BackToMenu = gameOver.BackToMenu,
             info_OfferTriple = gameOver.OfferTriple,
             info_Tripled = gameOver.Tripled,
-        });
-        canvas.AddComponent(new TextManager
-        {
-            totalCurrency = menu.TotalCurrency,
-            smashLevel = menu.SmashLevel,
-            smashCost = menu.SmashCost,
-            heightLevel = menu.HeightLevel,
-            heightCost = menu.HeightCost,
-            duringEarned = run.DuringEarned,
-            remainingSmashes = run.RemainingSmashes,
-            duringHeight = run.DuringHeight,
-            gameoverEarnedCoins = gameOver.EarnedCoins,
-            syncingMark = menu.SyncingMark,
-            storeMessage = menu.StoreMessage,
+            textManager = text,
+            levelManager = runParts.Level,
+            playerEngine = runParts.Claw,
+            cameraFollowPlayer = runParts.Camera,
+            actionTimer = runParts.Timer,
+            pointSystem = runParts.Points,
+            effectManager = runParts.Effects,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
@@ -121,7 +132,7 @@ internal sealed class FlowScreens
         return (screen, duringEarned, remainingSmashes, duringHeight);
     }
 
-    private MenuObjects MainMenu(SceneObject canvas)
+    private MenuObjects MainMenu(SceneObject canvas, PointSystem points)
     {
         var screen = Screen(canvas, "mainMenuScreen");
         var clouds = Group(screen, "MenuClouds");
@@ -145,9 +156,9 @@ internal sealed class FlowScreens
 
         var bottom = Group(screen, "MenuBottom");
         var start = Button(bottom, "StartButton", "PLAY", new Vector2(0, -330), new Vector2(700, 210), static g => g.StartGameButtonPressed).SceneObject;
-        var height = SceneUi.Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
+        var height = SceneUi.Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), points.BuyHeightUpgrade, ArtNames.Panel).SceneObject;
         var (heightRibbonText, heightLevel, heightCost) = UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost");
-        var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
+        var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), points.BuySmashUpgrade, ArtNames.Panel).SceneObject;
         var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
 
         screen.AddComponent(MenuAnimator());

@@ -36,6 +36,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var status = Program.Run(["--headless", "--script", "-"], new StringReader("tap DemoButton"), output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
 
         Assert.Equal(ExitStatus.Finished, status);
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         var first = output.ToString().Split('\n')[0];
         Assert.StartsWith("data folder: ", first, StringComparison.Ordinal);
         var made = first["data folder: ".Length..];
@@ -58,6 +59,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var status = Program.Run(["--headless", "--script", script, "--data-dir", folder], TextReader.Null, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
 
         Assert.Equal(ExitStatus.ExpectFailed, status);
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         Assert.EndsWith("expect failed: text DemoCount = 2 (actual \"1\")\n", output.ToString(), StringComparison.Ordinal);
     }
 
@@ -176,6 +178,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var status = Program.Run(["--headless", "--script", "-"], new StringReader("frames 1"), output, TextWriter.Null,
             name => name == "DEEPCLAW_DATA_DIR" ? folder : null, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.Finished, status);
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         Assert.StartsWith($"data folder: {folder}\n", output.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, GameLauncher.PreferencesFileName)));
     }
