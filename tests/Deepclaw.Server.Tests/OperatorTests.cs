@@ -10,7 +10,6 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
     private ServerSettings Settings => TestServer.DefaultSettings(fixture.Connection, fixture.SigningKey) with
     {
         ConfigSchemaFile = Path.Combine(PostgresCluster.RepositoryRoot(), "config", "remote-config.schema.json"),
-        ConfigReferenceFile = ServerFixture.ReferenceConfigFile,
     };
 
     private async Task<(int Code, string Output)> RunAsync(string command, string? argument = null)
@@ -20,42 +19,55 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         return (code, output.ToString());
     }
 
-    public static TheoryData<string, string> BadConfigurations => new()
+    /// <summary>The reference configuration with one key replaced (null: removed), or the text itself when no key is given.</summary>
+    public static TheoryData<string?, string?, string> BadConfigurations => new()
     {
-        { "an unknown key", """{"NoSuchKey": 1}""" },
-        { "a wrong kind", """{"InterFreq": "three"}""" },
-        { "a key missing", """{}""" },
-        { "not JSON", """{"InterFreq": """ },
+        { "NoSuchKey", "1", "\"NoSuchKey\" is not a key of the configuration" },
+        { "InterFreq", "\"three\"", "\"InterFreq\" must be of type integer" },
+        { "TimeBetweenGifts", null, "\"TimeBetweenGifts\" is missing" },
+        { "InterFreq", "1099511627776", "\"InterFreq\" must be at most 2147483647" },
+        { "InterFreq", "0", "\"InterFreq\" must be at least 1" },
+        { "FreeGift_Multipliers", "[1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17]", "\"FreeGift_Multipliers\" must hold at most 16 elements" },
+        { "Banner", "[true]", "\"Banner\" element 1 must be of type string or number" },
+        { "AdNetwork", "\"" + new string('n', 300) + "\"", "\"AdNetwork\" must be at most 256 characters long" },
+        { null, """{"InterFreq": """, "is not valid JSON" },
+        { null, "[1]", "must be a JSON object" },
     };
 
     [Theory]
     [MemberData(nameof(BadConfigurations))]
-    public async Task A_configuration_that_does_not_fit_the_schema_is_refused(string name, string change)
+    public async Task A_configuration_that_does_not_fit_the_schema_is_refused_with_status_2_naming_the_key(string? key, string? value, string reason)
     {
         var reference = JsonNode.Parse(await File.ReadAllTextAsync(ServerFixture.ReferenceConfigFile))!.AsObject();
-        string text;
-        if (name == "not JSON") text = change;
-        else if (name == "a key missing")
-        {
-            reference.Remove("TimeBetweenGifts");
-            text = reference.ToJsonString();
-        }
-        else
-        {
-            foreach (var (key, value) in JsonNode.Parse(change)!.AsObject()) reference[key] = value?.DeepClone();
-            text = reference.ToJsonString();
-        }
+        if (key is not null && value is null) reference.Remove(key);
+        else if (key is not null) reference[key] = JsonNode.Parse(value!);
         var file = Path.GetTempFileName();
-        await File.WriteAllTextAsync(file, text);
+        await File.WriteAllTextAsync(file, key is null ? value : reference.ToJsonString());
+
+        await AssertRefusedAsync(file, reason);
+        File.Delete(file);
+    }
+
+    [Fact]
+    public async Task A_configuration_over_the_largest_size_is_refused_unread()
+    {
+        var file = Path.GetTempFileName();
+        using (var stream = File.Create(file)) stream.SetLength(16 * 1024 * 1024 + 1);
+
+        await AssertRefusedAsync(file, "bytes long, more than the 16777216");
+        File.Delete(file);
+    }
+
+    private async Task AssertRefusedAsync(string file, string reason)
+    {
         var (versionBefore, _) = await (await fixture.NewPlayerAsync()).ReadAsync("/v1/documents/Data/All%20Data");
 
         var (code, output) = await RunAsync("import-config", file);
 
-        Assert.Equal(1, code);
-        Assert.Contains("refused", output, StringComparison.Ordinal);
+        Assert.Equal(2, code);
+        Assert.Contains(reason, output, StringComparison.Ordinal);
         var (versionAfter, _) = await (await fixture.NewPlayerAsync()).ReadAsync("/v1/documents/Data/All%20Data");
         Assert.Equal(versionBefore, versionAfter);
-        File.Delete(file);
     }
 
     [Fact]

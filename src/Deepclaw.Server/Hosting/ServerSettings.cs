@@ -41,9 +41,6 @@ public sealed record ServerSettings
     /// <summary>The schema of the configuration document, which import-config checks a file against.</summary>
     public string ConfigSchemaFile { get; init; } = Path.Combine("config", "remote-config.schema.json");
 
-    /// <summary>The reference configuration whose keys and kinds stand in for the schema while it is missing.</summary>
-    public string ConfigReferenceFile { get; init; } = Path.Combine("config", "remote-config.json");
-
     public static IConfiguration Read(IEnumerable<string> args) => new ConfigurationBuilder()
         .AddEnvironmentVariables("DEEPCLAW_")
         .AddCommandLine(args.ToArray())
@@ -69,7 +66,6 @@ public sealed record ServerSettings
             SignInPermits = Number(configuration, "Limits:SignInPermits", defaults.SignInPermits),
             LimitWindow = TimeSpan.FromSeconds(Number(configuration, "Limits:WindowSeconds", (int)defaults.LimitWindow.TotalSeconds)),
             ConfigSchemaFile = configuration["Config:SchemaFile"] ?? defaults.ConfigSchemaFile,
-            ConfigReferenceFile = configuration["Config:ReferenceFile"] ?? defaults.ConfigReferenceFile,
         };
     }
 

@@ -61,25 +61,33 @@ public static class OperatorCommands
         }
     }
 
+    /// <summary>Stores the file as the configuration when it fits the schema; refused (status 2, each problem named) before anything is stored.</summary>
     private static async Task<int> ImportAsync(NpgsqlDataSource db, ServerSettings settings, string file, TextWriter output)
     {
+        var schema = ConfigSchema.Load(settings);
         OrderedDictionary<string, object?> fields;
         try
         {
+            // The size comes first: a file too large for a configuration is not read into memory at all.
+            var length = new FileInfo(file).Length;
+            if (length > schema.MaxBytes)
+            {
+                output.WriteLine($"The configuration file {file} was refused: it is {length} bytes long, more than the {schema.MaxBytes} a configuration may be.");
+                return 2;
+            }
             fields = FieldJson.Parse(File.ReadAllText(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FieldFormatException)
         {
-            output.WriteLine($"The configuration file {file} was refused: {e.Message}");
-            return 1;
+            output.WriteLine($"The configuration file {file} was refused: {(e is JsonException ? "it is not valid JSON: " : "")}{e.Message}");
+            return 2;
         }
-        var schema = ConfigSchema.Load(settings);
         var problems = schema.Check(fields);
         if (problems.Count > 0)
         {
             output.WriteLine($"The configuration file {file} was refused (checked against {schema.Source}):");
             foreach (var problem in problems) output.WriteLine("  " + problem);
-            return 1;
+            return 2;
         }
         var version = await new ConfigurationStore(db).ImportAsync(fields, CancellationToken.None);
         output.WriteLine($"Imported {file} as the configuration, version {version} ({fields.Count} keys).");

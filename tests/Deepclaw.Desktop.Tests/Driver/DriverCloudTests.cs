@@ -83,14 +83,20 @@ public sealed class DriverCloudTests : IDisposable
     [Fact]
     public void AConfigurationFileIsImportedOrRefusedWithTheReason()
     {
+        var config = JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "config", "remote-config.json")));
+        config["InterFreq"] = 7;
         var good = Path.Combine(folder, "good.json");
-        File.WriteAllText(good, """{"InterFreq": 7}""");
+        File.WriteAllText(good, config.ToString());
         var bad = Path.Combine(folder, "bad.json");
         File.WriteAllText(bad, "[7]");
+        config["InterFreq"] = "seven";
+        var outOfSchema = Path.Combine(folder, "out-of-schema.json");
+        File.WriteAllText(outOfSchema, config.ToString());
 
         Assert.StartsWith("cloud config imported", Run("cloud config " + good), StringComparison.Ordinal);
         Assert.Contains("not a JSON object", Assert.Throws<ScriptException>(() => Run("cloud config " + bad)).Message, StringComparison.Ordinal);
-        Assert.Equal(new object?[] { 7L }, session.Services.Cloud.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)?.Values);
+        Assert.Contains("\"InterFreq\" must be a whole number", Assert.Throws<ScriptException>(() => Run("cloud config " + outOfSchema)).Message, StringComparison.Ordinal);
+        Assert.Equal(7L, session.Services.Cloud.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)?["InterFreq"]);
     }
 
     [Fact]

@@ -29,7 +29,9 @@ public sealed class DriverDevelopmentTests
     {
         using var run = new DriverRun();
         var config = Path.Combine(run.DataDirectory, "config.json");
-        File.WriteAllText(config, """{"InterFreq": 3}""");
+        var shipped = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "config", "remote-config.json")));
+        shipped["InterFreq"] = 3;
+        File.WriteAllText(config, shipped.ToString());
 
         run.Run($"cloud config {config}\ntap DemoButton\nexpect text DemoCount = 1\nuntil log Demo tapped 1", development: false);
 

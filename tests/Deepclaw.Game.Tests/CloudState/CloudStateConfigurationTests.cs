@@ -28,6 +28,27 @@ public sealed class CloudStateConfigurationTests : IDisposable
         started.Game.Services.Cloud.ImportRemoteConfig(path);
     }
 
+    /// <summary>
+    /// Writes some keys of the stored configuration straight into the store, past the import's checks, as a
+    /// document stored before them (or by hand) would be.
+    /// </summary>
+    private void StoreBadly(params (string Key, JToken? Value)[] changes)
+    {
+        var fields = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in changes) fields[key] = Plain(value);
+        var write = started.Game.Services.Database.Collection("Data").Document("All Data").SetAsync(fields);
+        started.Game.RunUntil(() => write.IsCompleted, StartedGame.StartUpTimeout, "the configuration to be stored");
+        write.GetAwaiter().GetResult();
+    }
+
+    private static object? Plain(JToken? token) => token switch
+    {
+        null => null,
+        JArray list => list.Select(Plain).ToList(),
+        JValue value => value.Value,
+        _ => throw new ArgumentException("a configuration value is a value or a list", nameof(token)),
+    };
+
     private int Reads => started.Game.Log.Entries.Count(e => e.Text == "Updating Data?");
 
     private int Errors => started.Game.Log.Entries.Count(e => e.Level == LogLevel.Error);
@@ -79,6 +100,7 @@ public sealed class CloudStateConfigurationTests : IDisposable
     [Fact]
     public void AFailedReadKeepsTheValuesItHad()
     {
+        started.Game.ExpectError("CloudSaveSystem: Error fetching default data - The cloud database is unavailable.");
         var banner = AdMediationInitializer.Banner;
         StoreConfig(("InterFreq", 11));
         started.Game.Services.Cloud.Faults.DatabaseDown = true;
@@ -105,8 +127,9 @@ public sealed class CloudStateConfigurationTests : IDisposable
     [MemberData(nameof(BadKeys))]
     public void ADocumentWithABadKeyChangesNothing(string key, JToken? value)
     {
+        started.Game.ExpectError("CloudSaveSystem: Error reading default data - ");
         var banner = AdMediationInitializer.Banner;
-        StoreConfig(("Banner", new JArray("changed")), ("TimeBetweenGifts", 5), (key, value));
+        StoreBadly(("Banner", new JArray("changed")), ("TimeBetweenGifts", 5), (key, value));
         var errors = Errors;
 
         Reread(() => Errors > errors);

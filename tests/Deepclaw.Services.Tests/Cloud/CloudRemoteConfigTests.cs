@@ -2,6 +2,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Cloud.Embedded;
 using Deepclaw.Services.Settings;
+using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Services.Tests.Cloud;
 
@@ -19,6 +20,21 @@ public sealed class CloudRemoteConfigTests : IDisposable
         File.WriteAllText(path, text);
         return path;
     }
+
+    /// <summary>The shipped configuration with some keys replaced (or removed, for a null value), as a file.</summary>
+    private string WriteConfig(string name, params (string Key, JToken? Value)[] changes)
+    {
+        var document = JObject.Parse(File.ReadAllText(ShippedFile));
+        foreach (var (key, value) in changes)
+        {
+            if (value == null) document.Remove(key);
+            else document[key] = value;
+        }
+        return WriteFile(name, document.ToString());
+    }
+
+    private OrderedDictionary<string, object?> Stored(EmbeddedCloudDatabase db, string path = EmbeddedCloudDatabase.RemoteConfigPath) =>
+        db.ReadDocument(path) ?? throw new InvalidOperationException(path + " is not stored");
 
     public static TheoryData<string, Type> ShippedKeys => new()
     {
@@ -39,7 +55,7 @@ public sealed class CloudRemoteConfigTests : IDisposable
     [MemberData(nameof(ShippedKeys))]
     public void The_shipped_configuration_holds_every_key_the_game_reads_with_its_kind(string key, Type kind)
     {
-        var fields = RemoteConfigReader.Read(ShippedFile);
+        var fields = RemoteConfigReader.Read(ShippedFile, RemoteConfigSchema.Shipped);
         Assert.True(fields.TryGetValue(key, out var value), key + " is missing");
         Assert.IsType(kind, value);
         if (value is List<object?> list)
@@ -52,7 +68,7 @@ public sealed class CloudRemoteConfigTests : IDisposable
     [Fact]
     public void The_shipped_configuration_lets_this_version_play_and_lists_milestones_in_rising_order()
     {
-        var fields = RemoteConfigReader.Read(ShippedFile);
+        var fields = RemoteConfigReader.Read(ShippedFile, RemoteConfigSchema.Shipped);
         Assert.True((long)fields["Required_Minimal_Game_Version"]! <= int.Parse(new Engine.Platform.ApplicationInfo().Version, System.Globalization.CultureInfo.InvariantCulture));
         var events = ((List<object?>)fields["Event"]!).Cast<long>().ToList();
         Assert.Equal(events.Order(), events);
@@ -63,8 +79,8 @@ public sealed class CloudRemoteConfigTests : IDisposable
     [Fact]
     public void The_store_starts_with_the_shipped_configuration_and_keeps_its_own_afterwards()
     {
-        var first = WriteFile("first.json", """{"InterFreq": 3, "Banner": ["b1"]}""");
-        var second = WriteFile("second.json", """{"InterFreq": 9}""");
+        var first = WriteConfig("first.json", ("InterFreq", 3));
+        var second = WriteConfig("second.json", ("InterFreq", 9));
         using (var db = main.OpenDatabase(folder.Path))
         {
             db.EnsureRemoteConfig(first);
@@ -75,19 +91,27 @@ public sealed class CloudRemoteConfigTests : IDisposable
 
         var stored = main.Wait(reopened.Collection("Data").Document("All Data").GetSnapshotAsync());
         Assert.Equal(3, stored.GetValue<int>("InterFreq"));
-        Assert.Equal(["InterFreq", "Banner"], stored.FieldNames);
+        Assert.Equal(RemoteConfigReader.Read(ShippedFile, RemoteConfigSchema.Shipped).Keys, stored.FieldNames);
+        Assert.Empty(main.Reports);
     }
 
     [Fact]
     public void An_import_replaces_the_whole_document_in_file_order()
     {
         using var db = main.OpenDatabase(folder.Path);
-        db.ImportRemoteConfig(WriteFile("old.json", """{"Old": 1, "InterFreq": 3}"""));
-        db.ImportRemoteConfig(WriteFile("new.json", """{"InterFreq": 5, "FirtGiftMultiplier": 2.0, "Ratio": 1.5, "Names": ["a", 7], "LastGiftTime": "2026-01-01T00:00:00", "Off": false, "Nothing": null}"""));
+        db.ImportRemoteConfig(WriteConfig("old.json", ("InterFreq", 3)));
+        var shipped = JObject.Parse(File.ReadAllText(ShippedFile));
+        var reordered = new JObject(shipped.Properties().Reverse().Where(p => p.Name != "ClickId"));
+        reordered["Banner"] = new JArray("a", 7);
+        reordered["FirtGiftMultiplier"] = 1.5;
 
-        var stored = db.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)!;
-        Assert.Equal(["InterFreq", "FirtGiftMultiplier", "Ratio", "Names", "LastGiftTime", "Off", "Nothing"], stored.Keys);
-        Assert.Equal(new object?[] { 5L, 2.0, 1.5, new List<object?> { "a", 7L }, "2026-01-01T00:00:00", false, null }, stored.Values);
+        db.ImportRemoteConfig(WriteFile("new.json", reordered.ToString()));
+
+        var stored = Stored(db);
+        Assert.Equal(reordered.Properties().Select(p => p.Name), stored.Keys);
+        Assert.Equal(new List<object?> { "a", 7L }, stored["Banner"]);
+        Assert.Equal(1.5, stored["FirtGiftMultiplier"]);
+        Assert.False(stored.ContainsKey("ClickId"));
     }
 
     [Theory]
@@ -99,17 +123,94 @@ public sealed class CloudRemoteConfigTests : IDisposable
     [InlineData("{\"a\": 1, \"a\": 2}", "not valid JSON")]
     [InlineData("{\"Nested\": {\"x\": 1}}", "\"Nested\"")]
     [InlineData("{\"Huge\": 99999999999999999999}", "\"Huge\"")]
+    [InlineData("{\"foo\": 1}", "\"foo\" is not a key of the configuration")]
+    [InlineData("{\"foo\": 1}", "\"InterFreq\" is missing")]
     public void A_malformed_file_is_refused_naming_the_problem_and_the_stored_document_stays(string text, string problem)
     {
         using var db = main.OpenDatabase(folder.Path);
-        db.ImportRemoteConfig(WriteFile("good.json", """{"InterFreq": 3}"""));
+        db.ImportRemoteConfig(WriteConfig("good.json", ("InterFreq", 4)));
+        var before = Stored(db);
         var bad = WriteFile("bad.json", text);
 
         var error = Assert.Throws<RemoteConfigException>(() => db.ImportRemoteConfig(bad));
 
         Assert.Contains(problem, error.Message);
         Assert.Contains(bad, error.Message);
-        Assert.Equal(new object?[] { 3L }, db.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)!.Values);
+        Assert.Equal(before, Stored(db));
+    }
+
+    public static TheoryData<string, JToken?, string> OutOfSchema => new()
+    {
+        { "TimeBetweenGifts", "x", "\"TimeBetweenGifts\" must be a whole number from 1 to 2147483647, not the text \"x\"" },
+        { "InterFreq", 1L << 40, "\"InterFreq\" must be from 1 to 2147483647, not 1099511627776" },
+        { "InterFreq", 0, "\"InterFreq\" must be from 1 to 2147483647, not 0" },
+        { "InterFreq", 3.5, "\"InterFreq\" must be a whole number" },
+        { "FirtGiftMultiplier", "2", "\"FirtGiftMultiplier\" must be a number" },
+        { "FreeGift_Multipliers", new JArray(Enumerable.Repeat(2, 17)), "\"FreeGift_Multipliers\" must hold 0 to 16 elements, not 17" },
+        { "FreeGift_Multipliers", new JArray(2, "x", 3), "\"FreeGift_Multipliers\" element 2: must be a number" },
+        { "Inter", new JArray(), "\"Inter\" must hold 1 to 64 elements, not 0" },
+        { "Banner", new JArray(true), "\"Banner\" element 1: must be a text or a number, not true" },
+        { "AllowPenalties", "yes", "\"AllowPenalties\" must be true or false" },
+        { "AllowPenalties", null, "\"AllowPenalties\" is missing" },
+        { "LastGiftTime", 5, "\"LastGiftTime\" must be a text, not 5" },
+        { "AdNetwork", new string('n', 300), "\"AdNetwork\" must be at most 256 characters long, not 300" },
+        { "TotalCurrency", -1, "\"TotalCurrency\" must be from 0 to 2147483647, not -1" },
+        { "Event", new JArray(100, 2.5), "\"Event\" element 2: must be a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfSchema))]
+    public void A_key_outside_the_schema_is_refused_naming_the_key_and_the_reason_before_anything_is_stored(string key, JToken? value, string reason)
+    {
+        using var db = main.OpenDatabase(folder.Path);
+        db.ImportRemoteConfig(WriteConfig("good.json", ("InterFreq", 4)));
+        var before = Stored(db);
+
+        var error = Assert.Throws<RemoteConfigException>(() => db.ImportRemoteConfig(WriteConfig("bad.json", (key, value))));
+
+        Assert.Contains(reason, error.Message);
+        Assert.Equal(before, Stored(db));
+    }
+
+    [Fact]
+    public void A_file_over_the_largest_size_is_refused_without_being_read()
+    {
+        using var db = main.OpenDatabase(folder.Path);
+        var huge = folder.File("huge.json");
+        using (var stream = File.Create(huge)) stream.SetLength(RemoteConfigSchema.Shipped.MaxBytes + 1);
+
+        var error = Assert.Throws<RemoteConfigException>(() => db.ImportRemoteConfig(huge));
+
+        Assert.Contains($"{RemoteConfigSchema.Shipped.MaxBytes + 1} bytes long", error.Message);
+        Assert.Null(db.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_stored_document_outside_the_schema_is_set_aside_at_start_and_the_last_good_one_put_back(bool imported)
+    {
+        var good = WriteConfig("good.json", ("InterFreq", 6));
+        OrderedDictionary<string, object?> bad;
+        using (var db = main.OpenDatabase(folder.Path))
+        {
+            if (imported) db.ImportRemoteConfig(good);
+            main.Set(db, EmbeddedCloudDatabase.RemoteConfigPath, [new("TimeBetweenGifts", "x"), new("foo", 1)]);
+            bad = Stored(db);
+        }
+
+        using var reopened = main.OpenDatabase(folder.Path);
+        reopened.EnsureRemoteConfig(ShippedFile);
+
+        var expected = imported ? 6L : 3L;
+        Assert.Equal(expected, Stored(reopened)["InterFreq"]);
+        Assert.Empty(RemoteConfigSchema.Shipped.Problems(Stored(reopened)));
+        Assert.Equal(bad, Stored(reopened, EmbeddedCloudDatabase.RefusedRemoteConfigPath));
+        var report = Assert.Single(main.Reports);
+        Assert.Contains("\"TimeBetweenGifts\" must be a whole number", report);
+        Assert.Contains("\"foo\" is not a key", report);
+        Assert.Contains(EmbeddedCloudDatabase.RefusedRemoteConfigPath, report);
+        Assert.Contains(imported ? "the last good configuration" : ShippedFile, report);
     }
 
     [Fact]
@@ -127,13 +228,13 @@ public sealed class CloudRemoteConfigTests : IDisposable
         var world = new World();
         using (var services = EmbeddedServices.Create(world, new ServiceSettings { DataFolder = folder.Path }))
         {
-            Assert.Equal(RemoteConfigReader.Read(ShippedFile).Keys, services.Cloud.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)!.Keys);
+            Assert.Equal(RemoteConfigReader.Read(ShippedFile, RemoteConfigSchema.Shipped).Keys, services.Cloud.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)!.Keys);
         }
         var bad = WriteFile("bad.json", "[]");
 
         Assert.Throws<RemoteConfigException>(() => EmbeddedServices.Create(new World(), new ServiceSettings { DataFolder = folder.Path, RemoteConfigFile = bad }));
 
         using var again = EmbeddedServices.Create(new World(), new ServiceSettings { DataFolder = folder.Path });
-        Assert.Equal(RemoteConfigReader.Read(ShippedFile).Keys, again.Cloud.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)!.Keys);
+        Assert.Equal(RemoteConfigReader.Read(ShippedFile, RemoteConfigSchema.Shipped).Keys, again.Cloud.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath)!.Keys);
     }
 }

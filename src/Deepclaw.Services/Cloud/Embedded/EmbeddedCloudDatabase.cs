@@ -13,16 +13,24 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     public const int MaxTransactionAttempts = 5;
     public const string RemoteConfigPath = "Data/All Data";
 
+    /// <summary>The last configuration that passed the schema, put back when the stored one breaks it.</summary>
+    public const string LastGoodRemoteConfigPath = "Data/All Data (last good)";
+
+    /// <summary>Where a stored configuration that breaks the schema is kept for the operator to look at.</summary>
+    public const string RefusedRemoteConfigPath = "Data/All Data (refused)";
+
     private readonly SynchronizationContext mainThread;
     private readonly DataFolderLock folderLock;
     private readonly DocumentStore store;
+    private readonly Action<string> report;
     private readonly Lock gate = new();
     private readonly ConcurrentQueue<PendingCommit> pendingCommits = new();
     private int batchScheduled;
     private bool disposed;
 
-    private EmbeddedCloudDatabase(SynchronizationContext mainThread, CloudFaults faults, DataFolderLock folderLock, DocumentStore store)
+    private EmbeddedCloudDatabase(SynchronizationContext mainThread, CloudFaults faults, DataFolderLock folderLock, DocumentStore store, Action<string> report)
     {
+        this.report = report;
         this.mainThread = mainThread;
         Faults = faults;
         this.folderLock = folderLock;
@@ -46,7 +54,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var folderLock = DataFolderLock.Acquire(dataFolder);
         try
         {
-            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report, files));
+            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report, files), report);
         }
         catch
         {
@@ -98,17 +106,31 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     /// <summary>The ids of the documents in a collection.</summary>
     internal IReadOnlyList<string> DocumentIds(string collection) => InSection(() => store.DocumentIds(collection));
 
-    public void ImportRemoteConfig(string file)
-    {
-        var fields = RemoteConfigReader.Read(file);
-        InSection(() => store.Commit(new CommitRequest([], [new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace)])));
-    }
+    public void ImportRemoteConfig(string file) => StoreRemoteConfig(RemoteConfigReader.Read(file, RemoteConfigSchema.Shipped));
 
-    /// <summary>Creates the remote configuration document from the file when the store has none.</summary>
+    /// <summary>
+    /// Creates the remote configuration document from the file when the store has none. A stored document
+    /// that breaks the schema (written before it, or by hand) must not stop the game from starting: it is
+    /// kept as <see cref="RefusedRemoteConfigPath"/>, the last good document (else the file) takes its
+    /// place, and the report says why.
+    /// </summary>
     public void EnsureRemoteConfig(string file)
     {
-        if (InSection(() => store.Read(RemoteConfigPath).Exists)) return;
-        ImportRemoteConfig(file);
+        var schema = RemoteConfigSchema.Shipped;
+        var stored = InSection(() => store.Read(RemoteConfigPath));
+        if (!stored.Exists)
+        {
+            ImportRemoteConfig(file);
+            return;
+        }
+        var problems = schema.Problems(stored.Fields);
+        if (problems.Count == 0) return;
+        var lastGood = InSection(() => store.Read(LastGoodRemoteConfigPath));
+        var useLastGood = lastGood.Exists && schema.Problems(lastGood.Fields).Count == 0;
+        var good = useLastGood ? lastGood.Fields : RemoteConfigReader.Read(file, schema);
+        StoreRemoteConfig(good, new DocumentWrite(RefusedRemoteConfigPath, stored.Fields, WriteMode.Replace));
+        var source = useLastGood ? "the last good configuration" : "the shipped configuration " + file;
+        report($"The stored configuration (document {RemoteConfigPath}) was refused: {string.Join("; ", problems)}. It was kept as document {RefusedRemoteConfigPath}, and {source} is used instead.");
     }
 
     /// <summary>Closes the file and frees the data folder; commits still waiting for their batch fail.</summary>
@@ -247,6 +269,10 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
             MainThreadCompletion.Complete(mainThread, batch[i].Completion, () => outcome.Refusal == null ? outcome.Committed : throw outcome.Refusal);
         }
     }
+
+    /// <summary>Stores a configuration that passed the schema as the document and as the last good one, in one commit.</summary>
+    internal void StoreRemoteConfig(OrderedDictionary<string, object?> fields, params DocumentWrite[] also) => InSection(() => store.Commit(new CommitRequest([],
+        [.. also, new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace), new DocumentWrite(LastGoodRemoteConfigPath, fields, WriteMode.Replace)])));
 
     /// <summary>Fails the task at once while the database is switched off (true), as if the store could not be reached.</summary>
     private bool FailedWhileDown<T>(TaskCompletionSource<T> completion)

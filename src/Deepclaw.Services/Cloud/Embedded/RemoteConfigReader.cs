@@ -5,23 +5,30 @@ namespace Deepclaw.Services.Cloud.Embedded;
 
 /// <summary>
 /// Reads a configuration file: one JSON object whose members become the document's fields in file order
-/// (whole numbers as integers, other numbers as doubles, texts, booleans, null, lists). Anything else is
-/// refused with a message naming the file and the problem.
+/// (whole numbers as integers, other numbers as doubles, texts, booleans, null, lists), checked against the
+/// schema. Anything else is refused with a message naming the file and the problem, before it is stored.
 /// </summary>
 internal static class RemoteConfigReader
 {
-    public static OrderedDictionary<string, object?> Read(string file)
+    public static OrderedDictionary<string, object?> Read(string file, RemoteConfigSchema schema)
     {
         string text;
         try
         {
+            // The size comes first: a file too large for a document must not be read into memory at all.
+            var length = new FileInfo(file).Length;
+            if (length > schema.MaxBytes)
+                throw new RemoteConfigException($"The configuration file {file} was refused: it is {length} bytes long, more than the {schema.MaxBytes} a configuration may be.");
             text = File.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new RemoteConfigException($"The configuration file {file} cannot be read: {e.Message}", e);
         }
-        return Parse(text, file);
+        var fields = Parse(text, file);
+        var problems = schema.Problems(fields);
+        if (problems.Count > 0) throw new RemoteConfigException($"The configuration file {file} was refused: {string.Join("; ", problems)}.");
+        return fields;
     }
 
     public static OrderedDictionary<string, object?> Parse(string text, string source)
