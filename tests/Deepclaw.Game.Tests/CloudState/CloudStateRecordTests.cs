@@ -96,6 +96,9 @@ public sealed class CloudStateRecordTests
         try
         {
             game.RunToPlayableMenu();
+            // The install's attribution is written once consent is given; a write after the damage would fail on it.
+            game.RunUntil(() => CloudSaveSystem.cloudSaveData!.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+            game.RunUntilSynced();
             var path = "GameData/" + CloudSaveSystem.UserID;
             var written = false;
             game.World.Dispatcher.Run(() => CloudSaveSystem.Instance!.db!.Document(path)
