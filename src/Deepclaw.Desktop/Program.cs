@@ -82,8 +82,12 @@ public static class Program
         using (script == input ? null : script)
         {
             if (line.Headless) return Guarded(error, () => new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory, driverExtensions).Run(script));
-            using var window = GameWindow.Open(new WindowSettings(), error);
+            // The script's frames run on its manual clock: the window draws them as fast as it can, not at the display's pace.
+            using var window = GameWindow.Open(new WindowSettings { TargetFramesPerSecond = 0, VSync = false }, error);
             if (window == null) return ExitStatus.CannotStart;
+            // The keys work under a script too (a person may check them in the window); the window's focus does
+            // not pause a script's run, so a script plays the same whatever window has the focus.
+            BindKeys(window);
             return Guarded(error, () => new ScriptDriver(launcher, output, new WindowView(window), line.ScreenshotDirectory, driverExtensions).Run(script));
         }
     }
@@ -91,10 +95,19 @@ public static class Program
     /// <summary>A person plays in the window in real time.</summary>
     private static int Play(GameLauncher launcher, TextWriter output, TextWriter error)
     {
-        using var window = GameWindow.Open(new WindowSettings(), error);
+        Directory.CreateDirectory(launcher.Options.DataDirectory);
+        using var window = GameWindow.Open(new WindowSettings { PlacementFile = Path.Combine(launcher.Options.DataDirectory, WindowPlacement.FileName) }, error);
         if (window == null) return ExitStatus.CannotStart;
-        window.Back = _ => BackKey.Press();
+        BindKeys(window);
+        window.Away = _ => PauseKey.WindowAway();
         return Guarded(error, () => WindowHost.Run(window, launcher, [new ConsoleLogSink(output)], url => SystemUrlOpener.Open(url, error.WriteLine)));
+    }
+
+    private static void BindKeys(GameWindow window)
+    {
+        window.Back = _ => BackKey.Press();
+        window.Pause = _ => PauseKey.Press();
+        window.Accept = EnterKey.Press;
     }
 
     /// <summary>A data folder the game cannot use ends the launch with one clear line, not a stack trace.</summary>

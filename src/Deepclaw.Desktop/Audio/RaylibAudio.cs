@@ -50,6 +50,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>False when the machine has no audio device (then nothing sounds).</summary>
     public bool Ready { get; }
 
+    private bool silenced;
+
     public void Play(AudioSource source, AudioClip clip, bool oneShot)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -95,6 +97,18 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             music.Looping = source.Loop;
         }
         if (playing.TryGetValue(source, out var voice)) Raylib.SetSoundVolume(voice, Loudness(source));
+    }
+
+    /// <summary>Silent while the window is minimised: nobody sees the game, so nobody should hear it.</summary>
+    public bool Silenced
+    {
+        get => silenced;
+        set
+        {
+            if (silenced == value) return;
+            silenced = value;
+            if (Ready) Raylib.SetMasterVolume(value ? 0f : 1f);
+        }
     }
 
     /// <summary>Once a frame: feeds the music stream, restarts looping sounds, forgets finished ones.</summary>

@@ -20,21 +20,55 @@ public sealed class GameWindow : IDisposable
 
     private readonly WorldLogForwarder logForwarder = new();
 
+    private readonly string? placementFile;
+    private ScreenRect windowed;
+    private bool wasFocused = true;
+
     private GameWindow(WindowSettings settings, Task<ArtPictures> art)
     {
+        placementFile = settings.PlacementFile;
         var log = new Log();
         log.AddSink(logForwarder);
-        var icon = ArtLibrary.PaintIcon();
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFramesPerSecond);
         Fonts = new FontLibrary(settings.FontFolder, log);
         Art = new ArtLibrary(Fonts, log, art);
+        Art.SetWindowIcon();
         Renderer = new SceneRenderer(Art, Fonts);
         Audio = new RaylibAudio(log);
+        windowed = Inside();
+        if (placementFile != null) Place(settings);
     }
+
+    /// <summary>The kept placement when it still fits a monitor, else a window fitted to the current monitor; shown once placed.</summary>
+    private void Place(WindowSettings settings)
+    {
+        var monitors = new List<ScreenRect>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var kept = WindowPlacement.Restore(placementFile!, monitors);
+        var current = Raylib.GetCurrentMonitor();
+        var rect = kept?.Window ?? (monitors.Count > current && current >= 0
+            ? WindowPlacement.FirstWindow(monitors[current], settings.Width, settings.Height)
+            : Inside());
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        windowed = rect;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (kept is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static ScreenRect Inside()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public FontLibrary Fonts { get; }
     public ArtLibrary Art { get; }
@@ -43,6 +77,15 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>What Escape does; the game binds its back-out here.</summary>
     public Action<World>? Back { get; set; }
+
+    /// <summary>What P and Space do (pause and resume a run).</summary>
+    public Action<World>? Pause { get; set; }
+
+    /// <summary>What Enter does (the main button of the screen shown).</summary>
+    public Action<World>? Accept { get; set; }
+
+    /// <summary>Runs on every frame the window is away from the player: minimised, or without focus and pointer (a run pauses).</summary>
+    public Action<World>? Away { get; set; }
 
     /// <summary>The close button was pressed.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -72,6 +115,8 @@ public sealed class GameWindow : IDisposable
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // A window that is placed after it opens stays hidden until then, so it never jumps.
+        if (settings.PlacementFile != null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         try
         {
@@ -100,15 +145,28 @@ public sealed class GameWindow : IDisposable
         logForwarder.Target = world.Log;
         if (windowSizedInput) world.Input.ScreenSize = new Vector2(Width, Height);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null) PressBack(world, Back);
+        world.Input.SteerKeys = Held(KeyboardKey.Right, KeyboardKey.D) - Held(KeyboardKey.Left, KeyboardKey.A);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null) PressKey(world, Back);
+        if ((Raylib.IsKeyPressed(KeyboardKey.P) || Raylib.IsKeyPressed(KeyboardKey.Space)) && Pause != null) PressKey(world, Pause);
+        if ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) && Accept != null) PressKey(world, Accept);
         var focused = Raylib.IsWindowFocused();
         var minimised = Raylib.IsWindowMinimized();
         if (state.Differs(focused, minimised)) Observe(world, focused, minimised);
+        Audio.Silenced = minimised;
+        // Full screen and minimised are left out: the next start opens the window the player last saw.
+        if (placementFile != null && !minimised && !FullScreen) windowed = Inside();
+        // Away: the focus just went, or the window is minimised or has neither the focus nor the pointer. (A player
+        // whose pointer is on the window is there, even where the desktop leaves the focus elsewhere, and may resume.)
+        var away = (wasFocused && !focused) || minimised || (!focused && !Raylib.IsCursorOnScreen());
+        wasFocused = focused;
+        if (away && Away != null) PressKey(world, Away);
     }
 
-    // Like a tap, the key's and the window's events run with the world's main-thread context. (Kept apart
+    private static int Held(KeyboardKey key, KeyboardKey other) => Raylib.IsKeyDown(key) || Raylib.IsKeyDown(other) ? 1 : 0;
+
+    // Like a tap, the keys' and the window's events run with the world's main-thread context. (Kept apart
     // from the per-frame path, whose steady frames then allocate nothing.)
-    private static void PressBack(World world, Action<World> back) => world.Dispatcher.Run(() => back(world));
+    private static void PressKey(World world, Action<World> key) => world.Dispatcher.Run(() => key(world));
 
     private void Observe(World world, bool focused, bool minimised) => world.Dispatcher.Run(() => state.Observe(world, focused, minimised));
 
@@ -138,6 +196,7 @@ public sealed class GameWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (placementFile != null) new WindowPlacement(windowed, FullScreen).Save(placementFile);
         Audio.Dispose();
         Art.Dispose();
         Fonts.Dispose();

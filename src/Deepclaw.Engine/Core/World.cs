@@ -180,7 +180,7 @@ public sealed class World
 
         RunStarts();
         RunFixedSteps();
-        Input.Poll();
+        Input.Poll(Time.DeltaTime);
         Ui.Process(Input);
         RunPhase(updaters, static x => x.Update(), "Update");
         Timers.RunDue();

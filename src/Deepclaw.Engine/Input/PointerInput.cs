@@ -1,19 +1,30 @@
 using System.Numerics;
+using Deepclaw.Engine.UI;
 
 namespace Deepclaw.Engine.Input;
 
 /// <summary>
 /// The primary pointer for this frame: whether it went down or up this frame, whether it is held, and its
-/// position in screen pixels (origin top left). Read once per frame by the frame loop.
+/// position in screen pixels (origin top left). Read once per frame by the frame loop. Besides the pointer
+/// it carries the steering drag: the finger held down, or the steering keys acting as a finger that runs
+/// sideways at a steady speed, in the view's reference units so a drag means the same at every window size.
 /// </summary>
 public sealed class PointerInput(IPointerSource source)
 {
+    /// <summary>How fast a held steering key moves its make-believe finger, in reference units per second of game time.</summary>
+    public const float KeyDragSpeed = 500f;
+
     private bool wasDown;
+    private bool pointerDrag;
+    private bool keyDrag;
 
     public IPointerSource Source { get; set; } = source;
 
     /// <summary>Screen size in pixels; the desktop sets the window's, headless keeps the canvas size.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    public Vector2 ScreenSize { get; set; } = Canvas.DefaultResolution;
+
+    /// <summary>The steering keys this frame, set by the host: -1 left, 1 right, 0 none (the keys of both sides cancel).</summary>
+    public int SteerKeys { get; set; }
 
     public bool WentDown { get; private set; }
     public bool WentUp { get; private set; }
@@ -23,14 +34,55 @@ public sealed class PointerInput(IPointerSource source)
     /// <summary>Where the pointer went down, for telling a tap from a drag.</summary>
     public Vector2 DownPosition { get; private set; }
 
-    internal void Poll()
+    /// <summary>The pointer in the view's reference units (the 1080 x 1920 canvas, y down), wherever the view sits in the window.</summary>
+    public Vector2 ViewPosition { get; private set; }
+
+    /// <summary>A steering drag began this frame (the finger went down, or a steering key was pressed with no finger down).</summary>
+    public bool DragStarted { get; private set; }
+
+    /// <summary>A finger or a steering key is held.</summary>
+    public bool IsDragging => pointerDrag || keyDrag;
+
+    /// <summary>The drag's horizontal position in reference units; only its changes matter.</summary>
+    public float DragX { get; private set; }
+
+    internal void Poll(float deltaTime)
     {
         var state = Source.Read();
         WentDown = state.IsDown && !wasDown;
         WentUp = !state.IsDown && wasDown;
         IsHeld = state.IsDown;
         Position = state.Position;
+        ViewPosition = ToView(state.Position, ScreenSize);
         if (WentDown) DownPosition = state.Position;
         wasDown = state.IsDown;
+        PollDrag(deltaTime);
+    }
+
+    private void PollDrag(float deltaTime)
+    {
+        if (IsHeld)
+        {
+            DragStarted = !pointerDrag;
+            pointerDrag = true;
+            keyDrag = false;
+            DragX = ViewPosition.X;
+            return;
+        }
+        pointerDrag = false;
+        DragStarted = SteerKeys != 0 && !keyDrag;
+        keyDrag = SteerKeys != 0;
+        if (!keyDrag) return;
+        if (DragStarted) DragX = 0f;
+        DragX += Math.Sign(SteerKeys) * KeyDragSpeed * deltaTime;
+    }
+
+    /// <summary>Screen pixels to reference units of the 9:16 view letterboxed into the screen.</summary>
+    public static Vector2 ToView(Vector2 screen, Vector2 screenSize)
+    {
+        var reference = Canvas.DefaultResolution;
+        var scale = MathF.Min(screenSize.X / reference.X, screenSize.Y / reference.Y);
+        var offset = (screenSize - reference * scale) / 2;
+        return (screen - offset) / scale;
     }
 }

@@ -24,7 +24,7 @@ public sealed class SystemMaster : Component
     public int Required_Minimal_Game_Version;
 
     /// <summary>The backend's anonymous authentication, handed over by the scene.</summary>
-    public ICloudAuth? auth;
+    public required ICloudAuth auth;
 
     private CloudSaveSystem? cloudSaveSystem;
     private CMPManager? cmpManager;
@@ -71,13 +71,12 @@ public sealed class SystemMaster : Component
 
     public void AuthorizeUser()
     {
-        var authentication = auth ?? throw new InvalidOperationException("SystemMaster has no authentication service.");
-        if (authentication.CurrentUser is { } current)
+        if (auth.CurrentUser is { } current)
         {
             cloudSaveSystem!.InitializeCloudDatabase(current.UserId);
             return;
         }
-        _ = SignInAsync(authentication);
+        _ = SignInAsync(auth);
     }
 
     private async Task SignInAsync(ICloudAuth authentication)
@@ -117,7 +116,7 @@ public sealed class SystemMaster : Component
         cmpManager?.InitializeCMP();
     }
 
-    public void CheckBackendDependencies() => _ = CheckDependenciesAsync(auth!);
+    public void CheckBackendDependencies() => _ = CheckDependenciesAsync(auth);
 
     private async Task CheckDependenciesAsync(ICloudAuth authentication)
     {

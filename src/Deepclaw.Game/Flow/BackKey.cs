@@ -25,7 +25,7 @@ public static class BackKey
     }
 
     // The services draw their dialogs and full-screen ads on canvases above all of the game's own.
-    private static bool ServiceCoversScreen(World world) =>
+    internal static bool ServiceCoversScreen(World world) =>
         world.Ui.HitTest(Canvas.DefaultResolution / 2).Graphic?.SceneObject.GetComponentInParent<Canvas>() is { SortOrder: > CanvasOrder.Overlay };
 
     private static bool IsMenuIdle(GameManager game) =>

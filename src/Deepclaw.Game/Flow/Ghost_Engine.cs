@@ -23,15 +23,19 @@ public sealed class Ghost_Engine : Component
             Wander();
             return;
         }
-        Transform.Position = PlayerEngine.Instance!.collectPoint!.Position;
+        Transform.Position = PlayerEngine.Instance!.collectPoint.Position;
         var angles = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = angles with { Z = angles.Z + SpinDegreesPerSecond * World.Time.DeltaTime };
         // Shrinking runs on real time, so a smashed item still goes away while the game is frozen.
+        // A bee facing left has a negative x scale (its art mirrored): the size is the scale's magnitude, so
+        // it spins and shrinks away as long as one facing right.
         var shrink = Shrink * World.Time.UnscaledDeltaTime;
-        Transform.LocalScale -= new Vector3(shrink, shrink, shrink);
-        var scaleX = Transform.LocalScale.X;
-        if (scaleX > 0f) return;
-        if (scaleX < 0f) EffectManager.Instance!.PlayCollectEffect();
+        var scale = Transform.LocalScale;
+        var facing = scale.X < 0f ? -1f : 1f;
+        var size = facing * scale.X - shrink;
+        Transform.LocalScale = new Vector3(facing * size, scale.Y - shrink, scale.Z - shrink);
+        if (size > 0f) return;
+        if (size < 0f) EffectManager.Instance!.PlayCollectEffect();
         World.Destroy(SceneObject);
     }
 

@@ -35,12 +35,12 @@ public sealed class PlayerEngine : Component
     public float targetHeight;
     public float initialHeight;
     public float moveSpeed = ClimbSpeed;
-    public Transform? collectPoint;
+    public required Transform collectPoint;
     public int remainingSmashes;
     public float offset;
     public float makeShiftPos;
     public bool userInputActive;
-    public Rigidbody2D? rb;
+    public required Rigidbody2D rb;
 
     public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
@@ -51,11 +51,7 @@ public sealed class PlayerEngine : Component
         SceneObject.KeepAcrossLoads = true;
     }
 
-    protected override void Start()
-    {
-        rb = GetComponent<Rigidbody2D>();
-        rb!.GravityScale = 0f;
-    }
+    protected override void Start() => rb.GravityScale = 0f;
 
     public void StartGame()
     {
@@ -114,11 +110,13 @@ public sealed class PlayerEngine : Component
 
     protected override void Update()
     {
+        // The drag is in the view's reference units, so the claw answers a drag alike at every window size;
+        // a held steering key is a finger that runs sideways at a steady pace.
         var input = World.Input;
-        if (input.WentDown) makeShiftPos = input.Position.X;
-        if (input.IsHeld)
+        if (input.DragStarted) makeShiftPos = input.DragX;
+        if (input.IsDragging)
         {
-            var x = input.Position.X;
+            var x = input.DragX;
             offset = x - makeShiftPos;
             makeShiftPos += (x - makeShiftPos) * MathUtil.Clamp01(10f * World.Time.DeltaTime);
             userInputActive = true;
@@ -149,20 +147,20 @@ public sealed class PlayerEngine : Component
     {
         var step = World.Time.FixedDeltaTime;
         var climb = moveSpeed * ClimbFactor * step;
-        rb!.Velocity = userInputActive ? new Vector2(offset / 100f * moveSpeed * step, climb) : new Vector2(0f, climb);
+        rb.Velocity = userInputActive ? new Vector2(offset / 100f * moveSpeed * step, climb) : new Vector2(0f, climb);
         ClampToShaft();
         RotateBasedOnMovement();
     }
 
     private void ClampToShaft()
     {
-        var position = rb!.Position;
+        var position = rb.Position;
         rb.Position = position with { X = MathUtil.Clamp(position.X, -SideLimit, SideLimit) };
     }
 
     private void RotateBasedOnMovement()
     {
-        var angle = MathUtil.Clamp(rb!.Velocity.X / 5f * MaxTilt, -MaxTilt, MaxTilt);
+        var angle = MathUtil.Clamp(rb.Velocity.X / 5f * MaxTilt, -MaxTilt, MaxTilt);
         SceneObject.Children[0].Transform.LocalEulerAngles = new Vector3(0f, 0f, -angle);
     }
 

@@ -115,14 +115,16 @@ public sealed class PointSystem : Component
     public void GameOverSaveDuringCoins()
     {
         World.Log.Info("Game Over Save During Coins called");
-        EarnedChanges.Instance!.Earn(PendingChange.Bank(ProtectedDuringCurrency));
+        var earned = EarnedChanges.Instance!;
+        earned.Earn(PendingChange.Bank(earned.NewId(), ProtectedDuringCurrency));
     }
 
     public void TripleAndSaveDuringCoins()
     {
         World.Log.Info("Triple And Save During Coins called");
         var coins = ProtectedDuringCurrency;
-        EarnedChanges.Instance!.Earn(PendingChange.Triple(Saturating((long)coins * 2)));
+        var earned = EarnedChanges.Instance!;
+        earned.Earn(PendingChange.Triple(earned.NewId(), Saturating((long)coins * 2)));
         ProtectedDuringCurrency = Saturating((long)coins * 3);
     }
 

@@ -180,8 +180,7 @@ internal sealed class FlowScreens
     private static void Cloud(SceneObject parent, string name, float y, float duration)
     {
         var cloud = Picture(parent, name, ArtNames.Cloud, new Vector2(-1300, y), new Vector2(360, 200)).SceneObject;
-        var logic = cloud.AddComponent(new CloudLogic { duration = duration });
-        logic.rectTransform = cloud.GetComponent<RectTransform>();
+        cloud.AddComponent(new CloudLogic { duration = duration, rectTransform = cloud.GetComponent<RectTransform>()! });
     }
 
     /// <summary>"Start Game Animation" slides the menu's top up and its bottom down, off screen; "Idle" lets the start button breathe.</summary>
@@ -231,9 +230,9 @@ internal sealed class FlowScreens
         Label(panel, name + "Title", "How to play", new Vector2(0, 620), new Vector2(860, 140), 96, Ink, ArtNames.TitleFont);
         (string Art, string Text)[] steps =
         [
-            (ArtNames.ManualSteer, "Drag sideways to steer the claw as it climbs."),
-            (ArtNames.ManualSmash, "Smash ghosts for coins. Golden ones pay five times, deeper ones pay more."),
-            (ArtNames.ManualBomb, "Dodge the falling bombs!"),
+            (ArtNames.ManualSteer, "Drag sideways, or hold Left/Right or A/D, to steer the claw as it climbs."),
+            (ArtNames.ManualSmash, "Smash ghosts and bees for coins. Golden ones pay five times, deeper ones pay more."),
+            (ArtNames.ManualBomb, "Dodge the falling bombs! P or Space pauses, Enter presses the big button."),
             (ArtNames.ManualUpgrade, "Spend coins to dig deeper and smash more."),
         ];
         for (var i = 0; i < steps.Length; i++)

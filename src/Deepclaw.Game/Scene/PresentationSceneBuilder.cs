@@ -41,7 +41,7 @@ internal static class PresentationSceneBuilder
             bombEffect = Burst("bombEffect", ArtNames.BombBurst, 1.3f, 0.4f, 2.6f, selfEnding: false),
             disEffect = Burst("disEffect", ArtNames.ShockWave, 1.3f, 0.2f, 4f, selfEnding: false),
             textEffects = [NumberTemplate("textEffectGold", Gold), NumberTemplate("textEffectMint", Mint)],
-            collectPointSource = static () => PlayerEngine.Instance?.collectPoint?.SceneObject,
+            collectPointSource = static () => PlayerEngine.Instance?.collectPoint.SceneObject,
         };
 
     private static ObjectTemplate Burst(string name, string sprite, float duration, float from, float to, bool selfEnding) =>

@@ -14,6 +14,8 @@ internal static class RunObjects
     public const float FloorHeight = 3.5f;
     private const float GhostScale = 0.4f;
     private const float BeeScale = 0.27f;
+    private const float ClawWidth = 0.8f;
+    private const float BombRadius = 0.45f;
 
     public static SceneObject Camera(GameSceneParts parts)
     {
@@ -29,8 +31,10 @@ internal static class RunObjects
         var claw = new SceneObject("Claw") { Tag = "Player" };
         claw.Transform.Position = PlayerEngine.StartPosition;
         // The body goes first: a collider finds its body when it wakes.
-        claw.AddComponent(new Rigidbody2D { GravityScale = 0f });
-        claw.AddComponent(new BoxCollider2D { Size = new Vector2(0.7f, 0.7f), IsTrigger = true });
+        var body = claw.AddComponent(new Rigidbody2D { GravityScale = 0f });
+        // Bombs fall in columns one unit apart, the outer ones 0.7 from the walls the claw stops at: the claw's
+        // half width and a bomb's radius together reach further than that, so no lane of the shaft is safe.
+        claw.AddComponent(new BoxCollider2D { Size = new Vector2(ClawWidth, 0.7f), IsTrigger = true });
         var head = new SceneObject("ClawHead");
         head.AddComponent(new SpriteRenderer { Sprite = ArtNames.ClawHead, Size = new Vector2(1f, 1f), SortingOrder = 10 });
         claw.AttachChild(head);
@@ -41,7 +45,7 @@ internal static class RunObjects
         var collectPoint = new SceneObject("collectPoint");
         collectPoint.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
         claw.AttachChild(collectPoint);
-        claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform });
+        claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body });
         return parts.AddRoot(claw);
     }
 
@@ -113,8 +117,8 @@ internal static class RunObjects
     private static ObjectTemplate Bomb() => new("FallingBomb", bomb =>
     {
         bomb.Tag = "Obst";
-        bomb.AddComponent(new SpriteRenderer { Sprite = ArtNames.Bomb, Size = new Vector2(0.7f, 0.7f), SortingOrder = 6 });
-        bomb.AddComponent(new CircleCollider2D { Radius = 0.3f, IsTrigger = true });
+        bomb.AddComponent(new SpriteRenderer { Sprite = ArtNames.Bomb, Size = new Vector2(1.1f, 1.1f), SortingOrder = 6 });
+        bomb.AddComponent(new CircleCollider2D { Radius = BombRadius, IsTrigger = true });
         bomb.AddComponent<FallingObstEngine>();
     });
 }

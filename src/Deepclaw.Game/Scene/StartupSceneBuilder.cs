@@ -22,7 +22,7 @@ internal static class StartupSceneBuilder
             probeURL = services.Settings.ProbeUrl,
             development = parts.Options.Development,
         });
-        owner.AddComponent(new EarnedChanges());
+        owner.AddComponent(new EarnedChanges(services.Outside.Ids));
         owner.AddComponent(new GuardianAngel
         {
             attribution = services.Attribution,

@@ -71,6 +71,77 @@ public sealed class FlowClawTests
         Assert.Equal(0f, head.LocalEulerAngles.Z);
     }
 
+    /// <summary>The same drag, as a share of the view, at window sizes from small to full screen (where bars fill the sides).</summary>
+    [Fact]
+    public void A_drag_moves_the_claw_as_far_at_every_window_size()
+    {
+        var travels = new List<float>();
+        foreach (var (width, height) in new[] { (1080f, 1920f), (540f, 960f), (1000f, 960f), (1920f, 1080f), (360f, 900f) })
+        {
+            using var game = GameHarness.NewPlayer(heightLevel: 300);
+            game.RunToPlayableMenu();
+            game.StartRun();
+            game.World.Input.ScreenSize = new Vector2(width, height);
+            var claw = PlayerEngine.Instance!;
+            var start = claw.Transform.Position.X;
+            // A drag of 0.185 of the view's width over a third of a second, from the view's middle.
+            var view = MathF.Min(width, height * 9f / 16f);
+            var left = (width - view) / 2;
+            game.Pointer.Press(new Vector2(left + view * 0.5f, height / 2));
+            game.RunFrames(1);
+            for (var frame = 1; frame <= 20; frame++)
+            {
+                game.Pointer.MoveTo(new Vector2(left + view * (0.5f + 0.185f * frame / 20f), height / 2));
+                game.RunFrames(1);
+            }
+            game.RunFrames(30);
+            game.Pointer.Release();
+            game.RunFrames(1);
+            travels.Add(claw.Transform.Position.X - start);
+        }
+        // About a fifth of the view's 5.6 units, the same wherever the window is.
+        Assert.InRange(travels[0], 0.9f, 1.4f);
+        Assert.All(travels, travel => Assert.Equal(travels[0], travel, 0.02f));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_held_steering_key_moves_the_claw_at_a_steady_pace_and_letting_go_stops_it(int key)
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 300);
+        game.RunToPlayableMenu();
+        game.StartRun();
+        var claw = PlayerEngine.Instance!;
+        game.World.Input.SteerKeys = key;
+        game.RunFor(0.3);
+        var x = claw.Transform.Position.X;
+        game.RunFor(0.2);
+        // Past the first moment the pace is steady: neither a crawl nor a jump across the shaft.
+        var pace = (claw.Transform.Position.X - x) / 0.2f * key;
+        Assert.InRange(pace, 2f, 4f);
+        Assert.True(claw.userInputActive);
+        Assert.Equal(-MathF.Sign(key), MathF.Sign(claw.SceneObject.Children[0].Transform.LocalEulerAngles.Z));
+        game.World.Input.SteerKeys = 0;
+        game.RunFrames(2);
+        Assert.False(claw.userInputActive);
+        Assert.Equal(0f, claw.rb!.Velocity.X);
+        game.World.Input.SteerKeys = key;
+        game.RunFor(2);
+        Assert.Equal(1.7f * key, claw.Transform.Position.X, 0.01f);
+    }
+
+    [Fact]
+    public void A_steering_key_presses_no_button()
+    {
+        using var game = GameHarness.NewPlayer();
+        game.RunToPlayableMenu();
+        game.World.Input.SteerKeys = 1;
+        game.RunFor(1);
+        Assert.False(GameManager.Instance!.RunInProgress);
+        Assert.True(game.IsActive("mainMenuScreen"));
+    }
+
     [Theory]
     [InlineData(-250.5f, 0, 50)]
     [InlineData(-250.5f, 4, 250)]

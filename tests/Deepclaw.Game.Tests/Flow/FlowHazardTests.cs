@@ -69,6 +69,37 @@ public sealed class FlowHazardTests : IDisposable
         Assert.False(item.IsAlive);
     }
 
+    /// <summary>A bee's x scale is negative while its art faces left; smashed, it still spins and shrinks away.</summary>
+    [Fact]
+    public void A_smashed_bee_facing_left_spins_and_shrinks_as_long_as_one_facing_right()
+    {
+        var lifetimes = new List<int>();
+        foreach (var facing in new[] { 1f, -1f })
+        {
+            var bee = Place(Level.ghosts[3], 0f, -40f);
+            var engine = bee.GetComponent<BeeEngine>()!;
+            bee.Transform.LocalScale = bee.Transform.LocalScale with { X = facing * engine.scaleMagnitude };
+            bee.GetComponent<Ghost_Engine>()!.pickdUp = true;
+            var frames = 0;
+            var spun = false;
+            while (bee.IsAlive && frames < 600)
+            {
+                var size = MathF.Abs(bee.Transform.LocalScale.X);
+                game.RunFrames(1);
+                frames++;
+                if (!bee.IsAlive) break;
+                Assert.True(MathF.Abs(bee.Transform.LocalScale.X) < size, "the smashed bee does not shrink");
+                Assert.Equal(facing, MathF.Sign(bee.Transform.LocalScale.X));
+                spun |= bee.Transform.LocalEulerAngles.Z != 0f;
+            }
+            Assert.True(spun, "the smashed bee does not spin");
+            lifetimes.Add(frames);
+        }
+        // 0.27 of scale at 0.1 a second: about 2.7 seconds either way.
+        Assert.InRange(lifetimes[0], 155, 170);
+        Assert.Equal(lifetimes[0], lifetimes[1]);
+    }
+
     [Theory]
     [InlineData(2.25f, true, true)]
     [InlineData(2.25f, false, false)]

@@ -13,6 +13,33 @@ public sealed class FlowRunEndTests
 {
     public enum Ending { LastSmash, Floor, LowBomb, HighBombNoAd, ReviveDeclined }
 
+    /// <summary>Bombs fall in four columns; a claw held against either wall must still meet one soon.</summary>
+    [Theory]
+    [InlineData(1.7f, 1)]
+    [InlineData(1.7f, 2)]
+    [InlineData(1.7f, 3)]
+    [InlineData(1.7f, 4)]
+    [InlineData(-1.7f, 1)]
+    [InlineData(-1.7f, 2)]
+    [InlineData(-1.7f, 3)]
+    [InlineData(-1.7f, 4)]
+    public void A_claw_held_at_a_wall_is_hit_by_a_bomb_before_long(float wall, int seed)
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 2000, seed: seed);
+        game.RunToPlayableMenu();
+        game.StartRun();
+        var level = LevelManager.Instance!;
+        var claw = PlayerEngine.Instance!;
+        // Only the bombs: nothing to smash on the way.
+        foreach (var created in level.createdObjects) game.World.Destroy(created);
+        level.createdObjects.Clear();
+        claw.rb!.Position = claw.rb.Position with { X = wall };
+        claw.Transform.Position = claw.Transform.Position with { X = wall };
+        // Forty seconds bring thirty bombs: a quarter of the columns reaching a wall miss it thirty times in a row once in five thousand runs.
+        game.RunUntil(() => claw.moveSpeed == 0f, 40, "a bomb to hit the claw at the wall");
+        Assert.Equal(wall, claw.Transform.Position.X, 0.001f);
+    }
+
     [Theory]
     [InlineData(Ending.LastSmash, 1, 100, true)]
     [InlineData(Ending.Floor, 5, 0, true)]
