@@ -17,9 +17,21 @@ public sealed class PostgresServer : IDisposable
     /// <summary>The connection string of its database "deepclaw".</summary>
     public string Connection { get; }
 
-    public void Stop() => Run("stop", folder);
+    public bool Running { get; private set; } = true;
 
-    public void Start() => Run("start", folder, new NpgsqlConnectionStringBuilder(Connection).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void Stop()
+    {
+        Run("stop", folder);
+        Running = false;
+    }
+
+    /// <summary>Starts it again on its port, if it is stopped.</summary>
+    public void Start()
+    {
+        if (Running) return;
+        Run("start", folder, new NpgsqlConnectionStringBuilder(Connection).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Running = true;
+    }
 
     public void Dispose()
     {

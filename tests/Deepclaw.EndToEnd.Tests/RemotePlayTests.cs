@@ -77,7 +77,8 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
 
         // The game's guard flags a device whose copy is behind the stored one, so each process plays on a copy
         // it has just read: the other one starts (or relaunches) after the last change.
-        using var second = GameProcess.Start(fixture.Server.Url, folders.CopyOf(folder));
+        // A seeded script makes the same journal ids on every launch: the copy plays another seed.
+        using var second = GameProcess.Start(fixture.Server.Url, folders.CopyOf(folder), seed: 4);
         second.Send(ToMenu);
         Assert.Equal(player, second.Player);
         Thread.Sleep(BetweenBanks);
