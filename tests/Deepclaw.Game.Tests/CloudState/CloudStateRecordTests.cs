@@ -91,7 +91,7 @@ public sealed class CloudStateRecordTests
     [MemberData(nameof(NotWholeNumbers))]
     public void AThresholdThatIsNotAWholeNumberMakesThePlayerDocumentBad(object? element)
     {
-        var game = GameHarness.NewPlayer();
+        var game = GameHarness.NewPlayer().ExpectError("CloudSaveSystem: Error reading save data for user");
         var folder = game.DataFolder;
         try
         {

@@ -52,6 +52,7 @@ public sealed class CloudStateStartupTests
     public void AReturningPlayerWithABadDocumentIsLoggedAndStartUpStops(string key, object? value)
     {
         var first = new StartedGame();
+        first.Game.ExpectError("CloudSaveSystem: Error reading save data for user");
         var write = first.Game.Services.Database.Document("GameData/" + CloudSaveSystem.UserID).SetAsync([new(key, value)]);
         first.Game.RunUntil(() => write.IsCompleted, 60, "the document to change");
         var harness = first.Game.Restart();
