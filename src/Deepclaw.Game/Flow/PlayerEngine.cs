@@ -44,6 +44,7 @@ public sealed class PlayerEngine : Component
     public required PointSystem pointSystem;
     public required CameraFollowPlayer cameraFollowPlayer;
     public required EffectManager effectManager;
+    public required Rewarded rewarded;
 
     public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
@@ -60,7 +61,7 @@ public sealed class PlayerEngine : Component
     {
         StopAllCoroutines();
         StartCoroutine(StartGameRoutine());
-        Rewarded.Instance!.CheckIfTripleReady();
+        rewarded.CheckIfTripleReady();
     }
 
     private IEnumerator StartGameRoutine()
