@@ -5,7 +5,7 @@ using Deepclaw.Game.Tests.Harness;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Start-up outcomes that depend on the configuration and the stored player document.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateStartupTests
 {
     [Theory]
