@@ -59,6 +59,8 @@ public sealed class GameManager : Component
     public required CameraFollowPlayer cameraFollowPlayer;
     public required ActionTimer actionTimer;
     public required PointSystem pointSystem;
+    public required EffectManager effectManager;
+    public required Rewarded rewarded;
     public LocalSaveData? localSaveData;
 
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
@@ -91,14 +93,14 @@ public sealed class GameManager : Component
         World.Time.TargetFrameRate = 60;
         textManager.RefreshGameplay();
         localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
-        if (noEnemiesGame > 0 || !Rewarded.Instance!.CheckIfNoEnemyReady())
+        if (noEnemiesGame > 0 || !rewarded.CheckIfNoEnemyReady())
         {
             StartCoroutine(StartGameButtonRoutine());
             noEnemiesGame--;
             World.Log.Info("No Enemies " + noEnemiesGame.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        noEnemiesButton.SetActive(Rewarded.Instance!.CheckIfNoEnemyReady());
+        noEnemiesButton.SetActive(rewarded.CheckIfNoEnemyReady());
         noEnemiesScreen.SetActive(true);
         noEnemiesPanel.SetActive(true);
         StartingGameIn.SetActive(false);
@@ -165,7 +167,7 @@ public sealed class GameManager : Component
     public void CheckReviveAD()
     {
         if (!RunInProgress) return;
-        if (!Rewarded.Instance!.CheckIfReviveReady())
+        if (!rewarded.CheckIfReviveReady())
         {
             GameOver();
             return;
@@ -199,7 +201,7 @@ public sealed class GameManager : Component
         if (!RunInProgress) return;
         RunInProgress = false;
         playerEngine.StopAllCoroutines();
-        EffectManager.Instance!.DestroyAllEffects();
+        effectManager.DestroyAllEffects();
         cameraFollowPlayer.follow = false;
         cameraFollowPlayer.Transform.Position = new(0f, 0f, -20f);
         ScreenOn(gameplayBackground);
@@ -216,7 +218,7 @@ public sealed class GameManager : Component
 
     public void CheckAD3X()
     {
-        if (Rewarded.Instance!.CheckIfTripleReady() && pointSystem.ProtectedDuringCurrency != 0)
+        if (rewarded.CheckIfTripleReady() && pointSystem.ProtectedDuringCurrency != 0)
         {
             ScreenOn(button_Triple, info_OfferTriple);
             actionTimer.StartCoroutine(actionTimer.ActivateButtonRoutine(button_DeclineTriple, DeclineDelay));
@@ -237,7 +239,7 @@ public sealed class GameManager : Component
 
     public void BackToMainMenu()
     {
-        EffectManager.Instance!.DestroyAllEffects();
+        effectManager.DestroyAllEffects();
         World.Time.TimeScale = 1f;
         ScreenOff(gameOverScreen);
         ScreenOn(mainMenuScreen);
@@ -252,7 +254,7 @@ public sealed class GameManager : Component
         animator.Play(StartAnimation);
         animator.SetBool(IdleParameter, true);
         PopupGift.Instance!.OpenPopupGift();
-        Rewarded.Instance!.ReloadAllAds();
+        rewarded.ReloadAllAds();
     }
 
     public void Settings()

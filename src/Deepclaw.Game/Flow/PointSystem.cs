@@ -20,6 +20,7 @@ public sealed class PointSystem : Component
 
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
+    public required Rewarded rewarded;
 
     public static PointSystem? Instance { get => GameStatics.Current.pointSystem; private set => GameStatics.Current.pointSystem = value; }
 
@@ -63,7 +64,7 @@ public sealed class PointSystem : Component
     {
         if (upgradeInProgress) return;
         upgradeInProgress = true;
-        if (GuardianAngel.PenaltyApplies() && Rewarded.Instance!.CheckIfUpgradePenaltyReady()) Rewarded.Instance!.PlayUpgradePenaltyAd();
+        if (GuardianAngel.PenaltyApplies() && rewarded.CheckIfUpgradePenaltyReady()) rewarded.PlayUpgradePenaltyAd();
         var cost = CalculatedUpgradeCosts().heightCost;
         if (CloudSaveSystem.cloudSaveData!.TotalCurrency < cost)
         {
