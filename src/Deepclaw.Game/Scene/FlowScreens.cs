@@ -4,6 +4,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Advertising;
+using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Presentation;
 using static Deepclaw.Game.Scene.SceneUi;
@@ -71,7 +72,7 @@ internal sealed class FlowScreens
         var game = gameOwner.AddComponent(new GameManager
         {
             appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
-            noInternetConnectionScreen = noConnection,
+            noInternetConnectionScreen = noConnection.Screen,
             mainMenuScreen = menu.Screen,
             menuAnimator = menu.Animator,
             gamePlayUI = run.Screen,
@@ -109,7 +110,7 @@ internal sealed class FlowScreens
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
         return new FlowObjects(game, menu.StartButton, menu.CoinIcon, menu.Machine, menu.HeightUpgrade, menu.HeightUpgradeRibbonText,
-            settings.Rows["PrivacyButton"], settings.Rows["MuteButton"], inGameSettings.Rows["InGameMuteButton"]);
+            settings.Rows["PrivacyButton"], settings.Rows["MuteButton"], inGameSettings.Rows["InGameMuteButton"], noConnection.Notice);
     }
 
     /// <summary>A button whose operation is on the game manager, bound once that exists.</summary>
@@ -311,12 +312,18 @@ internal sealed class FlowScreens
         return screen;
     }
 
-    private static SceneObject NoConnection(SceneObject canvas)
+    /// <summary>The connecting screen, up from launch until the menu; its notice says why start-up waits, with a Retry button.</summary>
+    private static (SceneObject Screen, ConnectingNotice Notice) NoConnection(SceneObject canvas)
     {
         var screen = Screen(canvas, "noInternetConnectionScreen", ArtNames.Dimmer);
         Picture(screen, "NoConnectionIcon", ArtNames.NoConnectionIcon, new Vector2(0, 160), new Vector2(260, 260));
         Label(screen, "NoConnectionText", "Connecting...", new Vector2(0, -80), new Vector2(900, 160), 80, font: ArtNames.TitleFont);
+        var message = Label(screen, "connectingMessage", "", new Vector2(0, -620), new Vector2(960, 130), 44);
+        message.SceneObject.SetActive(false);
+        var retry = SceneUi.Button(screen, "RetryButton", "Retry", new Vector2(0, -780), SmallButton, () => SystemMaster.instance?.RetryNow()).SceneObject;
+        retry.SetActive(false);
+        var notice = screen.AddComponent(new ConnectingNotice { message = message, retryButton = retry });
         screen.SetActive(true);
-        return screen;
+        return (screen, notice);
     }
 }
