@@ -134,7 +134,8 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         {
             World.Log.Error("Earned change {0} is stored but stays in the journal: {1}", entry.Id, e.Message);
         }
-        World.Log.Info("Earned change {0} settled ({1}).", entry.Id, outcome);
+        if (outcome == ChangeOutcome.Rejected) World.Log.Warning("Earned change {0} refused by the store's rules: dropped.", entry.Id);
+        else World.Log.Info("Earned change {0} stored ({1}).", entry.Id, outcome);
         TextManager.Instance?.RefreshMenu();
     }
 }
