@@ -23,6 +23,7 @@ internal static class PresentationSceneBuilder
     private const int EffectLayer = 5;
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
     private static readonly Color Mint = new(0.6f, 1f, 0.85f);
+    private static readonly Color Outline = Color.FromHex("#1B1537");
 
     public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton)
     {
@@ -54,7 +55,7 @@ internal static class PresentationSceneBuilder
     private static ObjectTemplate NumberTemplate(string name, Color color) =>
         new(name, o =>
         {
-            o.AddComponent(new ParticleText { Color = color, CharacterSize = 0.55f });
+            o.AddComponent(new ParticleText { Color = color, BackgroundColor = Outline, CharacterSize = 0.95f });
             o.AddComponent<TextEffectMoveUp>();
             o.AddComponent<FloatingTextEngine>();
         });
