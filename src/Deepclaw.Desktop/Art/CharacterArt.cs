@@ -124,7 +124,7 @@ public static class CharacterArt
     /// </summary>
     public static void Bee(PixelCanvas c)
     {
-        c.Fill(p => Shapes.Ellipse(p, new Vector2(124, 110), new Vector2(128, 92)), Gradient.Radial(124, 110, 128, Palette.White.WithAlpha(0.4f), Palette.White.WithAlpha(0f)), 0, 18, 256, 192);
+        c.Fill(p => Shapes.Ellipse(p, new Vector2(150, 112), new Vector2(100, 78)), Gradient.Radial(150, 112, 100, Palette.White.WithAlpha(0.4f), Palette.White.WithAlpha(0f)), 50, 34, 250, 190);
         var brown = Color.FromHex("#7A4A24");
         var wingEdge = Palette.Mix(Palette.Sky, Palette.Ink, 0.35f);
         c.Outlined(p => Shapes.Ellipse(p, new Vector2(92, 52), new Vector2(34, 44)), Palette.White.WithAlpha(0.92f), wingEdge, 4, 58, 8, 126, 96);

@@ -94,7 +94,7 @@ internal sealed class FlowScreens
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
-        return new FlowObjects(game, menu.StartButton, menu.CoinIcon, menu.Machine, menu.HeightUpgrade, menu.HeightUpgradeRibbonText,
+        return new FlowObjects(game, menu.Top, menu.StartButton, menu.CoinIcon, menu.Machine, menu.HeightUpgrade, menu.HeightUpgradeRibbonText,
             settings.Rows["PrivacyButton"], settings.Rows["MuteButton"], inGameSettings.Rows["InGameMuteButton"]);
     }
 
@@ -151,7 +151,7 @@ internal sealed class FlowScreens
         var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
 
         screen.AddComponent(MenuAnimator());
-        return new MenuObjects(screen, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
+        return new MenuObjects(screen, top, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
     }
 
     /// <summary>A number label: it stays on one line, and the renderer draws a number wider than the label smaller.</summary>

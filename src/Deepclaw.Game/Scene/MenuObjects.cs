@@ -6,6 +6,7 @@ namespace Deepclaw.Game.Scene;
 /// <summary>The main menu as it is built: the screen, the objects other parts decorate and the number labels.</summary>
 internal sealed record MenuObjects(
     SceneObject Screen,
+    SceneObject Top,
     SceneObject StartButton,
     SceneObject CoinIcon,
     SceneObject Machine,
