@@ -7,30 +7,41 @@ using Deepclaw.Game.Flow;
 namespace Deepclaw.Game.Bench;
 
 /// <summary>
-/// One frame of a run in a level of 2,000 items (height level 20,000), started from the menu's start: every
-/// item wandering, the bees patrolling, the climbing claw's trigger in the physics step, smashed items riding
-/// it, bombs falling, the camera and the shaft following.
+/// One frame of a run, started from the menu's start, with the level whole: an item every 10 units down the
+/// shaft, every one wandering, the bees patrolling, the claw's trigger in the physics step, the camera and
+/// the shaft following. The claw is parked at the wall mid-level (its climb stopped), where no bomb falls
+/// on it; bombs fall and are kept as the game keeps them, as many as half a climb leaves behind (one every
+/// 1.3 s): when the game drops a new one past that number, the oldest, far below, goes.
 /// </summary>
 [MemoryDiagnoser]
 public class RunFrameBenchmark
 {
+    // The climb: a move speed of 300 times 1.3 times the 0.02 s step, in units a second.
+    private const float ClimbPerSecond = 7.8f;
     private BenchGame game = null!;
-    private PlayerEngine claw = null!;
+    private int bombs;
+
+    [Params(500, 2000, 8000, 20000)]
+    public int HeightLevel { get; set; }
 
     [GlobalSetup]
     public void SetUp()
     {
         game = new BenchGame();
         game.RunUntilStarted();
-        CloudSaveSystem.cloudSaveData = new CloudSaveData { HeightLevel = 20000, SmashLevel = 1_000_000 };
+        CloudSaveSystem.cloudSaveData = new CloudSaveData { HeightLevel = HeightLevel, SmashLevel = 1_000_000 };
         GameManager.Instance!.StartGameButtonPressed();
-        claw = PlayerEngine.Instance!;
+        var claw = PlayerEngine.Instance!;
         var collider = claw.GetComponent<Collider2D>()!;
         if (!game.Host.RunUntil(() => collider.Enabled, 10)) throw new InvalidOperationException("The claw never started climbing.");
-        // Up the wall, where no bomb falls, so the run goes on however long the benchmark takes.
-        AtWall(claw.Transform.Position.Y);
-        game.Host.RunFor(5);
-        if (game.Host.World.Time.TimeScale != 1f || LevelManager.Instance!.createdObjects.Count < 2000)
+        claw.moveSpeed = 0f;
+        claw.Transform.Position = new Vector3(1.7f, -HeightLevel / 2f, 0f);
+        bombs = (int)(HeightLevel / 2f / ClimbPerSecond / 1.3f);
+        var level = LevelManager.Instance!;
+        if (!game.Host.RunUntil(() => level.fallingObstObjects.Count >= bombs, HeightLevel))
+            throw new InvalidOperationException("The bombs never came.");
+        game.Host.RunFor(1);
+        if (game.Host.World.Time.TimeScale != 1f || level.createdObjects.Count < HeightLevel / 10)
             throw new InvalidOperationException("The run is not under way; the frame would measure nothing.");
     }
 
@@ -41,10 +52,9 @@ public class RunFrameBenchmark
     public void RunFrame()
     {
         game.Host.Frame();
-        // Back down before the claw climbs out of the level; bombs never stop falling, so old ones are cleared.
-        if (claw.Transform.Position.Y > -2000f) AtWall(-19000f);
-        if (LevelManager.Instance!.fallingObstObjects.Count > 8) LevelManager.Instance.DestroyFallingObstacles();
+        var falling = LevelManager.Instance!.fallingObstObjects;
+        if (falling.Count <= bombs) return;
+        game.Host.World.Destroy(falling[0]);
+        falling.RemoveAt(0);
     }
-
-    private void AtWall(float y) => claw.Transform.Position = new Vector3(1.7f, y, 0f);
 }

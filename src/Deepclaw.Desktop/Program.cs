@@ -82,7 +82,8 @@ public static class Program
         using (script == input ? null : script)
         {
             if (line.Headless) return Guarded(error, () => new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory, driverExtensions).Run(script));
-            using var window = GameWindow.Open(new WindowSettings(), error);
+            // The script's frames run on its manual clock: the window draws them as fast as it can, not at the display's pace.
+            using var window = GameWindow.Open(new WindowSettings { TargetFramesPerSecond = 0, VSync = false }, error);
             if (window == null) return ExitStatus.CannotStart;
             // The keys work under a script too (a person may check them in the window); the window's focus does
             // not pause a script's run, so a script plays the same whatever window has the focus.
@@ -116,10 +117,10 @@ public static class Program
         {
             return run();
         }
-        catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
+        catch (Exception e) when (e is RemoteConfigException or SettingsException or DataFolderInUseException)
         {
             error.WriteLine(e.Message);
-            return e is RemoteConfigException ? ExitStatus.ScriptError : ExitStatus.CannotStart;
+            return e is DataFolderInUseException ? ExitStatus.CannotStart : ExitStatus.ScriptError;
         }
     }
 

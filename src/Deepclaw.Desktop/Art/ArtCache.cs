@@ -4,12 +4,18 @@ namespace Deepclaw.Desktop.Art;
 /// Keeps the painted pictures between launches, so only the first start of a build pays for painting them.
 /// The file is tied to this build of the art code and to the shipped fonts; anything that does not match,
 /// cannot be read or cannot be written is treated as no cache at all (the art is painted as before).
+/// The folder holds that one file: saving it removes every other build's file and any half-written one,
+/// so the cache never grows past one build's pictures.
 /// </summary>
 public sealed class ArtCache(string folder)
 {
     private const int FormatVersion = 1;
+    private const string Prefix = "art-";
 
-    public static ArtCache Default { get; } = new(Path.Combine(Path.GetTempPath(), "deepclaw-art-cache"));
+    /// <summary>Pictures past this size are not kept (the art is painted each start instead of filling the disk).</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
+    public static ArtCache Default { get; } = new(Path.Combine(UserCacheFolder.Find(Environment.GetEnvironmentVariable), "Deepclaw", "art"));
 
     /// <summary>The pictures of these pieces as stored, or null when the cache has none for this build.</summary>
     public byte[][]? TryLoad(IReadOnlyList<ArtPiece> pieces, string fontKey)
@@ -41,6 +47,7 @@ public sealed class ArtCache(string folder)
     public void Save(IReadOnlyList<ArtPiece> pieces, byte[][] pictures, string fontKey)
     {
         ArgumentNullException.ThrowIfNull(pictures);
+        if (pictures.Sum(p => (long)p.Length) > MaxBytes) return;
         try
         {
             Directory.CreateDirectory(folder);
@@ -59,6 +66,7 @@ public sealed class ArtCache(string folder)
                 }
             }
             File.Move(temporary, path, overwrite: true);
+            RemoveAllBut(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,6 +74,22 @@ public sealed class ArtCache(string folder)
         }
     }
 
+    private void RemoveAllBut(string kept)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, Prefix + "*"))
+        {
+            if (file == kept) continue;
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another start may be writing it; the next save tries again.
+            }
+        }
+    }
+
     private string PathFor(string fontKey) =>
-        Path.Combine(folder, $"art-{typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId:N}-{fontKey}.bin");
+        Path.Combine(folder, $"{Prefix}{typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId:N}-{fontKey}.bin");
 }

@@ -20,7 +20,7 @@ public static class ArtCatalog
         new(ArtNames.Bee, 256, 192, CharacterArt.Bee),
         new(ArtNames.Bomb, 192, 224, CharacterArt.Bomb),
         new(ArtNames.Floor, 512, 128, SceneryArt.Floor),
-        new(ArtNames.ShaftBackground, 512, 1024, SceneryArt.Shaft) { Tiles = true },
+        new(ArtNames.ShaftBackground, 512, 1024, SceneryArt.Shaft) { Tiles = true, DrawnSmaller = false },
         new(ArtNames.GameplayBackdrop, 128, 256, ScreenArt.Backdrop),
         new(ArtNames.Cloud, 512, 224, SceneryArt.Cloud),
         new(ArtNames.CoinIcon, 128, 128, SceneryArt.Coin),

@@ -42,7 +42,7 @@ public sealed class ArtLibrary : IDisposable
             var rgba = pictures[i];
             if (piece.Tiles)
             {
-                var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat);
+                var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat, piece.DrawnSmaller);
                 sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true, new Rectangle(0, 0, piece.Width, piece.Height));
                 continue;
             }
@@ -51,7 +51,8 @@ public sealed class ArtLibrary : IDisposable
         }
         var places = AtlasPacker.Pack(sheetPictures.Select(p => (p.Width, p.Height)).ToArray(), SheetSize)
             ?? throw new InvalidOperationException("The art does not fit on one atlas sheet.");
-        var sheet = Upload(AtlasPacker.Compose(sheetPictures, places, SheetSize), SheetSize, SheetSize, TextureWrap.Clamp);
+        // Most of the sheet's pieces are drawn smaller than painted (icons, badges, panels on a small window).
+        var sheet = Upload(AtlasPacker.Compose(sheetPictures, places, SheetSize), SheetSize, SheetSize, TextureWrap.Clamp, mipmaps: true);
         for (var i = 0; i < sheetPieces.Count; i++)
         {
             var piece = sheetPieces[i];
@@ -59,7 +60,12 @@ public sealed class ArtLibrary : IDisposable
             sprites[piece.Name] = new SpriteArt(sheet, new Rectangle(places[i].X, places[i].Y, piece.Width, piece.Height), piece.SliceBorder, false, new Rectangle(x, y, w, h));
         }
         Fallback = sprites[MissingName];
+        var icon = Array.FindIndex(pieces, p => p.Name == ArtCatalog.AppIcon);
+        Icon = (pictures[icon], pieces[icon].Width, pieces[icon].Height);
     }
+
+    /// <summary>The window icon's picture, from the same painting (or cache) as the rest.</summary>
+    public (byte[] Rgba, int Width, int Height) Icon { get; }
 
     public SpriteArt Fallback { get; }
 
@@ -71,13 +77,12 @@ public sealed class ArtLibrary : IDisposable
         return Fallback;
     }
 
-    /// <summary>The window icon, painted small.</summary>
-    public static Image PaintIcon()
+    /// <summary>Shows the icon's picture as the window's icon.</summary>
+    public void SetWindowIcon()
     {
-        var piece = ArtCatalog.All.First(p => p.Name == ArtCatalog.AppIcon);
-        var canvas = new PixelCanvas(piece.Width, piece.Height);
-        piece.Paint(canvas);
-        return ToImage(canvas.ToRgba(), piece.Width, piece.Height);
+        var image = ToImage(Icon.Rgba, Icon.Width, Icon.Height);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public void Dispose()
@@ -140,13 +145,17 @@ public sealed class ArtLibrary : IDisposable
         return result;
     }
 
-    private Texture2D Upload(byte[] rgba, int width, int height, TextureWrap wrap)
+    /// <remarks>
+    /// Mipmaps are made on the CPU: a software GL compiles a shader the first time it makes them itself,
+    /// which costs more than the copies.
+    /// </remarks>
+    private Texture2D Upload(byte[] rgba, int width, int height, TextureWrap wrap, bool mipmaps)
     {
         var image = ToImage(rgba, width, height);
+        if (mipmaps) Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, wrap);
         textures.Add(texture);
         return texture;

@@ -9,6 +9,9 @@ public sealed record ArtPiece(string Name, int Width, int Height, Action<PixelCa
     public int SliceBorder { get; init; }
     public bool Tiles { get; init; }
 
+    /// <summary>A tiling piece drawn at about its own size or larger needs no smaller copies (mipmaps).</summary>
+    public bool DrawnSmaller { get; init; } = true;
+
     /// <summary>Words lettered over the painting once the fonts are loaded (the logo).</summary>
     public ArtCaption? Caption { get; init; }
 }

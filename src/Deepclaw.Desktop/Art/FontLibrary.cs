@@ -26,8 +26,7 @@ public sealed class FontLibrary : IDisposable
                 continue;
             }
             var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            font.Texture = WithMipmaps(font.Texture);
             loaded.Add(font);
             faces[name] = new FontFace(font);
         }
@@ -49,6 +48,21 @@ public sealed class FontLibrary : IDisposable
         foreach (var font in loaded) Raylib.UnloadFont(font);
         loaded.Clear();
         faces.Clear();
+    }
+
+    /// <summary>
+    /// The glyph sheet again with its smaller copies made on the CPU: text is mostly drawn far below the base
+    /// size, and a software GL compiles a shader for every new kind of mipmap it makes itself.
+    /// </summary>
+    private static Texture2D WithMipmaps(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.UnloadTexture(texture);
+        Raylib.ImageMipmaps(ref image);
+        var mipmapped = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(mipmapped, TextureFilter.Trilinear);
+        return mipmapped;
     }
 
     /// <summary>Latin text, the typographic marks and the spaces that number formats of some cultures use.</summary>

@@ -29,14 +29,12 @@ public sealed class GameWindow : IDisposable
         placementFile = settings.PlacementFile;
         var log = new Log();
         log.AddSink(logForwarder);
-        var icon = ArtLibrary.PaintIcon();
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFramesPerSecond);
         Fonts = new FontLibrary(settings.FontFolder, log);
         Art = new ArtLibrary(Fonts, log, art);
+        Art.SetWindowIcon();
         Renderer = new SceneRenderer(Art, Fonts);
         Audio = new RaylibAudio(log);
         windowed = Inside();

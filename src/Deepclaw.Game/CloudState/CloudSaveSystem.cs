@@ -137,12 +137,14 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e)
         {
             World.Log.Error("CloudSaveSystem: Error fetching default data - {0}", e.Message);
+            StartupStepFailed(StartupFault.Store);
             return;
         }
         World.Log.Info("Updating Data?2");
         if (!snapshot.Exists)
         {
             World.Log.Error("CloudSaveSystem: Default data document not found.");
+            StartupStepFailed(StartupFault.Configuration);
             return;
         }
         World.Log.Info("Updating Data?3");
@@ -155,11 +157,15 @@ public sealed class CloudSaveSystem : Component
         {
             // A bad document changes nothing: the values of the last good read stay in place.
             World.Log.Error("CloudSaveSystem: Error reading default data - {0}", e.Message);
+            StartupStepFailed(StartupFault.Configuration);
             return;
         }
         content.Apply(this);
         if (cloudSaveData == null) InitializeUserGameData(snapshot);
     }
+
+    /// <summary>Start-up is told; a failure after start-up (a later configuration read) only logs.</summary>
+    private static void StartupStepFailed(StartupFault fault) => SystemMaster.instance?.StartupStepFailed(fault);
 
     // ---- bootstrap ----
 
@@ -175,6 +181,7 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e)
         {
             World.Log.Error("CloudSaveSystem: Error loading save data for user {0} - {1}", UserID, e.Message);
+            StartupStepFailed(StartupFault.Store);
             return;
         }
         CloudSaveData record;
@@ -194,14 +201,16 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
         {
             World.Log.Error("CloudSaveSystem: Error reading save data for user {0} - {1}", UserID, e.Message);
+            StartupStepFailed(StartupFault.PlayerData);
             return;
         }
-        cloudSaveData = record;
         if (!record.ToDictionary(ApplicationVersion).ContainsKey(TargetEventVariable))
         {
             World.Log.Error("Target Event Variable set incorrect.");
+            StartupStepFailed(StartupFault.Configuration);
             return;
         }
+        cloudSaveData = record;
         InitialSaveToUserGameData();
     }
 
@@ -216,6 +225,9 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e)
         {
             World.Log.Error("CloudSaveSystem: Saving the GameData to the cloud database failed - {0}", e.Message);
+            // Not stored, so not the device's copy: the next try reads the player document again.
+            cloudSaveData = null;
+            StartupStepFailed(StartupFault.Store);
             return;
         }
         World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");

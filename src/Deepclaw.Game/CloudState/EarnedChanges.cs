@@ -2,6 +2,7 @@ using System.Collections;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Services;
 
 namespace Deepclaw.Game.CloudState;
 
@@ -11,7 +12,8 @@ namespace Deepclaw.Game.CloudState;
 /// the game runs and at the next launch until the write commits. The change's id, recorded by the same
 /// transaction, makes a repeat after an unknown outcome a no-op.
 /// </summary>
-public sealed class EarnedChanges : Component
+/// <param name="ids">Where change ids come from: random for a player, derived from the seed for a script, so a seeded script stores the same ids.</param>
+public sealed class EarnedChanges(GeneratedIds ids) : Component
 {
     public const string UnreachableText = "Can't reach the game server. Your coins are kept on this device and will be added when it's back.";
     public const string NotSavedText = "Those coins could not be saved on this device.";
@@ -42,6 +44,9 @@ public sealed class EarnedChanges : Component
 
     public IReadOnlyList<PendingChange> Pending => journal?.Entries ?? [];
 
+    /// <summary>A new change's id.</summary>
+    public string NewId() => ids.NewGuid("earned change").ToString("N");
+
     protected override void Awake()
     {
         Instance = this;
@@ -62,6 +67,8 @@ public sealed class EarnedChanges : Component
     public bool Earn(PendingChange change, Action? committed = null)
     {
         ArgumentNullException.ThrowIfNull(change);
+        // Said before and after the journal write, so whoever reads the log can tell a change that may be journaled.
+        World.Log.Info("Earning change {0}: {1} {2} coins", change.Id, change.Kind, change.Coins);
         try
         {
             journal!.Add(change);

@@ -4,7 +4,7 @@ namespace Deepclaw.Game.CloudState;
 
 /// <summary>
 /// Coins the player has earned that are not yet known to be stored: kept in the change journal until the
-/// guarded modification that adds them has committed. The id travels with every try.
+/// guarded modification that adds them has committed. The id (from <see cref="EarnedChanges.NewId"/>) travels with every try.
 /// </summary>
 public sealed class PendingChange
 {
@@ -31,14 +31,14 @@ public sealed class PendingChange
     /// <summary>A free gift's collection time, stored with its coins.</summary>
     public string? LastGiftTime { get; }
 
-    public static PendingChange Bank(int coins) => New(BankKind, coins);
+    public static PendingChange Bank(string id, int coins) => new(id, BankKind, coins, 0, null);
 
     /// <summary>The triple reward: twice the run's coins more, and one more rewarded ad taken.</summary>
-    public static PendingChange Triple(int coins) => New(TripleKind, coins, rvCount: 1);
+    public static PendingChange Triple(string id, int coins) => new(id, TripleKind, coins, 1, null);
 
-    public static PendingChange Gift(int coins, string lastGiftTime) => New(GiftKind, coins, lastGiftTime: lastGiftTime);
+    public static PendingChange Gift(string id, int coins, string lastGiftTime) => new(id, GiftKind, coins, 0, lastGiftTime);
 
-    public static PendingChange PopupGift(int coins) => New(PopupGiftKind, coins);
+    public static PendingChange PopupGift(string id, int coins) => new(id, PopupGiftKind, coins, 0, null);
 
     /// <summary>The modification list, in the order the game has always sent it.</summary>
     public (string Key, object? Value)[] Mods()
@@ -49,7 +49,4 @@ public sealed class PendingChange
         mods.Add((nameof(CloudSaveData.TotalCurrency), Coins));
         return mods.ToArray();
     }
-
-    private static PendingChange New(string kind, int coins, int rvCount = 0, string? lastGiftTime = null) =>
-        new(Guid.NewGuid().ToString("N"), kind, coins, rvCount, lastGiftTime);
 }

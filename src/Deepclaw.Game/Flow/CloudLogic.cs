@@ -13,7 +13,7 @@ public sealed class CloudLogic : Component
     private const float EdgeX = 1300f;
     private const float PauseSeconds = 0.5f;
 
-    public RectTransform? rectTransform;
+    public required RectTransform rectTransform;
     public float duration = 5f;
 
     protected override void OnEnable() => StartCoroutine(MoveRectRoutine());
@@ -22,7 +22,7 @@ public sealed class CloudLogic : Component
     {
         while (true)
         {
-            var y = rectTransform!.AnchoredPosition.Y;
+            var y = rectTransform.AnchoredPosition.Y;
             var start = new Vector2(-EdgeX, y);
             var end = new Vector2(EdgeX, y);
             var elapsed = 0f;

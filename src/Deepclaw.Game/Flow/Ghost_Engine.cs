@@ -23,7 +23,7 @@ public sealed class Ghost_Engine : Component
             Wander();
             return;
         }
-        Transform.Position = PlayerEngine.Instance!.collectPoint!.Position;
+        Transform.Position = PlayerEngine.Instance!.collectPoint.Position;
         var angles = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = angles with { Z = angles.Z + SpinDegreesPerSecond * World.Time.DeltaTime };
         // Shrinking runs on real time, so a smashed item still goes away while the game is frozen.

@@ -15,11 +15,11 @@ public sealed class LevelManager : Component
     private const float BombAboveClaw = 10f;
 
     public ObjectTemplate[] ghosts = [];
-    public ObjectTemplate? specialGhost;
-    public ObjectTemplate? fallingObst;
-    public SceneObject? obstaclesTransform;
-    public SceneObject? ghostsTransform;
-    public SceneObject? floor;
+    public required ObjectTemplate specialGhost;
+    public required ObjectTemplate fallingObst;
+    public required SceneObject obstaclesTransform;
+    public required SceneObject ghostsTransform;
+    public required SceneObject floor;
     public List<SceneObject> createdObjects = [];
     public List<SceneObject> fallingObstObjects = [];
 
@@ -44,7 +44,7 @@ public sealed class LevelManager : Component
             if (World.Random.Range(0, 100) < SpecialFrom) CreateGhost(place);
             else CreateSpecialItem(place);
         }
-        floor!.SetActive(true);
+        floor.SetActive(true);
     }
 
     public void DestroyLevel()
@@ -54,7 +54,7 @@ public sealed class LevelManager : Component
         createdObjects.Clear();
         DestroyFallingObstacles();
         CancelInvoke(nameof(SpawnFallingObst));
-        floor!.SetActive(false);
+        floor.SetActive(false);
     }
 
     public void DestroyFallingObstacles()
@@ -88,7 +88,7 @@ public sealed class LevelManager : Component
     private void CreateSpecialItem(int place)
     {
         var x = World.Random.Range(-SideLimit, SideLimit);
-        var item = World.Instantiate(specialGhost!, new Vector3(x, -Spacing * place, 0f), obstaclesTransform);
+        var item = World.Instantiate(specialGhost, new Vector3(x, -Spacing * place, 0f), obstaclesTransform);
         var s = 0.1f * World.Random.Range(1f, 2f);
         item.Transform.LocalScale = new Vector3(s, s, 0f);
         createdObjects.Add(item);
@@ -98,7 +98,7 @@ public sealed class LevelManager : Component
     {
         var x = World.Random.Range(-2, 2);
         var clawHeight = PlayerEngine.Instance!.Transform.Position.Y;
-        var obstacle = World.Instantiate(fallingObst!, new Vector3(x, clawHeight + BombAboveClaw, 0f), obstaclesTransform);
+        var obstacle = World.Instantiate(fallingObst, new Vector3(x, clawHeight + BombAboveClaw, 0f), obstaclesTransform);
         fallingObstObjects.Add(obstacle);
         createdObjects.Add(obstacle);
         World.Log.Info("Spawn Falling");

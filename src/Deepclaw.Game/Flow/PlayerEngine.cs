@@ -35,12 +35,16 @@ public sealed class PlayerEngine : Component
     public float targetHeight;
     public float initialHeight;
     public float moveSpeed = ClimbSpeed;
-    public Transform? collectPoint;
+    public required Transform collectPoint;
     public int remainingSmashes;
     public float offset;
     public float makeShiftPos;
     public bool userInputActive;
-    public Rigidbody2D? rb;
+    public required Rigidbody2D rb;
+    public required PointSystem pointSystem;
+    public required CameraFollowPlayer cameraFollowPlayer;
+    public required EffectManager effectManager;
+    public required Rewarded rewarded;
 
     public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
@@ -51,17 +55,13 @@ public sealed class PlayerEngine : Component
         SceneObject.KeepAcrossLoads = true;
     }
 
-    protected override void Start()
-    {
-        rb = GetComponent<Rigidbody2D>();
-        rb!.GravityScale = 0f;
-    }
+    protected override void Start() => rb.GravityScale = 0f;
 
     public void StartGame()
     {
         StopAllCoroutines();
         StartCoroutine(StartGameRoutine());
-        Rewarded.Instance!.CheckIfTripleReady();
+        rewarded.CheckIfTripleReady();
     }
 
     private IEnumerator StartGameRoutine()
@@ -81,14 +81,14 @@ public sealed class PlayerEngine : Component
             yield return null;
         }
         Transform.Position = end;
-        CameraFollowPlayer.Instance!.follow = true;
+        cameraFollowPlayer.follow = true;
         TextManager.Instance!.RefreshGameplay();
         Sound.Instance!.PlayGameStartSound();
         yield return new WaitUntil(MoveClawDown);
         yield return new WaitForSeconds(PauseAfterDescent);
         moveSpeed = ClimbSpeed;
         var position = Transform.Position;
-        EffectManager.Instance!.PlayDistorationEffect(new Vector2(position.X, position.Y));
+        effectManager.PlayDistorationEffect(new Vector2(position.X, position.Y));
         Sound.Instance!.PlayBoomSound();
         SetColliderEnabled(true);
     }
@@ -151,20 +151,20 @@ public sealed class PlayerEngine : Component
     {
         var step = World.Time.FixedDeltaTime;
         var climb = moveSpeed * ClimbFactor * step;
-        rb!.Velocity = userInputActive ? new Vector2(offset / 100f * moveSpeed * step, climb) : new Vector2(0f, climb);
+        rb.Velocity = userInputActive ? new Vector2(offset / 100f * moveSpeed * step, climb) : new Vector2(0f, climb);
         ClampToShaft();
         RotateBasedOnMovement();
     }
 
     private void ClampToShaft()
     {
-        var position = rb!.Position;
+        var position = rb.Position;
         rb.Position = position with { X = MathUtil.Clamp(position.X, -SideLimit, SideLimit) };
     }
 
     private void RotateBasedOnMovement()
     {
-        var angle = MathUtil.Clamp(rb!.Velocity.X / 5f * MaxTilt, -MaxTilt, MaxTilt);
+        var angle = MathUtil.Clamp(rb.Velocity.X / 5f * MaxTilt, -MaxTilt, MaxTilt);
         SceneObject.Children[0].Transform.LocalEulerAngles = new Vector3(0f, 0f, -angle);
     }
 
@@ -188,9 +188,9 @@ public sealed class PlayerEngine : Component
     {
         var ghost = item.GetComponent<Ghost_Engine>()!;
         if (ghost.pickdUp) return;
-        PointSystem.Instance!.Item_Collected_Calculate_During_Points(amount);
+        pointSystem.Item_Collected_Calculate_During_Points(amount);
         var position = item.Transform.Position;
-        EffectManager.Instance!.PlayTextEffect(new Vector2(position.X, position.Y), amount.ToString(CultureInfo.CurrentCulture));
+        effectManager.PlayTextEffect(new Vector2(position.X, position.Y), amount.ToString(CultureInfo.CurrentCulture));
         ghost.pickdUp = true;
         Sound.Instance!.PlayCollectSound();
         remainingSmashes--;
@@ -209,7 +209,7 @@ public sealed class PlayerEngine : Component
 
     private IEnumerator CollisionWithBomb(Vector2 pos)
     {
-        EffectManager.Instance!.PlayBombEffect(pos);
+        effectManager.PlayBombEffect(pos);
         Sound.Instance!.PlayBoomSound();
         moveSpeed = 0f;
         yield return new WaitForSeconds(BombPause);

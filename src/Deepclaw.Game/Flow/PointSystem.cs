@@ -19,6 +19,7 @@ public sealed class PointSystem : Component
 
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
+    public required Rewarded rewarded;
 
     public static PointSystem? Instance { get => GameStatics.Current.pointSystem; private set => GameStatics.Current.pointSystem = value; }
 
@@ -61,7 +62,7 @@ public sealed class PointSystem : Component
     {
         if (upgradeInProgress) return;
         upgradeInProgress = true;
-        if (GuardianAngel.PenaltyApplies() && Rewarded.Instance!.CheckIfUpgradePenaltyReady()) Rewarded.Instance!.PlayUpgradePenaltyAd();
+        if (GuardianAngel.PenaltyApplies() && rewarded.CheckIfUpgradePenaltyReady()) rewarded.PlayUpgradePenaltyAd();
         var cost = CalculatedUpgradeCosts().heightCost;
         if (CloudSaveSystem.cloudSaveData!.TotalCurrency < cost)
         {
@@ -115,14 +116,16 @@ public sealed class PointSystem : Component
     public void GameOverSaveDuringCoins()
     {
         World.Log.Info("Game Over Save During Coins called");
-        EarnedChanges.Instance!.Earn(PendingChange.Bank(ProtectedDuringCurrency));
+        var earned = EarnedChanges.Instance!;
+        earned.Earn(PendingChange.Bank(earned.NewId(), ProtectedDuringCurrency));
     }
 
     public void TripleAndSaveDuringCoins()
     {
         World.Log.Info("Triple And Save During Coins called");
         var coins = ProtectedDuringCurrency;
-        EarnedChanges.Instance!.Earn(PendingChange.Triple(Saturating((long)coins * 2)));
+        var earned = EarnedChanges.Instance!;
+        earned.Earn(PendingChange.Triple(earned.NewId(), Saturating((long)coins * 2)));
         ProtectedDuringCurrency = Saturating((long)coins * 3);
     }
 

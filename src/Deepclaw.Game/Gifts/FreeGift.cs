@@ -134,8 +134,9 @@ public sealed class FreeGift : Component
             return;
         }
         var collected = answeredTime;
-        var change = PendingChange.Gift(giftValue, WithoutQuotes(now));
-        if (!EarnedChanges.Instance!.Earn(change, () => GiftStored(now, collected))) collecting = false;
+        var earned = EarnedChanges.Instance!;
+        var change = PendingChange.Gift(earned.NewId(), giftValue, WithoutQuotes(now));
+        if (!earned.Earn(change, () => GiftStored(now, collected))) collecting = false;
     }
 
     private void GiftStored(string collectedText, DateTime collected)

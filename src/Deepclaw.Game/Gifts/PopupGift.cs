@@ -119,7 +119,8 @@ public sealed class PopupGift : Component
 
     public void Collect()
     {
-        EarnedChanges.Instance!.Earn(PendingChange.PopupGift(giftValue));
+        var earned = EarnedChanges.Instance!;
+        earned.Earn(PendingChange.PopupGift(earned.NewId(), giftValue));
         giftValue = 0;
         giftStage = 0;
         nextGift = 0;

@@ -25,9 +25,10 @@ internal static class PresentationSceneBuilder
     private static readonly Color Mint = new(0.6f, 1f, 0.85f);
     private static readonly Color Outline = Color.FromHex("#1B1537");
 
-    public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton)
+    /// <param name="effects">Made with the run's parts, which play it; it goes live here.</param>
+    public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton, EffectManager effects)
     {
-        parts.AddSingle(Effects());
+        parts.AddSingle(effects);
         parts.AddRoot(SoundPlayer(flow));
         parts.AddSingle(new AttributionLiveOps { attributionService = parts.Services.Attribution, apiKey = parts.Services.Settings.AttributionApiKey });
         parts.AddSingle(new PreventScreenCapture { captureBridge = parts.Services.Capture });
@@ -35,14 +36,15 @@ internal static class PresentationSceneBuilder
     }
 
 
-    private static EffectManager Effects() =>
+    /// <summary>The effects and their templates; they need nothing of the rest of the scene.</summary>
+    public static EffectManager Effects() =>
         new()
         {
             collectEffect = Burst("collectEffect", ArtNames.CollectBurst, 0.6f, 0.3f, 1.6f, selfEnding: true),
             bombEffect = Burst("bombEffect", ArtNames.BombBurst, 1.3f, 0.4f, 2.6f, selfEnding: false),
             disEffect = Burst("disEffect", ArtNames.ShockWave, 1.3f, 0.2f, 4f, selfEnding: false),
             textEffects = [NumberTemplate("textEffectGold", Gold), NumberTemplate("textEffectMint", Mint)],
-            collectPointSource = static () => PlayerEngine.Instance?.collectPoint?.SceneObject,
+            collectPointSource = static () => PlayerEngine.Instance?.collectPoint.SceneObject,
         };
 
     private static ObjectTemplate Burst(string name, string sprite, float duration, float from, float to, bool selfEnding) =>

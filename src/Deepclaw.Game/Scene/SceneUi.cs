@@ -12,22 +12,25 @@ internal static class SceneUi
     public static readonly Color Light = Color.White;
 
     /// <summary>A UI object at an anchored position (canvas units from the parent's centre) with a size.</summary>
-    public static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
+    public static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size) => NodeRect(parent, name, position, size).SceneObject;
+
+    /// <summary>The rectangle of a new UI object, as <see cref="Node"/> makes it.</summary>
+    public static RectTransform NodeRect(SceneObject parent, string name, Vector2 position, Vector2 size)
     {
         var node = new SceneObject(name);
         var rect = node.AddComponent<RectTransform>();
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
         parent.AttachChild(node);
-        return node;
+        return rect;
     }
 
     /// <summary>A full-size group under its parent, without hit-testing of its own.</summary>
     public static SceneObject Group(SceneObject parent, string name)
     {
-        var node = Node(parent, name, Vector2.Zero, Vector2.Zero);
-        node.GetComponent<RectTransform>()!.Stretch();
-        return node;
+        var rect = NodeRect(parent, name, Vector2.Zero, Vector2.Zero);
+        rect.Stretch();
+        return rect.SceneObject;
     }
 
     /// <summary>A full-size screen that takes taps through its own hit-testing; switched off until the flow shows it.</summary>

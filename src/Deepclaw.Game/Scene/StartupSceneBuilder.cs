@@ -15,14 +15,14 @@ internal static class StartupSceneBuilder
     {
         var services = parts.Services;
         var owner = parts.SystemMaster;
-        owner.AddComponent(new SystemMaster { auth = services.Auth, pingURL = services.Settings.ProbeUrl });
+        owner.AddComponent(new SystemMaster { auth = services.Auth, pingURL = services.Settings.ProbeUrl, connectingNotice = flow.ConnectingNotice });
         owner.AddComponent(new CloudSaveSystem
         {
             defaultDatabase = services.Database,
             probeURL = services.Settings.ProbeUrl,
             development = parts.Options.Development,
         });
-        owner.AddComponent(new EarnedChanges());
+        owner.AddComponent(new EarnedChanges(services.Outside.Ids));
         owner.AddComponent(new GuardianAngel
         {
             attribution = services.Attribution,

@@ -44,4 +44,44 @@ public sealed class ArtCacheTests : IDisposable
 
         Assert.Null(cache.TryLoad(pieces, "fonts"));
     }
+
+    [Fact]
+    public void SavingKeepsOnlyThisBuildsFileInTheFolder()
+    {
+        var cache = new ArtCache(folder);
+        cache.Save(pieces, pictures, "old-fonts");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "art-0123456789abcdef0123456789abcdef-fonts.bin"), "an older build's pictures");
+        File.WriteAllText(Path.Combine(folder, "art-0123456789abcdef0123456789abcdef-fonts.bin.77.tmp"), "cut off");
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not the cache's");
+
+        cache.Save(pieces, pictures, "fonts");
+
+        Assert.Equal(2, Directory.GetFiles(folder).Length);
+        Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
+        Assert.Equal(pictures, cache.TryLoad(pieces, "fonts"));
+    }
+
+    [Fact]
+    public void PicturesPastTheBoundAreNotKept()
+    {
+        var cache = new ArtCache(folder);
+        var big = new ArtPiece("big", 4096, 4097, _ => { });
+
+        cache.Save([big], [new byte[ArtCache.MaxBytes + 1]], "fonts");
+
+        Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
+    }
+
+    [Theory]
+    [InlineData("/home/ann", null, "/home/ann/.cache")]
+    [InlineData("/home/ann", "", "/home/ann/.cache")]
+    [InlineData("/home/ann", "relative/cache", "/home/ann/.cache")]
+    [InlineData("/home/ann", "/var/cache/ann", "/var/cache/ann")]
+    public void OnLinuxTheCacheFolderFollowsTheXdgRule(string home, string? xdgCacheHome, string expected)
+    {
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CACHE_HOME"] = xdgCacheHome };
+
+        Assert.Equal(expected, UserCacheFolder.Xdg(name => environment.GetValueOrDefault(name)));
+    }
 }

@@ -5,7 +5,10 @@ using Deepclaw.Services.Cloud.Embedded;
 
 namespace Deepclaw.Desktop.Tests.Driver;
 
-/// <summary>A seeded script through the executable's own launch: the ids and times it stores come from the seed and the manual clock.</summary>
+/// <summary>
+/// A seeded script through the executable's own launch: the ids and times it stores (the user, the advertising
+/// id, the free gift's time and its earned change) come from the seed and the manual clock.
+/// </summary>
 public sealed class DriverSeededRunTests : IDisposable
 {
     private const string Script = """
@@ -15,6 +18,15 @@ public sealed class DriverSeededRunTests : IDisposable
         frames 3
         until inactive bufferCanvas
         wait 2
+        dump
+        time +86400
+        wait 2
+        tap GiftPanelButton
+        wait 1
+        tap claimButton
+        frames 3
+        until inactive bufferCanvas
+        wait 3
         dump
         tap StartButton
         wait 4
@@ -39,8 +51,9 @@ public sealed class DriverSeededRunTests : IDisposable
         var second = Play(seed: 11);
         var other = Play(seed: 12);
 
-        Assert.Equal(3, first.Dumps.Length);
+        Assert.Equal(4, first.Dumps.Length);
         Assert.Contains("\"document\":{", first.Dumps[0], StringComparison.Ordinal);
+        Assert.Contains("\"AppliedChanges\":[\"", first.Dumps[1], StringComparison.Ordinal);
         Assert.Equal(first.Dumps, second.Dumps);
         Assert.Equal(first.User, second.User);
         Assert.Equal(first.AdvertisingId, second.AdvertisingId);
@@ -56,6 +69,7 @@ public sealed class DriverSeededRunTests : IDisposable
         var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             new StringReader(Script), output, TextWriter.Null, _ => null, DeepclawGame.Definition, DriverExtensions.OfGame);
         Assert.True(status == ExitStatus.Finished, output.ToString());
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         var dumps = output.ToString().Split('\n').Where(l => l.StartsWith("dump ", StringComparison.Ordinal)).ToArray();
         return (dumps, File.ReadAllText(Path.Combine(folder, EmbeddedCloudAuth.FileName)), File.ReadAllText(Path.Combine(folder, EmbeddedAttributionService.AdvertisingIdFileName)));
     }

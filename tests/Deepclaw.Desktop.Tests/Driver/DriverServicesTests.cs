@@ -53,6 +53,8 @@ public sealed class DriverServicesTests : IDisposable
     [InlineData("timeservice slow")]
     [InlineData("time 30")]
     [InlineData("time +soon")]
+    [InlineData("time +1e308")]
+    [InlineData("time -1e12")]
     [InlineData("ads fill")]
     [InlineData("ads fill maybe")]
     [InlineData("ads latency -1")]

@@ -100,6 +100,7 @@ public sealed class CloudStateConfigurationTests : IDisposable
     [Fact]
     public void AFailedReadKeepsTheValuesItHad()
     {
+        started.Game.ExpectError("CloudSaveSystem: Error fetching default data - The cloud database is unavailable.");
         var banner = AdMediationInitializer.Banner;
         StoreConfig(("InterFreq", 11));
         started.Game.Services.Cloud.Faults.DatabaseDown = true;
@@ -126,6 +127,7 @@ public sealed class CloudStateConfigurationTests : IDisposable
     [MemberData(nameof(BadKeys))]
     public void ADocumentWithABadKeyChangesNothing(string key, JToken? value)
     {
+        started.Game.ExpectError("CloudSaveSystem: Error reading default data - ");
         var banner = AdMediationInitializer.Banner;
         StoreBadly(("Banner", new JArray("changed")), ("TimeBetweenGifts", 5), (key, value));
         var errors = Errors;

@@ -34,6 +34,7 @@ public sealed class CloudStateConflictTests : IDisposable
     [InlineData(10, 0)]
     public void AMismatchIsReportedOnceAfterItsCommitAndNotAtAllWhenTheCommitFails(int otherWrites, int reports)
     {
+        if (reports == 0) started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The transaction gave up after 5 attempts");
         var device = new CloudStateSecondDevice(CloudSaveSystem.Instance!.db!, new("RvCount", 7L), otherWrites);
         CloudSaveSystem.Instance.db = device;
         CloudSaveSystem.Instance.CheatAll();

@@ -35,6 +35,7 @@ public sealed class CloudStateMaintenanceTests
     public void AResetWhoseWriteFailsLeavesTheRecordAsItWasAndTheNextChangeUnflagged()
     {
         using var started = new StartedGame();
+        started.Game.ExpectError("QAReset: Saving the reset data to the cloud database failed - The cloud database is unavailable.");
         started.Modify(("TotalCurrency", 300));
         started.RunUntilEnded(1);
 

@@ -41,6 +41,7 @@ public sealed class CloudStateMilestoneTests : IDisposable
     public void ABodyThatFailsAfterFindingAMilestoneSendsNothing()
     {
         // A document whose flags are shorter than its thresholds fails the body at the second threshold.
+        started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: Index was outside the bounds of the array.");
         var write = started.Game.Services.Database.Document("GameData/" + CloudSaveSystem.UserID)
             .SetAsync([new("IsEventOnce", new List<object?> { false })]);
         started.Game.RunUntil(() => write.IsCompleted, 60, "the document to change");

@@ -91,7 +91,9 @@ public sealed class CloudStateRecordTests
     [MemberData(nameof(NotWholeNumbers))]
     public void AThresholdThatIsNotAWholeNumberMakesThePlayerDocumentBad(object? element)
     {
-        var game = GameHarness.NewPlayer();
+        // A guarded write already under way when the document goes bad fails on it, depending on timing.
+        var game = GameHarness.NewPlayer()
+            .ExpectError("CloudSaveSystem: Error reading save data for user", "Transaction Failed.", "was not in a correct format");
         var folder = game.DataFolder;
         try
         {

@@ -122,6 +122,7 @@ public sealed class CloudStateTransactionTests : IDisposable
     [Fact]
     public void AFailedTransactionKeepsTheBankedCoins()
     {
+        started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         started.Modify(("TotalCurrency", 400));
         started.RunUntilEnded(1);
 
@@ -140,6 +141,7 @@ public sealed class CloudStateTransactionTests : IDisposable
     [Fact]
     public void AKeyGivenTwiceFailsTheWholeChange()
     {
+        started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The modification of \"TotalCurrency\" is given twice.");
         started.Modify(("TotalCurrency", 5), ("TotalCurrency", 5));
         started.RunUntilEnded(1);
 

@@ -179,6 +179,7 @@ public sealed class FreeGiftTests
     public void A_collection_whose_write_fails_keeps_the_gift_and_stores_it_when_the_store_is_back()
     {
         using var scene = DueWithPanelOpen(new GiftScene());
+        scene.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         var value = scene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
         var next = scene.Gift.nextGiftTime;

@@ -271,7 +271,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     }
 
     /// <summary>Stores a configuration that passed the schema as the document and as the last good one, in one commit.</summary>
-    private void StoreRemoteConfig(OrderedDictionary<string, object?> fields, params DocumentWrite[] also) => InSection(() => store.Commit(new CommitRequest([],
+    internal void StoreRemoteConfig(OrderedDictionary<string, object?> fields, params DocumentWrite[] also) => InSection(() => store.Commit(new CommitRequest([],
         [.. also, new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace), new DocumentWrite(LastGoodRemoteConfigPath, fields, WriteMode.Replace)])));
 
     /// <summary>Fails the task at once while the database is switched off (true), as if the store could not be reached.</summary>
