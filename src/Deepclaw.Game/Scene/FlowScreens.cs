@@ -314,13 +314,15 @@ internal sealed class FlowScreens
     private static (SceneObject Screen, ConnectingNotice Notice) NoConnection(SceneObject canvas)
     {
         var screen = Screen(canvas, "noInternetConnectionScreen", ArtNames.Dimmer);
-        Picture(screen, "NoConnectionIcon", ArtNames.NoConnectionIcon, new Vector2(0, 160), new Vector2(260, 260));
+        // The offline picture waits for a connection check that failed; until then the screen just says it connects.
+        var offline = Picture(screen, "NoConnectionIcon", ArtNames.NoConnectionIcon, new Vector2(0, 160), new Vector2(260, 260)).SceneObject;
+        offline.SetActive(false);
         Label(screen, "NoConnectionText", "Connecting...", new Vector2(0, -80), new Vector2(900, 160), 80, font: ArtNames.TitleFont);
         var message = Label(screen, "connectingMessage", "", new Vector2(0, -620), new Vector2(960, 130), 44);
         message.SceneObject.SetActive(false);
         var retry = SceneUi.Button(screen, "RetryButton", "Retry", new Vector2(0, -780), SmallButton, () => SystemMaster.instance?.RetryNow()).SceneObject;
         retry.SetActive(false);
-        var notice = screen.AddComponent(new ConnectingNotice { message = message, retryButton = retry });
+        var notice = screen.AddComponent(new ConnectingNotice { message = message, retryButton = retry, offlineIcon = offline });
         screen.SetActive(true);
         return (screen, notice);
     }
