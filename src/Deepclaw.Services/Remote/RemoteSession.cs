@@ -17,7 +17,7 @@ public sealed class RemoteSession
     private readonly SemaphoreSlim renewal = new(1, 1);
     private DeviceCredentials credentials;
     private string? accessToken;
-    private DateTimeOffset expiresAt;
+    private DateTimeOffset renewAt;
 
     public RemoteSession(ServerHttp http, DeviceCredentialStore store, Action<string> report, TimeProvider? clock = null)
     {
@@ -64,7 +64,7 @@ public sealed class RemoteSession
         await renewal.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (Volatile.Read(ref accessToken) is { } current && clock.GetUtcNow() + http.Options.TokenRenewalMargin < expiresAt) return current;
+            if (Volatile.Read(ref accessToken) is { } current && clock.GetUtcNow() < renewAt) return current;
             if (credentials.RefreshToken == null || !await RefreshAsync().ConfigureAwait(false)) await DeviceSignInAsync().ConfigureAwait(false);
             return accessToken!;
         }
@@ -117,7 +117,10 @@ public sealed class RemoteSession
         var renewed = credentials with { PlayerId = playerId, RefreshToken = refresh };
         store.Save(renewed);
         Volatile.Write(ref credentials, renewed);
-        expiresAt = clock.GetUtcNow() + TimeSpan.FromSeconds(lifetime.Value);
+        // A short-lived token is renewed in its last quarter, not before every call.
+        var life = TimeSpan.FromSeconds(lifetime.Value);
+        var margin = life / 4 < http.Options.TokenRenewalMargin ? life / 4 : http.Options.TokenRenewalMargin;
+        renewAt = clock.GetUtcNow() + life - margin;
         Volatile.Write(ref accessToken, access);
     }
 }
