@@ -98,11 +98,14 @@ internal static class PresentationSceneBuilder
 
     private static AudioClip Clip(string name) => new(name, SoundNames.Lengths[name]);
 
-    /// <summary>The on/off picture at the left end of a mute button.</summary>
+    /// <summary>The on/off picture at the left end of a mute button, and the word for it at the right end.</summary>
     private static Image MuteIcon(Button button, string name)
     {
         var width = button.SceneObject.GetComponent<RectTransform>()!.SizeDelta.X;
-        return Picture(button.SceneObject, name, ArtNames.SoundOnIcon, new Vector2(-width / 2 + 80, 0), new Vector2(96, 96));
+        var speaker = Picture(button.SceneObject, name, ArtNames.SoundOnIcon, new Vector2(-width / 2 + 80, 0), new Vector2(96, 96));
+        var word = Label(button.SceneObject, name + "State", SoundSwitchLabel.OnText, new Vector2(width / 2 - 90, 0), new Vector2(130, 90), 52, Ink, ArtNames.TitleFont);
+        button.SceneObject.AddComponent(new SoundSwitchLabel { speaker = speaker, offSprite = ArtNames.SoundOffIcon, label = word });
+        return speaker;
     }
 
     /// <summary>The screens' decorations.</summary>
