@@ -89,7 +89,7 @@ public sealed class ScriptDriver
         {
             // A script opens no browser; it is told which address the game asked for.
             var shared = view.Person is { } person ? new SharedPointer(pointer, person) : (IPointerSource)pointer;
-            session = launcher.Start(new HostParts { Clock = clock, Pointer = shared, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
+            session = launcher.Start(new HostParts { Clock = clock, PointerSource = shared, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
             return session.World;
         }, clock: launcher.Options.ManualClock);
         extensions = extensionsOf(session!).ToArray();
