@@ -75,6 +75,7 @@ internal sealed class FlowScreens
             appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
             noInternetConnectionScreen = noConnection.Screen,
             mainMenuScreen = menu.Screen,
+            menuAnimator = menu.Animator,
             gamePlayUI = run.Screen,
             reviveScreen = revive.Screen,
             gameOverScreen = gameOver.Screen,
@@ -105,6 +106,7 @@ internal sealed class FlowScreens
             pointSystem = runParts.Points,
             effectManager = runParts.Effects,
             rewarded = runParts.Rewarded,
+            interstitial = runParts.Interstitial,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
@@ -166,8 +168,8 @@ internal sealed class FlowScreens
         runParts.Points.heightCelebration = height.GetComponent<UpgradeCelebration>();
         runParts.Points.smashCelebration = smash.GetComponent<UpgradeCelebration>();
 
-        screen.AddComponent(MenuAnimator());
-        return new MenuObjects(screen, top, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
+        var animator = screen.AddComponent(MenuAnimator());
+        return new MenuObjects(screen, animator, top, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
     }
 
     /// <summary>A number label: it stays on one line, and the renderer draws a number wider than the label smaller.</summary>
