@@ -19,12 +19,17 @@ public static class DataFiles
     /// Writes the text to a temporary file, syncs it to the disk and puts it in place in one rename (the folder
     /// synced after it), so a crash or a power cut leaves either the old file or the new one.
     /// </summary>
-    public static void WriteAtomically(string path, string text)
+    /// <param name="unixMode">The file's permissions on Unix (a secret's file: its owner's only); by default the usual ones.</param>
+    public static void WriteAtomically(string path, string text, UnixFileMode? unixMode = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } created && !OperatingSystem.IsWindows()) options.UnixCreateMode = created;
+        using (var stream = new FileStream(temporary, options))
         {
+            // A leftover temporary file keeps its old mode when it is opened again: narrow it as well.
+            if (unixMode is { } narrowed && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, narrowed);
             using var writer = new StreamWriter(stream, leaveOpen: true);
             writer.Write(text);
             writer.Flush();

@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Platform;
 using Newtonsoft.Json;
 
 namespace Deepclaw.Game.CloudState;
@@ -74,14 +75,6 @@ public sealed class ChangeJournal
 
     private void Save()
     {
-        var temporary = path + ".tmp";
-        using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(file))
-        {
-            writer.Write(JsonConvert.SerializeObject(entries, Formatting.Indented));
-            writer.Flush();
-            file.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, path, overwrite: true);
+        DataFiles.WriteAtomically(path, JsonConvert.SerializeObject(entries, Formatting.Indented));
     }
 }

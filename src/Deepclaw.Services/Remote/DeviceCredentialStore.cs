@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
+using Deepclaw.Engine.Platform;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -9,7 +9,7 @@ namespace Deepclaw.Services.Remote;
 /// <summary>
 /// Keeps the device's credentials in one file of the data folder, readable and writable by its owner only
 /// (on Unix; elsewhere the data folder's own permissions hold). Every save writes a new file beside it,
-/// flushes it to the disk and moves it over the old one, so a crash leaves the old or the new, never half.
+/// syncs it to the disk and moves it over the old one, so a crash leaves the old or the new, never half.
 /// </summary>
 public sealed class DeviceCredentialStore(string dataFolder, Action<string> report)
 {
@@ -43,7 +43,6 @@ public sealed class DeviceCredentialStore(string dataFolder, Action<string> repo
     public void Save(DeviceCredentials credentials)
     {
         ArgumentNullException.ThrowIfNull(credentials);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         var json = new JObject
         {
             ["deviceId"] = credentials.DeviceId,
@@ -51,17 +50,7 @@ public sealed class DeviceCredentialStore(string dataFolder, Action<string> repo
             ["playerId"] = credentials.PlayerId,
             ["refreshToken"] = credentials.RefreshToken,
         }.ToString(Formatting.Indented);
-        var temporary = Path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        using (var stream = new FileStream(temporary, options))
-        {
-            // A leftover temporary file keeps its old mode when it is opened again: narrow it as well.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
-            stream.Write(Encoding.UTF8.GetBytes(json));
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, Path, overwrite: true);
+        DataFiles.WriteAtomically(Path, json, OwnerOnly);
     }
 
     private DeviceCredentials? Read()
