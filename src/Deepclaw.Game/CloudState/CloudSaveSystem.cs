@@ -375,7 +375,19 @@ public sealed class CloudSaveSystem : Component
         change.StartAttempt();
         var snapshot = await handle.GetSnapshotAsync(reference);
         if (!snapshot.Exists) throw new CloudException("GameData not available during SafeModify!");
-        var server = snapshot.ToDictionary();
+        try
+        {
+            return Decide(handle, reference, change, snapshot.ToDictionary());
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
+        {
+            // A damaged document is left as it is: nothing is written over it and the player hears of a failed save.
+            throw new CloudException($"The stored record {reference.Path} cannot be read, so nothing was changed: {e.Message}", e);
+        }
+    }
+
+    private bool Decide(ICloudTransaction handle, DocumentReference reference, GuardedChange change, OrderedDictionary<string, object?> server)
+    {
         var device = cloudSaveData!.ToDictionary(ApplicationVersion);
         var applied = AppliedChangeIds(server);
 

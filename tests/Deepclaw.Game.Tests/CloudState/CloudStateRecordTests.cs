@@ -91,10 +91,7 @@ public sealed class CloudStateRecordTests
     [MemberData(nameof(NotWholeNumbers))]
     public void AThresholdThatIsNotAWholeNumberMakesThePlayerDocumentBad(object? element)
     {
-        // A guarded write already under way when the document goes bad fails on it, depending on timing: in its
-        // body, or, once committed, when the record is rebuilt from the document.
-        var game = GameHarness.NewPlayer()
-            .ExpectError("CloudSaveSystem: Error reading save data for user", "Transaction Failed.", "was not in a correct format", "holds an element that is not a whole number");
+        var game = GameHarness.NewPlayer().ExpectError("CloudSaveSystem: Error reading save data for user");
         var folder = game.DataFolder;
         try
         {
@@ -109,9 +106,9 @@ public sealed class CloudStateRecordTests
             game.RunUntil(() => write.IsCompleted, 10, "the damaged document");
 
             game = game.Restart();
-            game.RunFor(10);
+            // The relaunch's read of the document is waited for itself, not a stretch of game time.
+            game.RunUntil(() => game.Log.Entries.Any(e => e.Text.StartsWith("CloudSaveSystem: Error reading save data", StringComparison.Ordinal)), 30, "the relaunch's read");
 
-            Assert.Contains(game.Log.Entries, e => e.Text.StartsWith("CloudSaveSystem: Error reading save data", StringComparison.Ordinal));
             Assert.Null(CloudSaveSystem.cloudSaveData);
             Assert.Equal(new List<object?> { 100L, element, 500L, 1000L }, game.Services.Cloud.ReadDocument(path)!["Event"]);
         }
@@ -121,5 +118,30 @@ public sealed class CloudStateRecordTests
             // A relaunch that failed leaves the first harness, which takes its folder with it.
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void AGuardedWriteOnADamagedDocumentFailsWithOneLineAndWritesNothing()
+    {
+        using var game = GameHarness.NewPlayer().ExpectError("Transaction Failed.", "cannot be read, so nothing was changed");
+        game.RunToPlayableMenu();
+        game.RunUntil(() => CloudSaveSystem.cloudSaveData!.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+        game.RunUntilSynced();
+        var path = "GameData/" + CloudSaveSystem.UserID;
+        var damaged = new List<object?> { 100L, 25.5, 500L, 1000L };
+        var write = game.World.Dispatcher.Run(() => CloudSaveSystem.Instance!.db!.Document(path).SetAsync([new("Event", damaged)]));
+        game.RunUntil(() => write.IsCompleted, 10, "the damaged document");
+        var rvBefore = game.Services.Cloud.ReadDocument(path)!["RvCount"];
+        var change = new GuardedChange([("RvCount", 1)]);
+
+        CloudSaveSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance.SafeModify(change));
+        game.RunUntil(() => change.Outcome != null, 30, "the guarded write to end");
+
+        Assert.Equal(ChangeOutcome.Failed, change.Outcome);
+        var line = Assert.Single(game.Log.Entries, e => e.Text.Contains("cannot be read, so nothing was changed", StringComparison.Ordinal));
+        Assert.Contains("'25.5'", line.Text, StringComparison.Ordinal);
+        var stored = game.Services.Cloud.ReadDocument(path)!;
+        Assert.Equal(damaged, stored["Event"]);
+        Assert.Equal(rvBefore, stored["RvCount"]);
     }
 }
