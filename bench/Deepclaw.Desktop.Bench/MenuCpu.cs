@@ -45,7 +45,7 @@ internal static class MenuCpu
     private static double Launch(GameWindow window, string data, Func<World, bool> ready, int seconds)
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = data }, Development = false });
-        using var session = launcher.Start(new HostParts { Clock = new StopwatchClock(), Pointer = new MousePointer(), Audio = window.Audio });
+        using var session = launcher.Start(new HostParts { Clock = new StopwatchClock(), PointerSource = new MousePointer(), Audio = window.Audio });
         var world = session.World;
         void Frame()
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Deepclaw.Engine.UI;
 
@@ -10,6 +11,7 @@ namespace Deepclaw.Game.Bench;
 public class StartToMenuBenchmark
 {
     [Benchmark]
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "BenchmarkDotNet runs instance methods only.")]
     public void InProcess()
     {
         using var game = new BenchGame();

@@ -117,10 +117,10 @@ public static class Program
         {
             return run();
         }
-        catch (Exception e) when (e is RemoteConfigException or DataFolderInUseException)
+        catch (Exception e) when (e is RemoteConfigException or SettingsException or DataFolderInUseException)
         {
             error.WriteLine(e.Message);
-            return e is RemoteConfigException ? ExitStatus.ScriptError : ExitStatus.CannotStart;
+            return e is DataFolderInUseException ? ExitStatus.CannotStart : ExitStatus.ScriptError;
         }
     }
 

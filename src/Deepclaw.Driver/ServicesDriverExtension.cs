@@ -1,3 +1,4 @@
+using System.Globalization;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Services;
 using Deepclaw.Services.Http;
@@ -45,7 +46,10 @@ public sealed class ServicesDriverExtension(ServiceBundle services, bool develop
                 command.ExpectArguments(1, "time +S|-S");
                 if (services.HttpHosts == null) throw new ScriptException("time +S|-S: the time service is the game server's; its clock is not the game's to shift");
                 if (command.Arguments[0][0] is not ('+' or '-')) throw new ScriptException("usage: time +S|-S (a signed number of seconds)");
-                outside.TimeOffset += TimeSpan.FromSeconds(command.Number(0));
+                var offset = outside.TimeOffset.TotalSeconds + command.Number(0);
+                if (!(Math.Abs(offset) <= OutsideWorld.MaxTimeOffset.TotalSeconds))
+                    throw new ScriptException(string.Create(CultureInfo.InvariantCulture, $"time {command.Arguments[0]}: the clock may be moved at most {OutsideWorld.MaxTimeOffset.TotalSeconds} seconds (100 years) either way"));
+                outside.TimeOffset = TimeSpan.FromSeconds(offset);
                 break;
             case "ads":
                 RunAds(command);

@@ -38,12 +38,14 @@ public sealed class GameLauncher
     public OutsideWorld Outside { get; }
 
     /// <summary>
-    /// Starts the game. Throws what the services throw when the data folder cannot be used
-    /// (another process holds it, a refused configuration file).
+    /// Starts the game. Throws <see cref="Services.Settings.SettingsException"/> for a data folder the game
+    /// cannot use, and what the services throw when it cannot be had (another process holds it, a refused
+    /// configuration file).
     /// </summary>
     public GameSession Start(HostParts host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        DataFolderCheck.Check(Options.DataDirectory);
         game.ResetStatics();
         Directory.CreateDirectory(Options.DataDirectory);
         var log = new Log { KeptOn = Options.Development || host.ReadsLog };
@@ -53,7 +55,7 @@ public sealed class GameLauncher
             Clock = host.Clock,
             Log = log,
             Seed = Options.Seed,
-            Pointer = host.Pointer,
+            PointerSource = host.PointerSource,
             Audio = host.Audio,
             Application = new ApplicationInfo { PersistentDataPath = Options.DataDirectory, UrlOpener = host.OpenUrl },
             Preferences = new PreferenceStore(Path.Combine(Options.DataDirectory, PreferencesFileName)),

@@ -33,10 +33,12 @@ public static class EmbeddedServices
             world.Log.Error(text);
             world.Notices.Add(text);
         }
+        // The operator's file is checked before the data folder is touched: a refused one changes nothing.
+        var operatorConfig = settings.RemoteConfigFile == null ? null : RemoteConfigReader.Read(settings.RemoteConfigFile, RemoteConfigSchema.Shipped);
         var database = EmbeddedCloudDatabase.Open(settings.DataFolder, world.Dispatcher, faults, Report);
         try
         {
-            SeedRemoteConfig(database, settings, Report);
+            SeedRemoteConfig(database, settings, operatorConfig, Report);
             var ads = new HouseAdNetwork(world, outside.Ads);
             return new ServiceBundle
             {
@@ -63,7 +65,7 @@ public static class EmbeddedServices
     /// The shipped configuration fills an empty store (a broken shipped file is reported, and the game then
     /// finds no configuration); the operator's file replaces the stored one and must be sound.
     /// </summary>
-    private static void SeedRemoteConfig(EmbeddedCloudDatabase database, ServiceSettings settings, Action<string> report)
+    private static void SeedRemoteConfig(EmbeddedCloudDatabase database, ServiceSettings settings, OrderedDictionary<string, object?>? operatorConfig, Action<string> report)
     {
         try
         {
@@ -73,6 +75,6 @@ public static class EmbeddedServices
         {
             report(e.Message);
         }
-        if (settings.RemoteConfigFile != null) database.ImportRemoteConfig(settings.RemoteConfigFile);
+        if (operatorConfig != null) database.StoreRemoteConfig(operatorConfig);
     }
 }

@@ -44,7 +44,10 @@ public sealed class OutsideWorld
         set { lock (gate) timeService = value; }
     }
 
-    /// <summary>Added to the clock by the time service (to test timed gifts).</summary>
+    /// <summary>How far the time service's clock may be moved either way: far enough for any timed gift, near enough that every clock time stays a date.</summary>
+    public static readonly TimeSpan MaxTimeOffset = TimeSpan.FromDays(36525);
+
+    /// <summary>Added to the clock by the time service (to test timed gifts); at most <see cref="MaxTimeOffset"/> either way.</summary>
     public TimeSpan TimeOffset
     {
         get { lock (gate) return timeOffset; }

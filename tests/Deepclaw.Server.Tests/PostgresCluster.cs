@@ -63,7 +63,7 @@ public static class PostgresCluster
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"PostgreSQL for the server tests could not be started ({script} {string.Join(' ', arguments)}): {error}");
+            throw new InvalidOperationException($"PostgreSQL could not be started ({script} {string.Join(' ', arguments)}): {error}");
         return output.Trim();
     }
 
@@ -71,6 +71,6 @@ public static class PostgresCluster
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
             if (File.Exists(Path.Combine(folder.FullName, "Deepclaw.slnx"))) return folder.FullName;
-        throw new InvalidOperationException("The tests do not run inside the repository.");
+        throw new InvalidOperationException("This does not run inside the repository (no Deepclaw.slnx above it).");
     }
 }

@@ -73,6 +73,25 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
     }
 
     [Fact]
+    public async Task A_change_through_a_server_that_missed_the_last_write_is_judged_on_the_stored_document()
+    {
+        await using var other = await TestServer.StartAsync(fixture.Server.Settings, fixture.Clock);
+        var player = await fixture.PlayerWithAsync(fields => fields["TotalCurrency"] = 100);
+        using (var revive = await player.PatchAsync(new JsonObject { ["RvCount"] = 1 })) Assert.Equal(200, (int)revive.StatusCode);
+        var elsewhere = await GamePlayer.SignInAsync(other.Http, player.DeviceId, player.Secret);
+        using (var purchase = await elsewhere.ChangeAsync(fields => { fields["SmashLevel"] = 6; fields["TotalCurrency"] = 0; }))
+            Assert.Equal(200, (int)purchase.StatusCode);
+
+        // As the first server last saw it, 100 coins pay this height upgrade; as stored, the smash took them.
+        using var stale = await player.PatchAsync(new JsonObject { ["HeightLevel"] = 60, ["TotalCurrency"] = 0 });
+
+        Assert.Equal(422, (int)stale.StatusCode);
+        Assert.Equal("balance", (string?)(await GamePlayer.BodyAsync(stale))["rule"]);
+        var (_, stored) = await player.ReadAsync();
+        Assert.Equal((50L, 6L, 0L), ((long)stored["HeightLevel"]!, (long)stored["SmashLevel"]!, (long)stored["TotalCurrency"]!));
+    }
+
+    [Fact]
     public async Task A_server_killed_mid_write_leaves_each_change_whole_or_absent_and_the_replay_applies_it_once()
     {
         var server = await ServerProcess.StartAsync(fixture.Connection, fixture.SigningKey);

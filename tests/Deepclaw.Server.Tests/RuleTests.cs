@@ -12,14 +12,14 @@ namespace Deepclaw.Server.Tests;
 public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     /// <summary>A stored state, the change the client writes, and the answer: 200 with the move, or 422 with the rule.</summary>
-    public sealed record Case(Action<JsonObject, DateTimeOffset>? Seed, Func<DateTimeOffset, RunHistory>? History,
+    public sealed record RuleCase(Action<JsonObject, DateTimeOffset>? Seed, Func<DateTimeOffset, RunHistory>? History,
         Action<JsonObject, DateTimeOffset> Write, int Status, string Rule);
 
     private static string GiftTime(DateTimeOffset time) => "\"" + time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", System.Globalization.CultureInfo.InvariantCulture) + "\"";
 
     private static void Add(JsonObject fields, string key, long amount) => fields[key] = (long)fields[key]! + amount;
 
-    private static readonly Dictionary<string, Case> Cases = new()
+    private static readonly Dictionary<string, RuleCase> Cases = new()
     {
         // Cheats.
         ["coins +999,999"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 999_999), 422, "bank"),
@@ -55,6 +55,7 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["the thresholds changed"] = new(null, null, (f, _) => f["Event"]![0] = 50, 422, "milestone-thresholds"),
         ["the fraud flag with coins"] = new(null, null, (f, _) => { f["GuardianDetected"] = true; Add(f, "TotalCurrency", 40); }, 422, "one-move"),
         ["a change id with a purchase"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); f["AppliedChanges"] = new JsonArray("a1"); }, 422, "applied-changes"),
+        ["a change id with a write-back"] = new(null, null, (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 422, "applied-changes"),
         ["a change id applied twice"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1"), null,
             (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray("a1", "a1"); }, 422, "applied-changes"),
 
@@ -79,6 +80,8 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["the fraud flag"] = new(null, null, (f, _) => f["GuardianDetected"] = true, 200, "fraud-flag"),
         ["the attribution texts"] = new(null, null, (f, _) => { f["AdNetwork"] = "\"organic\""; f["AdvertisementId"] = "\"a-1\""; f["ClickId"] = "\"\""; }, 200, "attribution"),
         ["a milestone reported"] = new((f, _) => f["HeightLevel"] = 100, null, (f, _) => f["IsEventOnce"]![0] = true, 200, "milestone"),
+        ["the fraud flag dropping an earned change"] = new(null, null, (f, _) => { f["GuardianDetected"] = true; f["AppliedChanges"] = new JsonArray("a1"); }, 200, "fraud-flag"),
+        ["a flagged player's earned change dropped"] = new((f, _) => f["GuardianDetected"] = true, null, (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 200, "write-back"),
         ["a write-back stamping the version"] = new(null, null, (f, _) => f["CurrentUserVersion"] = 2, 200, "write-back"),
     };
 

@@ -17,6 +17,16 @@ public sealed class ServerProcess : IDisposable
 
     public HttpClient Http { get; }
 
+    /// <summary>The processor time the server has used so far (a benchmark's measure of where time goes).</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     public static async Task<ServerProcess> StartAsync(string connection, string signingKey)
     {
         var port = FreePort();

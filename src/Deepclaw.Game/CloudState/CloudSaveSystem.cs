@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Json;
@@ -137,12 +138,14 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e)
         {
             World.Log.Error("CloudSaveSystem: Error fetching default data - {0}", e.Message);
+            StartupStepFailed(StartupFault.Store);
             return;
         }
         World.Log.Info("Updating Data?2");
         if (!snapshot.Exists)
         {
             World.Log.Error("CloudSaveSystem: Default data document not found.");
+            StartupStepFailed(StartupFault.Configuration);
             return;
         }
         World.Log.Info("Updating Data?3");
@@ -155,11 +158,15 @@ public sealed class CloudSaveSystem : Component
         {
             // A bad document changes nothing: the values of the last good read stay in place.
             World.Log.Error("CloudSaveSystem: Error reading default data - {0}", e.Message);
+            StartupStepFailed(StartupFault.Configuration);
             return;
         }
         content.Apply(this);
         if (cloudSaveData == null) InitializeUserGameData(snapshot);
     }
+
+    /// <summary>Start-up is told; a failure after start-up (a later configuration read) only logs.</summary>
+    private static void StartupStepFailed(StartupFault fault) => SystemMaster.instance?.StartupStepFailed(fault);
 
     // ---- bootstrap ----
 
@@ -175,6 +182,7 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e)
         {
             World.Log.Error("CloudSaveSystem: Error loading save data for user {0} - {1}", UserID, e.Message);
+            StartupStepFailed(StartupFault.Store);
             return;
         }
         CloudSaveData record;
@@ -194,14 +202,16 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
         {
             World.Log.Error("CloudSaveSystem: Error reading save data for user {0} - {1}", UserID, e.Message);
+            StartupStepFailed(StartupFault.PlayerData);
             return;
         }
-        cloudSaveData = record;
         if (!record.ToDictionary(ApplicationVersion).ContainsKey(TargetEventVariable))
         {
             World.Log.Error("Target Event Variable set incorrect.");
+            StartupStepFailed(StartupFault.Configuration);
             return;
         }
+        cloudSaveData = record;
         InitialSaveToUserGameData();
     }
 
@@ -216,6 +226,9 @@ public sealed class CloudSaveSystem : Component
         catch (Exception e)
         {
             World.Log.Error("CloudSaveSystem: Saving the GameData to the cloud database failed - {0}", e.Message);
+            // Not stored, so not the device's copy: the next try reads the player document again.
+            cloudSaveData = null;
+            StartupStepFailed(StartupFault.Store);
             return;
         }
         World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");
@@ -550,8 +563,10 @@ public sealed class CloudSaveSystem : Component
         StartCoroutine(RapidUpgrade2());
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A routine of this component: TestRapid starts it here.")]
     public IEnumerator RapidUpgrade() => RapidPurchases(0.01f);
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A routine of this component: TestRapid starts it here.")]
     public IEnumerator RapidUpgrade2() => RapidPurchases(0.03f);
 
     private static IEnumerator RapidPurchases(float pause)

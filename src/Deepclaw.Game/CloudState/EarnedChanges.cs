@@ -67,6 +67,8 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     public bool Earn(PendingChange change, Action? committed = null)
     {
         ArgumentNullException.ThrowIfNull(change);
+        // Said before and after the journal write, so whoever reads the log can tell a change that may be journaled.
+        World.Log.Info("Earning change {0}: {1} {2} coins", change.Id, change.Kind, change.Coins);
         try
         {
             journal!.Add(change);

@@ -3,6 +3,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.ConsentAttribution;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
 using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.CloudState;
@@ -10,7 +11,8 @@ namespace Deepclaw.Game.CloudState;
 /// <summary>
 /// Takes the game from launch to loaded player data: pings until the network answers, signs in, lets the
 /// configuration read and the bootstrap run, then gates on the version and starts the outside services.
-/// Afterwards it keeps watching the connection and freezes the game while it is lost.
+/// A step that fails is tried again after a growing pause, said on the connecting screen. Afterwards it
+/// keeps watching the connection and freezes the game while it is lost.
 /// </summary>
 public sealed class SystemMaster : Component
 {
@@ -26,8 +28,16 @@ public sealed class SystemMaster : Component
     /// <summary>The backend's anonymous authentication, handed over by the scene.</summary>
     public required ICloudAuth auth;
 
+    /// <summary>Says on the connecting screen why start-up waits; absent in a scene without screens.</summary>
+    public ConnectingNotice? connectingNotice;
+
     private CloudSaveSystem? cloudSaveSystem;
     private CMPManager? cmpManager;
+
+    // True while a try of the start-up steps runs: a failure ends that try once, and only that try.
+    private bool stepsRunning;
+    private int failedTries;
+    private Routine? retry;
 
     public static bool IsUpdatedAndConnected() =>
         connectionState == ConnectionState.Online && dataUpdateState == DataUpdateState.updated;
@@ -66,7 +76,45 @@ public sealed class SystemMaster : Component
     {
         World.Log.Info("Initializing Data Update..");
         updateInProgress = true;
+        stepsRunning = true;
         AuthorizeUser();
+    }
+
+    /// <summary>
+    /// A start-up step could not be done: the connecting screen says so, and the steps start again after
+    /// 1, 2, 4 ... 30 seconds (or at once with its Retry button). The update stays in progress meanwhile,
+    /// so the connection checks do not start a second one.
+    /// </summary>
+    public void StartupStepFailed(StartupFault fault)
+    {
+        if (!stepsRunning) return;
+        stepsRunning = false;
+        failedTries++;
+        var seconds = StartupBackoff.Seconds(failedTries);
+        World.Log.Warning("Start-up stopped ({0}); trying again in {1} s.", fault, seconds);
+        connectingNotice?.Show(fault, seconds);
+        retry = StartCoroutine(RetryAfter(seconds));
+    }
+
+    /// <summary>The connecting screen's Retry button: the waiting steps start now.</summary>
+    public void RetryNow()
+    {
+        if (retry == null) return;
+        StopCoroutine(retry);
+        StartAgain();
+    }
+
+    private IEnumerator RetryAfter(int seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        StartAgain();
+    }
+
+    private void StartAgain()
+    {
+        retry = null;
+        connectingNotice?.Retrying();
+        UpdateData();
     }
 
     public void AuthorizeUser()
@@ -81,14 +129,24 @@ public sealed class SystemMaster : Component
 
     private async Task SignInAsync(ICloudAuth authentication)
     {
-        var result = await authentication.SignInAnonymouslyAsync();
+        SignInResult result;
+        try
+        {
+            result = await authentication.SignInAnonymouslyAsync();
+        }
+        catch (Exception e) when (e is CloudException or IOException or HttpRequestException)
+        {
+            result = SignInResult.Failed(e.Message);
+        }
         switch (result.Status)
         {
             case SignInStatus.Cancelled:
                 World.Log.Error("SignInAnonymouslyAsync was canceled.");
+                StartupStepFailed(StartupFault.SignIn);
                 break;
             case SignInStatus.Failed:
                 World.Log.Error("SignInAnonymouslyAsync encountered an error: " + result.ErrorText);
+                StartupStepFailed(StartupFault.SignIn);
                 break;
             default:
                 var user = result.User!;
@@ -103,6 +161,9 @@ public sealed class SystemMaster : Component
     {
         var version = CloudSaveSystem.ReadApplicationVersion(World.Application);
         World.Log.Info("Current Version : {0}, Minimal Required : {1}", version, Required_Minimal_Game_Version);
+        stepsRunning = false;
+        failedTries = 0;
+        connectingNotice?.Hide();
         if (version < Required_Minimal_Game_Version)
         {
             GameManager.Instance?.RequestUserToUpdateApplication();

@@ -9,9 +9,11 @@ using Deepclaw.Services.Attribution;
 namespace Deepclaw.Game.ConsentAttribution;
 
 /// <summary>
-/// The link to the attribution service: connects once the player's data is loaded (and again on resume),
-/// and for a player without an ad network fetches the install's attribution once per process and stores it
-/// in the player's record through the guarded modification.
+/// The link to the attribution service: its handle is taken once the player's data is loaded (the game's
+/// milestones go through it), and it connects once the player has answered the consent dialog (and again
+/// on resume). For a player without an ad network it then fetches the install's attribution once per
+/// process and stores it in the player's record through the guarded modification; the advertising id only
+/// when the player allowed it, so after "Reject all" the install is stored with an empty one.
 /// </summary>
 public sealed class AttributionLiveOps : Component
 {
@@ -30,20 +32,37 @@ public sealed class AttributionLiveOps : Component
     public IAttributionService? attributionService;
     public string apiKey = "";
 
+    /// <summary>Set by the player's consent answer; false until then.</summary>
+    private bool connected;
+    private bool advertisingIdAllowed;
+
+    /// <summary>The record as loaded has no ad network: the install's attribution is fetched once connected.</summary>
+    private bool installUnknown;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && attributionInstance is { IsAlive: true }) attributionInstance.Connect();
+        if (!paused && connected && attributionInstance is { IsAlive: true }) attributionInstance.Connect();
     }
 
+    /// <summary>The player's data is loaded: the handle for the game's events; nothing is sent about the install yet.</summary>
     public void ConnectAttribution()
     {
         if (attributionService == null) return;
         attributionInstance = attributionService.GetInstance(apiKey);
+        installUnknown = !attributionInfoRequestedOnce && CloudSaveSystem.cloudSaveData?.AdNetwork == "";
+    }
+
+    /// <summary>The consent dialog was answered (or cannot be shown): the service connects, with the advertising id only if allowed.</summary>
+    public void ConsentAnswered(bool allowsAdvertisingId)
+    {
+        if (attributionInstance == null || connected) return;
+        connected = true;
+        advertisingIdAllowed = allowsAdvertisingId;
         attributionInstance.Connect();
         attributionInstance.ListenToAdRevenue();
-        if (attributionInfoRequestedOnce || CloudSaveSystem.cloudSaveData?.AdNetwork != "") return;
+        if (!installUnknown || attributionInfoRequestedOnce) return;
         attributionInfoRequestedOnce = true;
         StartCoroutine(InitializeAttributionInfoFetch());
     }
@@ -73,7 +92,7 @@ public sealed class AttributionLiveOps : Component
         foreach (var (key, value) in info) display.Append("Key: ").Append(key).Append(", Value: ").Append(value).Append('\n');
         if (attributionText != null) attributionText.Text = display.ToString();
         if (info.TryGetValue("ad_network", out var network)) attribution_AdNetwork = network;
-        if (info.TryGetValue("advertising_id", out var advertisingId)) attribution_AdvertisementId = advertisingId;
+        if (advertisingIdAllowed && info.TryGetValue("advertising_id", out var advertisingId)) attribution_AdvertisementId = advertisingId;
         if (info.TryGetValue("click_id", out var clickId)) attribution_ClickId = clickId;
     }
 }

@@ -52,6 +52,15 @@ public sealed class GameManager : Component
     public required SceneObject button_BackToMenu;
     public required SceneObject info_OfferTriple;
     public required SceneObject info_Tripled;
+    // The single components of the scene that the flow drives, made before it.
+    public required TextManager textManager;
+    public required LevelManager levelManager;
+    public required PlayerEngine playerEngine;
+    public required CameraFollowPlayer cameraFollowPlayer;
+    public required ActionTimer actionTimer;
+    public required PointSystem pointSystem;
+    public required EffectManager effectManager;
+    public required Rewarded rewarded;
     public LocalSaveData? localSaveData;
 
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
@@ -74,7 +83,7 @@ public sealed class GameManager : Component
     {
         ScreenOff(noInternetConnectionScreen);
         ScreenOn(mainMenuScreen);
-        TextManager.Instance!.RefreshMenu();
+        textManager.RefreshMenu();
     }
 
     public void StartGameButtonPressed()
@@ -82,16 +91,16 @@ public sealed class GameManager : Component
         // A second press while the menu slides away must not start a second run over the first.
         if (RunInProgress) return;
         World.Time.TargetFrameRate = 60;
-        TextManager.Instance!.RefreshGameplay();
+        textManager.RefreshGameplay();
         localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
-        if (noEnemiesGame > 0 || !Rewarded.Instance!.CheckIfNoEnemyReady())
+        if (noEnemiesGame > 0 || !rewarded.CheckIfNoEnemyReady())
         {
             StartCoroutine(StartGameButtonRoutine());
             noEnemiesGame--;
             World.Log.Info("No Enemies " + noEnemiesGame.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        noEnemiesButton.SetActive(Rewarded.Instance!.CheckIfNoEnemyReady());
+        noEnemiesButton.SetActive(rewarded.CheckIfNoEnemyReady());
         noEnemiesScreen.SetActive(true);
         noEnemiesPanel.SetActive(true);
         StartingGameIn.SetActive(false);
@@ -107,7 +116,7 @@ public sealed class GameManager : Component
         yield return null;
         yield return PlayStartAnimation();
         ShowRun();
-        LevelManager.Instance!.CreateLevel();
+        levelManager.CreateLevel();
     }
 
     public IEnumerator StartGameNoEnemiesRoutine()
@@ -126,7 +135,7 @@ public sealed class GameManager : Component
         yield return null;
         yield return PlayStartAnimation();
         ShowRun();
-        LevelManager.Instance!.CreateLevelNoEnemies();
+        levelManager.CreateLevelNoEnemies();
     }
 
     private static string CountdownText(int seconds) => "Starting Game \n \n" + seconds.ToString(CultureInfo.InvariantCulture) + ".. ";
@@ -136,7 +145,7 @@ public sealed class GameManager : Component
         RunInProgress = true;
         // The menu slides away for a while; its buttons must not open pages or buy upgrades over the starting run.
         RaycastOff(mainMenuScreen);
-        PlayerEngine.Instance!.StartGame();
+        playerEngine.StartGame();
     }
 
     private WaitForSeconds PlayStartAnimation()
@@ -150,21 +159,21 @@ public sealed class GameManager : Component
     private void ShowRun()
     {
         ScreenOff(mainMenuScreen);
-        TextManager.Instance!.RefreshDuringHeightUI(CloudSaveSystem.cloudSaveData!.HeightLevel);
-        TextManager.Instance!.RefreshGameplay();
+        textManager.RefreshDuringHeightUI(CloudSaveSystem.cloudSaveData!.HeightLevel);
+        textManager.RefreshGameplay();
         ScreenOn(gamePlayUI);
     }
 
     public void CheckReviveAD()
     {
         if (!RunInProgress) return;
-        if (!Rewarded.Instance!.CheckIfReviveReady())
+        if (!rewarded.CheckIfReviveReady())
         {
             GameOver();
             return;
         }
         ShowReviveOption();
-        LevelManager.Instance!.DestroyFallingObstacles();
+        levelManager.DestroyFallingObstacles();
     }
 
     public void ShowReviveOption()
@@ -172,7 +181,7 @@ public sealed class GameManager : Component
         World.Time.TimeScale = 0f;
         ScreenOn(reviveScreen, button_Revive);
         ScreenOff(gamePlayUI, button_DeclineRevive);
-        ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineRevive, DeclineDelay));
+        actionTimer.StartCoroutine(actionTimer.ActivateButtonRoutine(button_DeclineRevive, DeclineDelay));
     }
 
     public void RevivePlayer()
@@ -181,8 +190,8 @@ public sealed class GameManager : Component
         World.Time.TimeScale = 1f;
         ScreenOff(reviveScreen);
         ScreenOn(gamePlayUI);
-        PlayerEngine.Instance!.moveSpeed = PlayerEngine.ClimbSpeed;
-        CameraFollowPlayer.Instance!.follow = true;
+        playerEngine.moveSpeed = PlayerEngine.ClimbSpeed;
+        cameraFollowPlayer.follow = true;
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1)));
     }
 
@@ -191,28 +200,28 @@ public sealed class GameManager : Component
         // Later endings of the same run (a second contact in the step, a pending bomb) change nothing.
         if (!RunInProgress) return;
         RunInProgress = false;
-        PlayerEngine.Instance!.StopAllCoroutines();
-        EffectManager.Instance!.DestroyAllEffects();
-        CameraFollowPlayer.Instance!.follow = false;
-        CameraFollowPlayer.Instance!.Transform.Position = new(0f, 0f, -20f);
+        playerEngine.StopAllCoroutines();
+        effectManager.DestroyAllEffects();
+        cameraFollowPlayer.follow = false;
+        cameraFollowPlayer.Transform.Position = new(0f, 0f, -20f);
         ScreenOn(gameplayBackground);
-        LevelManager.Instance!.DestroyLevel();
+        levelManager.DestroyLevel();
         World.Time.TimeScale = 0f;
         ScreenOff(reviveScreen, gamePlayUI, button_BackToMenu, button_DeclineTriple, button_Triple, info_OfferTriple, info_Tripled);
         ScreenOn(gameOverScreen);
         Sound.Instance!.PlayWinSound();
-        PointSystem.Instance!.GameOverSaveDuringCoins();
+        pointSystem.GameOverSaveDuringCoins();
         CheckAD3X();
-        PlayerEngine.Instance!.Transform.Position = PlayerEngine.StartPosition;
-        TextManager.Instance!.RefreshGameOver();
+        playerEngine.Transform.Position = PlayerEngine.StartPosition;
+        textManager.RefreshGameOver();
     }
 
     public void CheckAD3X()
     {
-        if (Rewarded.Instance!.CheckIfTripleReady() && PointSystem.Instance!.ProtectedDuringCurrency != 0)
+        if (rewarded.CheckIfTripleReady() && pointSystem.ProtectedDuringCurrency != 0)
         {
             ScreenOn(button_Triple, info_OfferTriple);
-            ActionTimer.Instance!.StartCoroutine(ActionTimer.Instance!.ActivateButtonRoutine(button_DeclineTriple, DeclineDelay));
+            actionTimer.StartCoroutine(actionTimer.ActivateButtonRoutine(button_DeclineTriple, DeclineDelay));
             return;
         }
         ScreenOn(button_BackToMenu);
@@ -222,30 +231,30 @@ public sealed class GameManager : Component
     {
         ScreenOff(button_Triple, info_OfferTriple, button_DeclineTriple);
         ScreenOn(button_BackToMenu, info_Tripled);
-        ActionTimer.Instance!.StopAllCoroutines();
-        PlayerEngine.Instance!.Transform.Position = PlayerEngine.StartPosition;
-        PointSystem.Instance!.TripleAndSaveDuringCoins();
-        TextManager.Instance!.RefreshGameOver();
+        actionTimer.StopAllCoroutines();
+        playerEngine.Transform.Position = PlayerEngine.StartPosition;
+        pointSystem.TripleAndSaveDuringCoins();
+        textManager.RefreshGameOver();
     }
 
     public void BackToMainMenu()
     {
-        EffectManager.Instance!.DestroyAllEffects();
+        effectManager.DestroyAllEffects();
         World.Time.TimeScale = 1f;
         ScreenOff(gameOverScreen);
         ScreenOn(mainMenuScreen);
         RaycastViaStatus(dataMismatch.ActiveSelf, mainMenuScreen);
         SystemMaster.instance!.GetComponent<Interstitial>()!.CountInter();
         World.Log.Info("Inter Counting");
-        PointSystem.Instance!.ProtectedDuringCurrency = 0;
+        pointSystem.ProtectedDuringCurrency = 0;
         Rewarded.tripleRewardedThisSession = false;
-        TextManager.Instance!.RefreshMenu();
+        textManager.RefreshMenu();
         var animator = MenuAnimator;
         animator.Speed = -1f;
         animator.Play(StartAnimation);
         animator.SetBool(IdleParameter, true);
         PopupGift.Instance!.OpenPopupGift();
-        Rewarded.Instance!.ReloadAllAds();
+        rewarded.ReloadAllAds();
     }
 
     public void Settings()

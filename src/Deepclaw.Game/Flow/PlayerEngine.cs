@@ -41,6 +41,10 @@ public sealed class PlayerEngine : Component
     public float makeShiftPos;
     public bool userInputActive;
     public required Rigidbody2D rb;
+    public required PointSystem pointSystem;
+    public required CameraFollowPlayer cameraFollowPlayer;
+    public required EffectManager effectManager;
+    public required Rewarded rewarded;
 
     public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
@@ -57,7 +61,7 @@ public sealed class PlayerEngine : Component
     {
         StopAllCoroutines();
         StartCoroutine(StartGameRoutine());
-        Rewarded.Instance!.CheckIfTripleReady();
+        rewarded.CheckIfTripleReady();
     }
 
     private IEnumerator StartGameRoutine()
@@ -77,14 +81,14 @@ public sealed class PlayerEngine : Component
             yield return null;
         }
         Transform.Position = end;
-        CameraFollowPlayer.Instance!.follow = true;
+        cameraFollowPlayer.follow = true;
         TextManager.Instance!.RefreshGameplay();
         Sound.Instance!.PlayGameStartSound();
         yield return new WaitUntil(MoveClawDown);
         yield return new WaitForSeconds(PauseAfterDescent);
         moveSpeed = ClimbSpeed;
         var position = Transform.Position;
-        EffectManager.Instance!.PlayDistorationEffect(new Vector2(position.X, position.Y));
+        effectManager.PlayDistorationEffect(new Vector2(position.X, position.Y));
         Sound.Instance!.PlayBoomSound();
         SetColliderEnabled(true);
     }
@@ -184,9 +188,9 @@ public sealed class PlayerEngine : Component
     {
         var ghost = item.GetComponent<Ghost_Engine>()!;
         if (ghost.pickdUp) return;
-        PointSystem.Instance!.Item_Collected_Calculate_During_Points(amount);
+        pointSystem.Item_Collected_Calculate_During_Points(amount);
         var position = item.Transform.Position;
-        EffectManager.Instance!.PlayTextEffect(new Vector2(position.X, position.Y), amount.ToString(CultureInfo.CurrentCulture));
+        effectManager.PlayTextEffect(new Vector2(position.X, position.Y), amount.ToString(CultureInfo.CurrentCulture));
         ghost.pickdUp = true;
         Sound.Instance!.PlayCollectSound();
         remainingSmashes--;
@@ -205,7 +209,7 @@ public sealed class PlayerEngine : Component
 
     private IEnumerator CollisionWithBomb(Vector2 pos)
     {
-        EffectManager.Instance!.PlayBombEffect(pos);
+        effectManager.PlayBombEffect(pos);
         Sound.Instance!.PlayBoomSound();
         moveSpeed = 0f;
         yield return new WaitForSeconds(BombPause);

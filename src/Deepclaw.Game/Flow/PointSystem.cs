@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Deepclaw.Engine.Core;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
@@ -19,6 +20,7 @@ public sealed class PointSystem : Component
 
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
+    public required Rewarded rewarded;
 
     public static PointSystem? Instance { get => GameStatics.Current.pointSystem; private set => GameStatics.Current.pointSystem = value; }
 
@@ -34,6 +36,7 @@ public sealed class PointSystem : Component
         ProtectedDuringCurrency = 0;
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the live point system: the menu and the purchases ask PointSystem.Instance.")]
     public (int smashCost, int heightCost) CalculatedUpgradeCosts()
     {
         var data = CloudSaveSystem.cloudSaveData!;
@@ -61,7 +64,7 @@ public sealed class PointSystem : Component
     {
         if (upgradeInProgress) return;
         upgradeInProgress = true;
-        if (GuardianAngel.PenaltyApplies() && Rewarded.Instance!.CheckIfUpgradePenaltyReady()) Rewarded.Instance!.PlayUpgradePenaltyAd();
+        if (GuardianAngel.PenaltyApplies() && rewarded.CheckIfUpgradePenaltyReady()) rewarded.PlayUpgradePenaltyAd();
         var cost = CalculatedUpgradeCosts().heightCost;
         if (CloudSaveSystem.cloudSaveData!.TotalCurrency < cost)
         {

@@ -29,6 +29,12 @@ public sealed class TextManager : Component
     /// <summary>One plain line about the game server: a purchase that was not made, or coins that wait for it.</summary>
     public required TextLabel storeMessage;
 
+    /// <summary>The costs and the run's coins it shows.</summary>
+    public required PointSystem pointSystem;
+
+    /// <summary>The claw whose smashes it counts down.</summary>
+    public required PlayerEngine playerEngine;
+
     private const float MessageSeconds = 5f;
     private Routine? messageTimer;
 
@@ -47,9 +53,9 @@ public sealed class TextManager : Component
         if (earned?.StoreUnreachable == true) ShowStoreMessage(EarnedChanges.UnreachableText);
         else if (storeMessage.Text == EarnedChanges.UnreachableText) HideStoreMessage();
         smashLevel.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
-        smashCost.Text = string.Format(CultureInfo.CurrentCulture, "{0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item1);
+        smashCost.Text = string.Format(CultureInfo.CurrentCulture, "{0}", pointSystem.CalculatedUpgradeCosts().Item1);
         heightLevel.Text = data.HeightLevel.ToString(CultureInfo.CurrentCulture);
-        heightCost.Text = string.Format(CultureInfo.CurrentCulture, " {0}", PointSystem.Instance!.CalculatedUpgradeCosts().Item2);
+        heightCost.Text = string.Format(CultureInfo.CurrentCulture, " {0}", pointSystem.CalculatedUpgradeCosts().Item2);
     }
 
     /// <summary>Shows the line for a few seconds (real time: the game may be frozen meanwhile).</summary>
@@ -77,8 +83,8 @@ public sealed class TextManager : Component
 
     public void RefreshGameplay()
     {
-        remainingSmashes.Text = PlayerEngine.Instance!.remainingSmashes.ToString(CultureInfo.CurrentCulture);
-        duringEarned.Text = PointSystem.Instance!.ProtectedDuringCurrency.ToString(CultureInfo.CurrentCulture);
+        remainingSmashes.Text = playerEngine.remainingSmashes.ToString(CultureInfo.CurrentCulture);
+        duringEarned.Text = pointSystem.ProtectedDuringCurrency.ToString(CultureInfo.CurrentCulture);
     }
 
     public void RefreshDuringHeightUI(float currentHeight)
@@ -93,7 +99,7 @@ public sealed class TextManager : Component
 
     public void RefreshGameOver()
     {
-        var earned = PointSystem.Instance!.ProtectedDuringCurrency;
+        var earned = pointSystem.ProtectedDuringCurrency;
         StartCoroutine(IncreaseValueRoutine(gameoverEarnedCoins, earned, GameOverCountSeconds));
     }
 

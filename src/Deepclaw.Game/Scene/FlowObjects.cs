@@ -1,6 +1,7 @@
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
 
 namespace Deepclaw.Game.Scene;
 
@@ -14,4 +15,5 @@ internal sealed record FlowObjects(
     SceneObject HeightUpgradeRibbonText,
     Button PrivacyButton,
     Button MuteButton,
-    Button InGameMuteButton);
+    Button InGameMuteButton,
+    ConnectingNotice ConnectingNotice);

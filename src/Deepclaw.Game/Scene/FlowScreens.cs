@@ -4,6 +4,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Advertising;
+using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Presentation;
 using static Deepclaw.Game.Scene.SceneUi;
@@ -12,8 +13,9 @@ using Operation = System.Func<Deepclaw.Game.Flow.GameManager, System.Action>;
 namespace Deepclaw.Game.Scene;
 
 /// <summary>
-/// The screens of the game flow on the game canvas, their labels and buttons; then the game manager and the
-/// text manager made with every screen and label they use, and the buttons bound to the flow's operations.
+/// The screens of the game flow on the game canvas, their labels and buttons; then the text manager and the
+/// game manager made with every screen, label and single component they use, and the buttons bound to the
+/// flow's operations.
 /// </summary>
 internal sealed class FlowScreens
 {
@@ -25,15 +27,16 @@ internal sealed class FlowScreens
     // Bound once the game manager exists; each button's operation is its first listener, as when it was built.
     private readonly List<(Button Button, Operation Operation)> operations = [];
 
-    private FlowScreens()
-    {
-    }
+    private readonly RunParts runParts;
+
+    private FlowScreens(RunParts runParts) => this.runParts = runParts;
 
     /// <param name="gameOwner">The game manager's own object, already in its place among the scene's roots.</param>
     /// <param name="gameplayBackground">The backdrop behind the run, on the background canvas.</param>
-    public static FlowObjects Build(GameSceneParts parts, SceneObject gameOwner, SceneObject gameplayBackground)
+    /// <param name="runParts">The run's single components, which the game manager drives.</param>
+    public static FlowObjects Build(GameSceneParts parts, SceneObject gameOwner, SceneObject gameplayBackground, RunParts runParts)
     {
-        var builder = new FlowScreens();
+        var builder = new FlowScreens(runParts);
         var canvas = parts.GameCanvas;
         // Later siblings draw on top: the run's overlay lowest, start-up and warnings highest.
         var run = builder.GamePlay(canvas);
@@ -50,10 +53,26 @@ internal sealed class FlowScreens
         var update = builder.Notice(canvas, "requestUserToUpdateApplication", "A new version of Deepclaw is out.\nPlease update to keep playing.", "UpdateButton", "Update", static g => g.RedirectToAppStorePage);
         var noConnection = NoConnection(canvas);
 
+        var text = canvas.AddComponent(new TextManager
+        {
+            totalCurrency = menu.TotalCurrency,
+            smashLevel = menu.SmashLevel,
+            smashCost = menu.SmashCost,
+            heightLevel = menu.HeightLevel,
+            heightCost = menu.HeightCost,
+            duringEarned = run.DuringEarned,
+            remainingSmashes = run.RemainingSmashes,
+            duringHeight = run.DuringHeight,
+            gameoverEarnedCoins = gameOver.EarnedCoins,
+            syncingMark = menu.SyncingMark,
+            storeMessage = menu.StoreMessage,
+            pointSystem = runParts.Points,
+            playerEngine = runParts.Claw,
+        });
         var game = gameOwner.AddComponent(new GameManager
         {
             appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
-            noInternetConnectionScreen = noConnection,
+            noInternetConnectionScreen = noConnection.Screen,
             mainMenuScreen = menu.Screen,
             gamePlayUI = run.Screen,
             reviveScreen = revive.Screen,
@@ -77,25 +96,19 @@ internal sealed class FlowScreens
             button_BackToMenu = gameOver.BackToMenu,
             info_OfferTriple = gameOver.OfferTriple,
             info_Tripled = gameOver.Tripled,
-        });
-        canvas.AddComponent(new TextManager
-        {
-            totalCurrency = menu.TotalCurrency,
-            smashLevel = menu.SmashLevel,
-            smashCost = menu.SmashCost,
-            heightLevel = menu.HeightLevel,
-            heightCost = menu.HeightCost,
-            duringEarned = run.DuringEarned,
-            remainingSmashes = run.RemainingSmashes,
-            duringHeight = run.DuringHeight,
-            gameoverEarnedCoins = gameOver.EarnedCoins,
-            syncingMark = menu.SyncingMark,
-            storeMessage = menu.StoreMessage,
+            textManager = text,
+            levelManager = runParts.Level,
+            playerEngine = runParts.Claw,
+            cameraFollowPlayer = runParts.Camera,
+            actionTimer = runParts.Timer,
+            pointSystem = runParts.Points,
+            effectManager = runParts.Effects,
+            rewarded = runParts.Rewarded,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
         return new FlowObjects(game, menu.StartButton, menu.CoinIcon, menu.Machine, menu.HeightUpgrade, menu.HeightUpgradeRibbonText,
-            settings.Rows["PrivacyButton"], settings.Rows["MuteButton"], inGameSettings.Rows["InGameMuteButton"]);
+            settings.Rows["PrivacyButton"], settings.Rows["MuteButton"], inGameSettings.Rows["InGameMuteButton"], noConnection.Notice);
     }
 
     /// <summary>A button whose operation is on the game manager, bound once that exists.</summary>
@@ -145,9 +158,9 @@ internal sealed class FlowScreens
 
         var bottom = Group(screen, "MenuBottom");
         var start = Button(bottom, "StartButton", "PLAY", new Vector2(0, -330), new Vector2(700, 210), static g => g.StartGameButtonPressed).SceneObject;
-        var height = SceneUi.Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuyHeightUpgrade(), ArtNames.Panel).SceneObject;
+        var height = SceneUi.Button(bottom, "HeightUpgradeButton", "", new Vector2(-250, -610), new Vector2(460, 290), runParts.Points.BuyHeightUpgrade, ArtNames.Panel).SceneObject;
         var (heightRibbonText, heightLevel, heightCost) = UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost");
-        var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), () => PointSystem.Instance!.BuySmashUpgrade(), ArtNames.Panel).SceneObject;
+        var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), runParts.Points.BuySmashUpgrade, ArtNames.Panel).SceneObject;
         var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
 
         screen.AddComponent(MenuAnimator());
@@ -253,7 +266,7 @@ internal sealed class FlowScreens
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "NoEnemiesTitle", "No enemies!", new Vector2(0, 300), new Vector2(800, 140), 96, Ink, ArtNames.TitleFont);
         Label(panel, "NoEnemiesInfo", "Watch an ad and play a run without falling bombs.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
-        var button = SceneUi.Button(panel, "noEnemiesButton", "Watch ad", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.PlayNoEnemiesPressed()).SceneObject;
+        var button = SceneUi.Button(panel, "noEnemiesButton", "Watch ad", new Vector2(0, -110), WideButton, runParts.Rewarded.PlayNoEnemiesPressed).SceneObject;
         Button(panel, "DeclineNoEnemiesButton", "No thanks", new Vector2(0, -310), SmallButton, static g => g.StartGameFromNoEnemiesPanel, ArtNames.ButtonSmall);
         var startingGameIn = Label(screen, "StartingGameIn", "", Vector2.Zero, new Vector2(900, 600), 110, font: ArtNames.TitleFont).SceneObject;
         return (screen, panel, button, startingGameIn);
@@ -266,7 +279,7 @@ internal sealed class FlowScreens
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
         Label(panel, "ReviveTitle", "Boom!", new Vector2(0, 300), new Vector2(800, 140), 110, Ink, ArtNames.TitleFont);
         Label(panel, "ReviveInfo", "Watch an ad to keep climbing with your coins.", new Vector2(0, 110), new Vector2(780, 200), 52, Ink);
-        var revive = SceneUi.Button(panel, "button_Revive", "Revive", new Vector2(0, -110), WideButton, () => Rewarded.Instance!.OnReviveButtonPressed()).SceneObject;
+        var revive = SceneUi.Button(panel, "button_Revive", "Revive", new Vector2(0, -110), WideButton, runParts.Rewarded.OnReviveButtonPressed).SceneObject;
         var decline = Button(panel, "button_DeclineRevive", "No thanks", new Vector2(0, -310), SmallButton, static g => g.GameOver, ArtNames.ButtonSmall).SceneObject;
         return (screen, revive, decline);
     }
@@ -281,7 +294,7 @@ internal sealed class FlowScreens
         var earned = Number(panel, "gameoverEarnedCoins", new Vector2(60, 250), new Vector2(400, 160), 120, Ink);
         var offer = Label(panel, "info_OfferTriple", "Watch an ad to triple your coins!", new Vector2(0, 70), new Vector2(800, 140), 54, Ink).SceneObject;
         var tripled = Label(panel, "info_Tripled", "Coins tripled!", new Vector2(0, 70), new Vector2(800, 140), 64, Ink, ArtNames.TitleFont).SceneObject;
-        var triple = SceneUi.Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, () => Rewarded.Instance!.OnTripleButtonPressed()).SceneObject;
+        var triple = SceneUi.Button(panel, "button_Triple", "Triple", new Vector2(0, -140), WideButton, runParts.Rewarded.OnTripleButtonPressed).SceneObject;
         var decline = Button(panel, "button_DeclineTriple", "No thanks", new Vector2(0, -360), SmallButton, static g => g.BackToMainMenu, ArtNames.ButtonSmall).SceneObject;
         var menu = Button(panel, "button_BackToMenu", "Menu", new Vector2(0, -360), WideButton, static g => g.BackToMainMenu).SceneObject;
         return new GameOverObjects(screen, earned, offer, tripled, triple, decline, menu);
@@ -297,12 +310,18 @@ internal sealed class FlowScreens
         return screen;
     }
 
-    private static SceneObject NoConnection(SceneObject canvas)
+    /// <summary>The connecting screen, up from launch until the menu; its notice says why start-up waits, with a Retry button.</summary>
+    private static (SceneObject Screen, ConnectingNotice Notice) NoConnection(SceneObject canvas)
     {
         var screen = Screen(canvas, "noInternetConnectionScreen", ArtNames.Dimmer);
         Picture(screen, "NoConnectionIcon", ArtNames.NoConnectionIcon, new Vector2(0, 160), new Vector2(260, 260));
         Label(screen, "NoConnectionText", "Connecting...", new Vector2(0, -80), new Vector2(900, 160), 80, font: ArtNames.TitleFont);
+        var message = Label(screen, "connectingMessage", "", new Vector2(0, -620), new Vector2(960, 130), 44);
+        message.SceneObject.SetActive(false);
+        var retry = SceneUi.Button(screen, "RetryButton", "Retry", new Vector2(0, -780), SmallButton, () => SystemMaster.instance?.RetryNow()).SceneObject;
+        retry.SetActive(false);
+        var notice = screen.AddComponent(new ConnectingNotice { message = message, retryButton = retry });
         screen.SetActive(true);
-        return screen;
+        return (screen, notice);
     }
 }

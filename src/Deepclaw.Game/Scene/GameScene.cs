@@ -21,17 +21,19 @@ public static class GameScene
         var parts = new GameSceneParts(world, services, options);
         // The game manager is made with its screens below; its object takes its place among the roots now.
         var gameOwner = parts.AddRoot(new SceneObject(nameof(GameManager)));
-        parts.AddSingle(new ActionTimer());
-        parts.AddSingle(new PointSystem());
-        RunObjects.Camera(parts);
-        RunObjects.Claw(parts);
-        RunObjects.Level(parts);
+        var rewarded = AdsSceneBuilder.RewardedAds(parts);
+        var timer = parts.AddSingle(new ActionTimer());
+        var points = parts.AddSingle(new PointSystem { rewarded = rewarded });
+        var camera = RunObjects.Camera(parts);
+        var effects = PresentationSceneBuilder.Effects();
+        var claw = RunObjects.Claw(parts, points, camera, effects, rewarded);
+        var run = new RunParts(timer, points, camera, claw, RunObjects.Level(parts), effects, rewarded);
         var backdrop = RunObjects.Background(parts);
-        var flow = FlowScreens.Build(parts, gameOwner, backdrop);
+        var flow = FlowScreens.Build(parts, gameOwner, backdrop, run);
         StartupSceneBuilder.Build(parts, flow);
         var giftButton = GiftsSceneBuilder.Build(parts, flow);
-        AdsSceneBuilder.Build(parts, flow);
-        PresentationSceneBuilder.Build(parts, flow, giftButton);
+        AdsSceneBuilder.Build(parts, flow, run.Rewarded);
+        PresentationSceneBuilder.Build(parts, flow, giftButton, run.Effects);
         NoticeSceneBuilder.Build(parts);
 
         parts.GoLive();

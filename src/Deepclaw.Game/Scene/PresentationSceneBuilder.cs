@@ -24,9 +24,10 @@ internal static class PresentationSceneBuilder
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
     private static readonly Color Mint = new(0.6f, 1f, 0.85f);
 
-    public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton)
+    /// <param name="effects">Made with the run's parts, which play it; it goes live here.</param>
+    public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton, EffectManager effects)
     {
-        parts.AddSingle(Effects());
+        parts.AddSingle(effects);
         parts.AddRoot(SoundPlayer(flow));
         parts.AddSingle(new AttributionLiveOps { attributionService = parts.Services.Attribution, apiKey = parts.Services.Settings.AttributionApiKey });
         parts.AddSingle(new PreventScreenCapture { captureBridge = parts.Services.Capture });
@@ -34,7 +35,8 @@ internal static class PresentationSceneBuilder
     }
 
 
-    private static EffectManager Effects() =>
+    /// <summary>The effects and their templates; they need nothing of the rest of the scene.</summary>
+    public static EffectManager Effects() =>
         new()
         {
             collectEffect = Burst("collectEffect", ArtNames.CollectBurst, 0.6f, 0.3f, 1.6f, selfEnding: true),

@@ -3,7 +3,9 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Physics;
 using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Presentation;
 
 namespace Deepclaw.Game.Scene;
 
@@ -17,16 +19,17 @@ internal static class RunObjects
     private const float ClawWidth = 0.8f;
     private const float BombRadius = 0.45f;
 
-    public static SceneObject Camera(GameSceneParts parts)
+    public static CameraFollowPlayer Camera(GameSceneParts parts)
     {
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = new Vector3(0f, 0f, -20f);
         camera.AddComponent(new Camera { BackgroundColor = Color.FromHex("#0b1640") });
-        camera.AddComponent<CameraFollowPlayer>();
-        return parts.AddRoot(camera);
+        var follow = camera.AddComponent<CameraFollowPlayer>();
+        parts.AddRoot(camera);
+        return follow;
     }
 
-    public static SceneObject Claw(GameSceneParts parts)
+    public static PlayerEngine Claw(GameSceneParts parts, PointSystem points, CameraFollowPlayer camera, EffectManager effects, Rewarded rewarded)
     {
         var claw = new SceneObject("Claw") { Tag = "Player" };
         claw.Transform.Position = PlayerEngine.StartPosition;
@@ -45,11 +48,12 @@ internal static class RunObjects
         var collectPoint = new SceneObject("collectPoint");
         collectPoint.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
         claw.AttachChild(collectPoint);
-        claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body });
-        return parts.AddRoot(claw);
+        var engine = claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body, pointSystem = points, cameraFollowPlayer = camera, effectManager = effects, rewarded = rewarded });
+        parts.AddRoot(claw);
+        return engine;
     }
 
-    public static SceneObject Level(GameSceneParts parts)
+    public static LevelManager Level(GameSceneParts parts)
     {
         var level = new SceneObject("Level");
         var ghosts = level.AddChild("Ghosts");
@@ -60,7 +64,7 @@ internal static class RunObjects
         floor.AddComponent(new BoxCollider2D { Size = new Vector2(6f, 0.6f), IsTrigger = true });
         floor.AddComponent(new SpriteRenderer { Sprite = ArtNames.Floor, Size = new Vector2(4.5f, 0.6f), SortingOrder = 5 });
         floor.SetActive(false);
-        level.AddComponent(new LevelManager
+        var manager = level.AddComponent(new LevelManager
         {
             ghosts = [Ghost("GhostWhite", ArtNames.GhostWhite), Ghost("GhostPink", ArtNames.GhostPink), Ghost("GhostMint", ArtNames.GhostMint), BeeTemplate()],
             specialGhost = Special(),
@@ -69,7 +73,8 @@ internal static class RunObjects
             obstaclesTransform = obstacles,
             floor = floor,
         });
-        return parts.AddRoot(level);
+        parts.AddRoot(level);
+        return manager;
     }
 
     /// <summary>The repeating shaft picture scrolls with the camera; the backdrop darkens it from the first game over on.</summary>

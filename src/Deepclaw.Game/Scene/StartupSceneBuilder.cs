@@ -15,7 +15,7 @@ internal static class StartupSceneBuilder
     {
         var services = parts.Services;
         var owner = parts.SystemMaster;
-        owner.AddComponent(new SystemMaster { auth = services.Auth, pingURL = services.Settings.ProbeUrl });
+        owner.AddComponent(new SystemMaster { auth = services.Auth, pingURL = services.Settings.ProbeUrl, connectingNotice = flow.ConnectingNotice });
         owner.AddComponent(new CloudSaveSystem
         {
             defaultDatabase = services.Database,

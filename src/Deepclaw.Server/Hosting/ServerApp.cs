@@ -32,6 +32,7 @@ public static class ServerApp
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(_ => Database.Open(settings.ConnectionString));
         services.AddSingleton<ConfigurationStore>();
+        services.AddSingleton<DocumentCache>();
         services.AddSingleton<DocumentStore>();
         services.AddSingleton<AuthStore>();
         services.AddSingleton<EventStore>();

@@ -198,10 +198,16 @@ public static class PlayerRules
         return coins > bound ? ("gift-value", $"A gift at HeightLevel {height} is at most {bound}.") : null;
     }
 
-    /// <summary>The journal of earned changes grows by one new id with a bank, a triple or a gift, keeping the last 20.</summary>
+    /// <summary>
+    /// The journal of earned changes grows by one new id with a bank, a triple or a gift, keeping the last 20.
+    /// An earned change that meets a mismatch is dropped by the game, which writes the flagged server copy with
+    /// its id so that it is not tried again: that write (the flag, or the copy of a player flagged before) may
+    /// carry the id too, as it adds nothing.
+    /// </summary>
     private static string? AppliedChangesFault(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged, string move)
     {
-        if (!EarnedMoves.Contains(move)) return "A change id comes only with a bank, a triple or a gift.";
+        var droppedByFlag = move == "fraud-flag" || move == "write-back" && merged.GetValueOrDefault(GuardianDetected) is true;
+        if (!EarnedMoves.Contains(move) && !droppedByFlag) return "A change id comes only with a bank, a triple, a gift or the flag that drops it.";
         var before = stored.GetValueOrDefault(AppliedChanges) as List<object?> ?? [];
         var after = merged.GetValueOrDefault(AppliedChanges) as List<object?> ?? [];
         if (after.Count == 0 || after[^1] is not string { Length: > 0 and <= 64 } id) return "A change id is a short text.";
@@ -226,10 +232,10 @@ public static class PlayerRules
 
     private static string Describe(FieldKind kind) => kind switch
     {
-        FieldKind.Integer => "a 32-bit integer",
+        FieldKind.WholeNumber => "a 32-bit integer",
         FieldKind.Boolean => "a boolean",
         FieldKind.Text => $"a text of at most {MaxTextLength} characters",
-        FieldKind.IntegerList => "a list of 32-bit integers",
+        FieldKind.WholeNumberList => "a list of 32-bit integers",
         FieldKind.BooleanList => "a list of booleans",
         _ => "a list of texts",
     };

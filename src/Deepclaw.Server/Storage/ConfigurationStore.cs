@@ -13,6 +13,9 @@ public sealed class ConfigurationStore(NpgsqlDataSource db)
 {
     private volatile GameConfiguration cached = GameConfiguration.Missing;
 
+    /// <summary>The configuration this process read last (its version may have moved on since).</summary>
+    public GameConfiguration Latest => cached;
+
     /// <summary>The stored version and its JSON text, as a player reads it; (0, null) when none was imported.</summary>
     public async Task<(long Version, string? Json)> ReadAsync(CancellationToken cancel)
     {

@@ -12,9 +12,10 @@ namespace Deepclaw.Server.Storage;
 /// configuration's version, in one round trip), judged by the rules, and written by one statement that is
 /// conditional on the document and the configuration still being at the versions judged; that statement
 /// also stores the outcome under the request id and the ledger row, so a change happens whole or not at all,
-/// and once per request id.
+/// and once per request id. A player's next change is judged first against the state this process last
+/// wrote, which saves the read whenever the conditional write finds that state still stored.
 /// </summary>
-public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, TimeProvider clock)
+public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock)
 {
     /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
     private const int Attempts = 8;
@@ -80,11 +81,21 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     {
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            var (replay, state, configurationVersion) = await ReadForChangeAsync(player, requestId, cancel);
-            if (replay is not null) return replay;
-            if ((expectedVersion is { } version && version != state.Version)
-                || (expectedConfiguration is { } configuration && configuration != configurationVersion))
-                return Conflict();
+            StoredState state;
+            long configurationVersion;
+            var latest = configurations.Latest;
+            // A replay or a stale entry fails the conditional write below, and the next round reads.
+            if (attempt == 0 && cache.TryGet(player, out var cached) && latest.Version > 0
+                && (expectedVersion ?? cached.Version) == cached.Version && (expectedConfiguration ?? latest.Version) == latest.Version)
+                (state, configurationVersion) = (cached, latest.Version);
+            else
+            {
+                (var replay, state, configurationVersion) = await ReadForChangeAsync(player, requestId, cancel);
+                if (replay is not null) return replay;
+                if ((expectedVersion is { } version && version != state.Version)
+                    || (expectedConfiguration is { } configuration && configuration != configurationVersion))
+                    return Conflict();
+            }
             var rules = await configurations.AtVersionAsync(configurationVersion, cancel);
             var now = clock.GetUtcNow();
             var verdict = PlayerRules.Judge(state.Fields, written, rules, state.History, now);
@@ -93,12 +104,17 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
                 : new CommitOutcome(422, ApiJson.Error(verdict.Reason!, verdict.Rule));
             try
             {
-                if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, cancel)) return outcome;
+                if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, cancel))
+                {
+                    cache.Set(player, verdict.Accepted ? new StoredState(state.Version + 1, verdict.Fields, verdict.History) : state);
+                    return outcome;
+                }
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.TableName == "requests")
             {
-                // The same request id committed meanwhile: the next read answers its outcome.
+                // The same request id committed before or meanwhile: the next read answers its outcome.
             }
+            cache.Forget(player);
         }
         return Conflict();
     }

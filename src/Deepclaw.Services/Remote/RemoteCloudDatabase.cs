@@ -173,7 +173,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>True when committed, false when a document read had moved on (409).</summary>
+    /// <summary>True when committed, false when a document read had moved on (409); no answer at all is an unknown outcome.</summary>
     private async Task<bool> CommitAsync(string requestId, KeyValuePair<string, long>[] reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] writes)
     {
         var body = new JObject
@@ -182,7 +182,16 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
             ["reads"] = new JArray(reads.Select(r => new JObject { ["path"] = r.Key, ["version"] = r.Value })),
             ["writes"] = new JArray(writes.Select(w => new JObject { ["path"] = w.Key, ["fields"] = ServerJson.ToJson(w.Value) })),
         };
-        var answer = await session.SendAsync(HttpMethod.Post, "v1/transactions", body, repeatable: true).ConfigureAwait(false);
+        ServerAnswer answer;
+        try
+        {
+            answer = await session.SendAsync(HttpMethod.Post, "v1/transactions", body, repeatable: true).ConfigureAwait(false);
+        }
+        catch (ServerUnreachableException e)
+        {
+            // The server may have committed and lost only the answer: the game reads its copy again before the next change.
+            throw new CommitOutcomeUnknownException($"The transaction {requestId} may or may not have been committed: {e.Message}", e);
+        }
         if (answer.Status == 409) return false;
         if (!answer.IsSuccess) throw Refusal(answer, "The transaction " + requestId + " was not committed");
         return true;

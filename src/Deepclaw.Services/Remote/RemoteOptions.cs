@@ -29,7 +29,7 @@ public sealed class RemoteOptions
     /// <summary>How long an open circuit refuses calls before one is let through to try the server again.</summary>
     public TimeSpan BreakDuration { get; init; } = TimeSpan.FromSeconds(3);
 
-    /// <summary>An access token this close to its expiry is renewed before it is used.</summary>
+    /// <summary>An access token this close to its expiry (at most the last quarter of its life) is renewed before it is used.</summary>
     public TimeSpan TokenRenewalMargin { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The longest pause before a transaction body runs again after a conflict.</summary>

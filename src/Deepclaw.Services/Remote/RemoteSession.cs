@@ -8,7 +8,7 @@ namespace Deepclaw.Services.Remote;
 /// token and renews it with the refresh token, and when the server refuses the session (revoked, expired,
 /// the refresh token reused) signs in again with the device secret. Calls from any thread; one renewal at a time.
 /// </summary>
-public sealed class RemoteSession
+public sealed class RemoteSession : IDisposable
 {
     private readonly ServerHttp http;
     private readonly DeviceCredentialStore store;
@@ -17,7 +17,7 @@ public sealed class RemoteSession
     private readonly SemaphoreSlim renewal = new(1, 1);
     private DeviceCredentials credentials;
     private string? accessToken;
-    private DateTimeOffset expiresAt;
+    private DateTimeOffset renewAt;
 
     public RemoteSession(ServerHttp http, DeviceCredentialStore store, Action<string> report, TimeProvider? clock = null)
     {
@@ -64,7 +64,7 @@ public sealed class RemoteSession
         await renewal.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (Volatile.Read(ref accessToken) is { } current && clock.GetUtcNow() + http.Options.TokenRenewalMargin < expiresAt) return current;
+            if (Volatile.Read(ref accessToken) is { } current && clock.GetUtcNow() < renewAt) return current;
             if (credentials.RefreshToken == null || !await RefreshAsync().ConfigureAwait(false)) await DeviceSignInAsync().ConfigureAwait(false);
             return accessToken!;
         }
@@ -104,6 +104,8 @@ public sealed class RemoteSession
         Accept(answer);
     }
 
+    public void Dispose() => renewal.Dispose();
+
     private void Accept(ServerAnswer answer)
     {
         var playerId = answer.Body.Value<string>("playerId");
@@ -117,7 +119,10 @@ public sealed class RemoteSession
         var renewed = credentials with { PlayerId = playerId, RefreshToken = refresh };
         store.Save(renewed);
         Volatile.Write(ref credentials, renewed);
-        expiresAt = clock.GetUtcNow() + TimeSpan.FromSeconds(lifetime.Value);
+        // A short-lived token is renewed in its last quarter, not before every call.
+        var life = TimeSpan.FromSeconds(lifetime.Value);
+        var margin = life / 4 < http.Options.TokenRenewalMargin ? life / 4 : http.Options.TokenRenewalMargin;
+        renewAt = clock.GetUtcNow() + life - margin;
         Volatile.Write(ref accessToken, access);
     }
 }

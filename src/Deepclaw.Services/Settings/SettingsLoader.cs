@@ -15,7 +15,7 @@ public static class SettingsLoader
 {
     public const string FileName = "settings.json";
 
-    private static readonly SettingOption DataFolderOption = new("DataFolder", "--data-dir", "DEEPCLAW_DATA_DIR", (s, v) => s.DataFolder = Path.GetFullPath(v));
+    private static readonly SettingOption DataFolderOption = new("DataFolder", "--data-dir", "DEEPCLAW_DATA_DIR", (s, v) => s.DataFolder = Folder(v));
 
     private static readonly SettingOption[] Options =
     [
@@ -28,7 +28,7 @@ public static class SettingsLoader
         new("AdLatencySeconds", "--ad-latency", "DEEPCLAW_AD_LATENCY", (s, v) => s.AdLatencySeconds = Seconds(v), SettingUse.Development),
         new("AdShowFail", "--ad-showfail", "DEEPCLAW_AD_SHOWFAIL", (s, v) => s.AdShowFail = Switch(v), SettingUse.Development),
         new("RemoteConfigFile", "--remote-config", "DEEPCLAW_REMOTE_CONFIG", (s, v) => s.RemoteConfigFile = Path.GetFullPath(v), SettingUse.OperatorFlag),
-        new("TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", (s, v) => s.TimeOffsetSeconds = Number(v), SettingUse.Development),
+        new("TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", (s, v) => s.TimeOffsetSeconds = TimeOffset(v), SettingUse.Development),
         new("SignInFault", "--signin-fault", "DEEPCLAW_SIGNIN_FAULT", (s, v) => s.SignInFault = Fault(v), SettingUse.Development),
         new("DatabaseDown", "--database-down", "DEEPCLAW_DATABASE_DOWN", (s, v) => s.DatabaseDown = Switch(v), SettingUse.Development),
     ];
@@ -144,6 +144,14 @@ public static class SettingsLoader
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number)
             ? number
             : throw new FormatException("a number is expected.");
+
+    private static double TimeOffset(string value) => Number(value) is var seconds && Math.Abs(seconds) <= OutsideWorld.MaxTimeOffset.TotalSeconds
+        ? seconds
+        : throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"the clock may be moved at most {OutsideWorld.MaxTimeOffset.TotalSeconds} seconds (100 years) either way."));
+
+    private static string Folder(string value) => string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal)
+        ? throw new FormatException("a folder path is expected.")
+        : Path.GetFullPath(value);
 
     private static double Seconds(string value) => Number(value) is var seconds and >= 0 ? seconds : throw new FormatException("seconds cannot be negative.");
 

@@ -36,6 +36,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var status = Program.Run(["--headless", "--script", "-"], new StringReader("tap DemoButton"), output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
 
         Assert.Equal(ExitStatus.Finished, status);
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         var first = output.ToString().Split('\n')[0];
         Assert.StartsWith("data folder: ", first, StringComparison.Ordinal);
         var made = first["data folder: ".Length..];
@@ -58,6 +59,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var status = Program.Run(["--headless", "--script", script, "--data-dir", folder], TextReader.Null, output, TextWriter.Null, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
 
         Assert.Equal(ExitStatus.ExpectFailed, status);
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         Assert.EndsWith("expect failed: text DemoCount = 2 (actual \"1\")\n", output.ToString(), StringComparison.Ordinal);
     }
 
@@ -110,17 +112,64 @@ public sealed class DriverCommandLineTests : IDisposable
         Assert.True(line.Headless);
     }
 
-    [Theory]
-    [InlineData("--no-such-setting", "x", "unknown setting --no-such-setting")]
-    [InlineData("--ad-fill", "maybe", "--ad-fill")]
-    [InlineData("--probe-url", "not an address", "--probe-url")]
-    public void SettingsTheServicesRefuseStopTheLaunch(string flag, string value, string message)
+    /// <summary>
+    /// Bad launch inputs: the command-line words after the script flags (DATA stands for the data folder), an
+    /// environment variable (NAME=VALUE, or empty), what the data folder holds beforehand ("name/" a folder,
+    /// "name=text" a file; "the data folder is a file" makes DATA a file, and "/dev/null" is used as it is),
+    /// and the one line the launch must end with.
+    /// </summary>
+    public static TheoryData<string[], string, string, string> BadInputs => new()
     {
+        { ["--data-dir", "DATA", "--no-such-setting", "x"], "", "", "unknown setting --no-such-setting" },
+        { ["--data-dir", "DATA", "--ad-fill", "maybe"], "", "", "The value \"maybe\" of the flag --ad-fill was refused" },
+        { ["--data-dir", "DATA", "--probe-url", "not an address"], "", "", "The value \"not an address\" of the flag --probe-url was refused" },
+        { ["--data-dir", "DATA", "--time-offset", "1e308"], "", "", "The value \"1e308\" of the flag --time-offset was refused: the clock may be moved at most 3155760000 seconds" },
+        { ["--data-dir", "DATA", "--time-offset", "-1e12"], "", "", "The value \"-1e12\" of the flag --time-offset was refused" },
+        { ["--data-dir", "DATA", "--time-offset", "soon"], "", "", "The value \"soon\" of the flag --time-offset was refused: a number is expected" },
+        { ["--data-dir", "DATA"], "DEEPCLAW_TIME_OFFSET=1e308", "", "The value \"1e308\" of the environment variable DEEPCLAW_TIME_OFFSET was refused" },
+        { ["--data-dir", ""], "", "", "The value \"\" of the flag --data-dir was refused: a folder path is expected" },
+        { ["--data-dir", "DATA"], "", "the data folder is a file", "is a file, not a folder" },
+        { ["--data-dir", "/dev/null"], "", "", "The data folder /dev/null is a file, not a folder" },
+        { ["--data-dir", "DATA"], "", "cloud.db/", "holds a folder cloud.db where the game keeps a file" },
+        { ["--data-dir", "DATA"], "", "cloud-log.db/", "holds a folder cloud-log.db where the game keeps a file" },
+        { ["--data-dir", "DATA"], "", "cloud-user.json/", "holds a folder cloud-user.json where the game keeps a file" },
+        { ["--data-dir", "DATA"], "", "preferences.json/", "holds a folder preferences.json where the game keeps a file" },
+        { ["--data-dir", "DATA"], "", "Deepclaw/", "holds a folder Deepclaw where the game keeps a file" },
+        { ["--data-dir", "DATA"], "", "settings.json=[1", "is not a JSON object" },
+        { ["--data-dir", "DATA"], "", "settings.json={\"NoSuchKey\": 1}", "has the unknown setting \"NoSuchKey\"" },
+        { ["--data-dir", "DATA", "--remote-config", "DATA/../none.json"], "", "", "cannot be read" },
+        { ["--data-dir", "DATA", "--remote-config", "DATA/../config.json"], "", "../config.json={\"foo\": 1}", "\"foo\" is not a key of the configuration" },
+        { ["--data-dir", "DATA", "--remote-config", "DATA/../config.json"], "", "../config.json={\"TimeBetweenGifts\": \"x\"}", "\"TimeBetweenGifts\" must be a whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void ABadInputStopsTheLaunchWithOneLineNamingItAndLeavesTheDataFolderAlone(string[] words, string variable, string holds, string message)
+    {
+        var data = Path.Combine(folder, "data");
+        if (holds == "the data folder is a file") File.WriteAllText(data, "not a folder");
+        else
+        {
+            Directory.CreateDirectory(data);
+            if (holds.EndsWith('/')) Directory.CreateDirectory(Path.Combine(data, holds));
+            else if (holds.Split('=', 2) is [var name, var text]) File.WriteAllText(Path.Combine(data, name), text);
+        }
+        var before = Snapshot();
         var error = new StringWriter();
-        var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, flag, value], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+
+        var status = Program.Run(["--headless", "--script", "-", .. words.Select(w => w.Replace("DATA", data, StringComparison.Ordinal))], new StringReader("frames 1"), TextWriter.Null, error,
+            name => variable.Split('=', 2) is [var key, var value] && key == name ? value : null, DriverDemoScene.Definition, DriverDemoScene.Extensions);
+
         Assert.Equal(ExitStatus.ScriptError, status);
-        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+        var lines = error.ToString().TrimEnd().Split('\n');
+        Assert.Contains(message, lines[0], StringComparison.Ordinal);
+        Assert.True(lines.Length == 1 || string.Join('\n', lines[1..]) == CommandLine.Usage.TrimEnd(), "more than one line: " + error);
+        Assert.Equal(before, Snapshot());
     }
+
+    /// <summary>Every path under the test folder with its kind and content.</summary>
+    private string Snapshot() => string.Join("\n", Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+        .Select(path => Directory.Exists(path) ? path + "/" : path + "=" + File.ReadAllText(path)));
 
     [Fact]
     public void TheDataFolderMayComeFromTheEnvironment()
@@ -129,6 +178,7 @@ public sealed class DriverCommandLineTests : IDisposable
         var status = Program.Run(["--headless", "--script", "-"], new StringReader("frames 1"), output, TextWriter.Null,
             name => name == "DEEPCLAW_DATA_DIR" ? folder : null, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.Finished, status);
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         Assert.StartsWith($"data folder: {folder}\n", output.ToString(), StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(folder, GameLauncher.PreferencesFileName)));
     }
@@ -137,7 +187,7 @@ public sealed class DriverCommandLineTests : IDisposable
     public void ADataFolderInUseIsToldInOneLine()
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
-        using var running = launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+        using var running = launcher.Start(new HostParts { Clock = new ManualClock(), PointerSource = new ScriptedPointer() });
         var error = new StringWriter();
         var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.CannotStart, status);

@@ -196,7 +196,7 @@ public sealed partial class DriverScriptTests
     [Fact]
     public void CallRunsAnOperationOfTheLiveComponent()
     {
-        using var run = DriverRun.Play("tap DemoButton\ncall DriverDemoGame.DoubleTaps\ncall DriverDemoGame.Fail\nexpect timescale = 1");
+        using var run = DriverRun.Play("tap DemoButton\ncall DriverDemoGame.DoubleTaps\ncall DriverDemoGame.Fail\nexpect timescale = 1", expectedErrors: "call DriverDemoGame.Fail failed: ");
         Assert.Equal(ExitStatus.Finished, run.Status);
         Assert.Equal("call DriverDemoGame.DoubleTaps: returned 2", run.Line("call "));
         Assert.Contains(run.Lines, l => l.Contains("error: call DriverDemoGame.Fail failed: System.InvalidOperationException: demo failure", StringComparison.Ordinal));

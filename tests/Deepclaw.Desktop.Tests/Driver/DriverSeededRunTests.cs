@@ -69,6 +69,7 @@ public sealed class DriverSeededRunTests : IDisposable
         var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             new StringReader(Script), output, TextWriter.Null, _ => null, DeepclawGame.Definition, DriverExtensions.OfGame);
         Assert.True(status == ExitStatus.Finished, output.ToString());
+        DriverRun.AssertOnlyExpectedErrors(output.ToString());
         var dumps = output.ToString().Split('\n').Where(l => l.StartsWith("dump ", StringComparison.Ordinal)).ToArray();
         return (dumps, File.ReadAllText(Path.Combine(folder, EmbeddedCloudAuth.FileName)), File.ReadAllText(Path.Combine(folder, EmbeddedAttributionService.AdvertisingIdFileName)));
     }

@@ -53,6 +53,8 @@ public sealed class DriverServicesTests : IDisposable
     [InlineData("timeservice slow")]
     [InlineData("time 30")]
     [InlineData("time +soon")]
+    [InlineData("time +1e308")]
+    [InlineData("time -1e12")]
     [InlineData("ads fill")]
     [InlineData("ads fill maybe")]
     [InlineData("ads latency -1")]
@@ -87,7 +89,7 @@ public sealed class DriverServicesTests : IDisposable
         Assert.Equal("{\"secure\":true,\"requests\":1}", dump["capture"]!.ToString(Newtonsoft.Json.Formatting.None));
     }
 
-    private static GameSession Start(GameLauncher launcher) => launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+    private static GameSession Start(GameLauncher launcher) => launcher.Start(new HostParts { Clock = new ManualClock(), PointerSource = new ScriptedPointer() });
 
     private static bool Run(GameSession session, string command) =>
         DriverExtensions.OfServices(session).Any(e => e.TryRun(new DriverCommand(command, TextWriter.Null)));

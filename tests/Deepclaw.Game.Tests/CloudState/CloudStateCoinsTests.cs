@@ -7,7 +7,7 @@ using Newtonsoft.Json.Linq;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Coins are never lost, made twice or made up: purchases, earned coins and the stored total.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateCoinsTests
 {
     [Fact]
@@ -89,7 +89,7 @@ public sealed class CloudStateCoinsTests
     [Fact]
     public void CoinsEarnedWhileTheStoreIsDownArePendingAndStoredOnceWhenItIsBack()
     {
-        using var game = GameHarness.NewPlayer(totalCurrency: 10);
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         game.RunToPlayableMenu();
         game.Services.Cloud.Faults.DatabaseDown = true;
         PointSystem.Instance!.ProtectedDuringCurrency = 40;
@@ -116,7 +116,7 @@ public sealed class CloudStateCoinsTests
     [Fact]
     public void CoinsStillWaitingWhenTheGameEndsAreStoredAtTheNextLaunchOnce()
     {
-        var game = GameHarness.NewPlayer(totalCurrency: 10);
+        var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         var folder = game.DataFolder;
         try
         {
@@ -200,7 +200,7 @@ public sealed class CloudStateCoinsTests
     [Fact]
     public void APurchaseThatCannotReachTheStoreIsNotMadeAndSaysSo()
     {
-        using var game = GameHarness.NewPlayer(heightLevel: 50, totalCurrency: 300);
+        using var game = GameHarness.NewPlayer(heightLevel: 50, totalCurrency: 300).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         game.RunToPlayableMenu();
         game.Services.Cloud.Faults.DatabaseDown = true;
         game.Tap("HeightUpgradeButton");

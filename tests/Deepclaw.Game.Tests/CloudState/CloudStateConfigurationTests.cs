@@ -7,7 +7,7 @@ using Newtonsoft.Json.Linq;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>The configuration document's values reach their components, and a bad read changes none of them.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateConfigurationTests : IDisposable
 {
     private readonly StartedGame started = new();
@@ -100,6 +100,7 @@ public sealed class CloudStateConfigurationTests : IDisposable
     [Fact]
     public void AFailedReadKeepsTheValuesItHad()
     {
+        started.Game.ExpectError("CloudSaveSystem: Error fetching default data - The cloud database is unavailable.");
         var banner = AdMediationInitializer.Banner;
         StoreConfig(("InterFreq", 11));
         started.Game.Services.Cloud.Faults.DatabaseDown = true;
@@ -111,6 +112,23 @@ public sealed class CloudStateConfigurationTests : IDisposable
         Assert.True(started.Game.Log.Contains("CloudSaveSystem: Error fetching default data - "));
         Assert.Same(banner, AdMediationInitializer.Banner);
         Assert.Equal(3, AdMediationInitializer.InterFreq);
+    }
+
+    [Fact]
+    public void AStoredDocumentOutsideTheSchemaDoesNotStopTheNextStartWhichKeepsTheLastGoodValuesAndSaysWhy()
+    {
+        started.Game.ExpectError("was refused: ", "CloudSaveSystem: Error reading default data - ");
+        StoreConfig(("InterFreq", 7), ("TimeBetweenGifts", 120));
+        StoreBadly(("InterFreq", "three"), ("TimeBetweenGifts", 1));
+
+        started.Restart();
+
+        Assert.Equal(7, AdMediationInitializer.InterFreq);
+        Assert.Equal(120, FreeGift.Instance!.timeBetweenGift);
+        var notice = Assert.Single(started.Game.World.Notices.All, n => n.Contains("was refused", StringComparison.Ordinal));
+        Assert.Contains("\"InterFreq\" must be a whole number", notice, StringComparison.Ordinal);
+        Assert.Contains("the last good configuration", notice, StringComparison.Ordinal);
+        Assert.True(started.Game.Log.Contains(notice));
     }
 
     public static TheoryData<string, JToken?> BadKeys => new()
@@ -126,6 +144,7 @@ public sealed class CloudStateConfigurationTests : IDisposable
     [MemberData(nameof(BadKeys))]
     public void ADocumentWithABadKeyChangesNothing(string key, JToken? value)
     {
+        started.Game.ExpectError("CloudSaveSystem: Error reading default data - ");
         var banner = AdMediationInitializer.Banner;
         StoreBadly(("Banner", new JArray("changed")), ("TimeBetweenGifts", 5), (key, value));
         var errors = Errors;

@@ -3,7 +3,7 @@ using Deepclaw.Game.CloudState;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Two devices of one player: a change made on the other device between our read and our commit is not lost.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateConflictTests : IDisposable
 {
     private readonly StartedGame started = new();
@@ -34,6 +34,7 @@ public sealed class CloudStateConflictTests : IDisposable
     [InlineData(10, 0)]
     public void AMismatchIsReportedOnceAfterItsCommitAndNotAtAllWhenTheCommitFails(int otherWrites, int reports)
     {
+        if (reports == 0) started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The transaction gave up after 5 attempts");
         var device = new CloudStateSecondDevice(CloudSaveSystem.Instance!.db!, new("RvCount", 7L), otherWrites);
         CloudSaveSystem.Instance.db = device;
         CloudSaveSystem.Instance.CheatAll();

@@ -6,7 +6,7 @@ using Deepclaw.Game.CloudState;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>The maintenance tools: there in a development build, inert in a normal one.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateMaintenanceTests
 {
     [Fact]
@@ -35,6 +35,7 @@ public sealed class CloudStateMaintenanceTests
     public void AResetWhoseWriteFailsLeavesTheRecordAsItWasAndTheNextChangeUnflagged()
     {
         using var started = new StartedGame();
+        started.Game.ExpectError("QAReset: Saving the reset data to the cloud database failed - The cloud database is unavailable.");
         started.Modify(("TotalCurrency", 300));
         started.RunUntilEnded(1);
 

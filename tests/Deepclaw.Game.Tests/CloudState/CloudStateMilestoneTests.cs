@@ -3,7 +3,7 @@ using Deepclaw.Game.CloudState;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Milestone events reach the attribution service once, and only for what was stored.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateMilestoneTests : IDisposable
 {
     private readonly StartedGame started = new();
@@ -41,6 +41,7 @@ public sealed class CloudStateMilestoneTests : IDisposable
     public void ABodyThatFailsAfterFindingAMilestoneSendsNothing()
     {
         // A document whose flags are shorter than its thresholds fails the body at the second threshold.
+        started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: Index was outside the bounds of the array.");
         var write = started.Game.Services.Database.Document("GameData/" + CloudSaveSystem.UserID)
             .SetAsync([new("IsEventOnce", new List<object?> { false })]);
         started.Game.RunUntil(() => write.IsCompleted, 60, "the document to change");
@@ -66,6 +67,6 @@ public sealed class CloudStateMilestoneTests : IDisposable
                 "Hijacked_qz_Player_Reached_1000_heightlevel", "qz_Player_Reached_1000_heightlevel",
             ],
             Milestones());
-        Assert.Equal(new[] { false, false, false, false }, StartedGame.Record.IsEventOnce);
+        Assert.Equal((bool[])[false, false, false, false], StartedGame.Record.IsEventOnce);
     }
 }

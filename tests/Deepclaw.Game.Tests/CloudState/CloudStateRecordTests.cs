@@ -4,7 +4,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateRecordTests
 {
     private static OrderedDictionary<string, object?> Written() => new()
@@ -32,8 +32,8 @@ public sealed class CloudStateRecordTests
         Assert.Equal("\"abc\"", record.LastGiftTime);
         Assert.Equal("\"\"", record.ClickId);
         Assert.Equal("\"\\\"ad\\\"\"", record.AdvertisementId);
-        Assert.Equal(new[] { 25, 50 }, record.Event);
-        Assert.Equal(new[] { true, false }, record.IsEventOnce);
+        Assert.Equal((int[])[25, 50], record.Event);
+        Assert.Equal((bool[])[true, false], record.IsEventOnce);
     }
 
     [Theory]
@@ -91,7 +91,9 @@ public sealed class CloudStateRecordTests
     [MemberData(nameof(NotWholeNumbers))]
     public void AThresholdThatIsNotAWholeNumberMakesThePlayerDocumentBad(object? element)
     {
-        var game = GameHarness.NewPlayer();
+        // A guarded write already under way when the document goes bad fails on it, depending on timing.
+        var game = GameHarness.NewPlayer()
+            .ExpectError("CloudSaveSystem: Error reading save data for user", "Transaction Failed.", "was not in a correct format");
         var folder = game.DataFolder;
         try
         {

@@ -8,7 +8,7 @@ using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateStartupLoopTests
 {
     private readonly HeadlessHost host;
@@ -80,18 +80,33 @@ public sealed class CloudStateStartupLoopTests
 
     [Theory]
     [MemberData(nameof(FailedSignIns))]
-    public void AFailedSignInIsLoggedAndStartUpStaysWhereItWas(SignInStatus status, string error)
+    public void AFailedSignInIsTriedAgainAfterAPauseThatDoublesUpToThirtySecondsUntilItSucceeds(SignInStatus status, string error)
     {
         auth.Answer = status == SignInStatus.Cancelled ? SignInResult.Cancelled() : SignInResult.Failed("no account service");
         networkUp = true;
 
-        Assert.True(host.RunUntil(() => sink.Entries.Any(e => e.Level == LogLevel.Error && e.Text == error), 4));
-        host.RunFor(7);
-
-        Assert.Equal(1, auth.SignInCalls);
+        var previous = NextSignIn();
+        foreach (var pause in new[] { 1, 2, 4, 8, 16, 30, 30 })
+        {
+            var at = NextSignIn();
+            Assert.InRange(at - previous, pause - 0.05, pause + 0.2);
+            previous = at;
+        }
+        Assert.Equal(8, sink.Entries.Count(e => e.Level == LogLevel.Error && e.Text == error));
         Assert.True(SystemMaster.updateInProgress);
-        Assert.Equal(DataUpdateState.outdated, SystemMaster.dataUpdateState);
-        Assert.Equal("", CloudSaveSystem.UserID);
+
+        auth.Answer = SignInResult.Succeeded(new CloudUser("patient-user", ""));
+        Assert.True(host.RunUntil(() => sink.Contains("Authenticated ID : patient-user"), 31));
+        Assert.Equal(9, auth.SignInCalls);
+        Assert.Equal("patient-user", CloudSaveSystem.UserID);
+    }
+
+    /// <summary>Runs until the next sign-in request and gives its time.</summary>
+    private double NextSignIn()
+    {
+        var calls = auth.SignInCalls;
+        Assert.True(host.RunUntil(() => auth.SignInCalls > calls, 40), $"sign-in {calls + 1} never came");
+        return host.World.Time.RealTimeSinceStart;
     }
 
     /// <summary>Sign-in that answers as told, or never when no answer is set.</summary>

@@ -1,11 +1,13 @@
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Tests.Harness;
+using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Start-up outcomes that depend on the configuration and the stored player document.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateStartupTests
 {
     [Theory]
@@ -49,9 +51,10 @@ public sealed class CloudStateStartupTests
 
     [Theory]
     [MemberData(nameof(BadPlayerFields))]
-    public void AReturningPlayerWithABadDocumentIsLoggedAndStartUpStops(string key, object? value)
+    public void AReturningPlayerWithABadDocumentIsToldAndStartUpTriesAgainWithoutReachingTheMenu(string key, object? value)
     {
         var first = new StartedGame();
+        first.Game.ExpectError("CloudSaveSystem: Error reading save data for user");
         var write = first.Game.Services.Database.Document("GameData/" + CloudSaveSystem.UserID).SetAsync([new(key, value)]);
         first.Game.RunUntil(() => write.IsCompleted, 60, "the document to change");
         var harness = first.Game.Restart();
@@ -63,11 +66,48 @@ public sealed class CloudStateStartupTests
             Assert.Null(CloudSaveSystem.cloudSaveData);
             Assert.False(harness.IsActive("mainMenuScreen"));
             Assert.Equal(DataUpdateState.outdated, SystemMaster.dataUpdateState);
-            Assert.Single(harness.Log.Entries, e => e.Level == LogLevel.Error);
+            // Read at launch, then after 1 and 2 seconds: each try finds the same document.
+            Assert.Equal(3, harness.Log.Entries.Count(e => e.Level == LogLevel.Error));
+            Assert.StartsWith("Your saved game can't be read. Retrying in ", harness.Text("connectingMessage"), StringComparison.Ordinal);
         }
         finally
         {
             harness.Dispose();
+            GameStatics.ResetAll();
+        }
+    }
+
+    public static TheoryData<string, string, Action<ServiceSettings>, Action<CloudFaults>> StartupFaults => new()
+    {
+        { "Can't reach the game server.", "CloudSaveSystem: Error fetching default data", static s => s.DatabaseDown = true, static f => f.DatabaseDown = false },
+        { "Can't sign in to the game server.", "SignInAnonymouslyAsync encountered an error", static s => s.SignInFault = SignInFault.Failed, static f => f.SignIn = SignInFault.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartupFaults))]
+    public void APassingFaultAtLaunchIsSaidWithItsRetryAndTheGameGoesOnToTheMenuOnceItClears(string problem, string error, Action<ServiceSettings> fault, Action<CloudFaults> clear)
+    {
+        var game = new GameHarness(fault);
+        game.ExpectError(error);
+        try
+        {
+            game.RunUntil(() => game.IsActive("connectingMessage"), 60, "the connecting screen to say what is wrong");
+            Assert.Equal(problem + " Retrying in 1 s", game.Text("connectingMessage"));
+            game.RunUntil(() => game.Text("connectingMessage") == problem + " Retrying in 4 s", 10, "the third try to fail");
+            Assert.True(game.IsActive("noInternetConnectionScreen"));
+            Assert.False(game.IsActive("mainMenuScreen"));
+
+            clear(game.Services.Cloud.Faults);
+            game.Tap("RetryButton");
+            // Sooner than the four seconds the timer would take.
+            game.RunUntil(() => game.IsActive("mainMenuScreen"), 3, "the menu after Retry");
+            Assert.False(game.IsActive("noInternetConnectionScreen"));
+            Assert.False(game.IsActive("connectingMessage"));
+            Assert.Equal(DataUpdateState.updated, SystemMaster.dataUpdateState);
+        }
+        finally
+        {
+            game.Dispose();
             GameStatics.ResetAll();
         }
     }

@@ -23,7 +23,38 @@ public sealed class AttributionTests : IDisposable
     /// <summary>Texts come back from the guarded write in their quoted JSON form; this is the text inside.</summary>
     private static string? StoredText(string? quoted) => quoted?.Trim('"', '\\');
 
-    private void RunToMenu() => game.RunToMenu();
+    /// <summary>Runs to the menu and gives the first start's consent dialog its answer.</summary>
+    private void RunToMenu(string answer = "ConsentAcceptButton")
+    {
+        game.RunToMenu();
+        game.RunUntil(() => game.IsActive(answer) || game.Log.Contains("CMP Loaded!"), what: "the consent dialog or the stored answer");
+        if (!game.IsActive(answer)) return;
+        game.TapWhenReady(answer);
+        game.RunUntil(() => game.Log.Contains("CMP Loaded!"), what: "the answer to reach the game");
+    }
+
+    [Theory]
+    [InlineData("ConsentAcceptButton", "ad-123")]
+    [InlineData("ConsentRejectButton", "")]
+    public void AttributionWaitsForTheConsentAnswerAndAfterRejectAllTheInstallIsStoredWithoutAnAdvertisingId(string answer, string storedId)
+    {
+        service.Answer(new Dictionary<string, string> { ["ad_network"] = "organic", ["advertising_id"] = "ad-123", ["click_id"] = "" });
+        game.RunToMenu();
+        game.RunFor(10);
+
+        Assert.True(game.IsActive(answer));
+        Assert.Equal((0, 0), (service.Connects, service.Listens));
+        Assert.Empty(service.Requests);
+        Assert.Equal("", StoredText(CloudSaveSystem.cloudSaveData!.AdvertisementId));
+
+        RunToMenu(answer);
+        game.RunUntil(() => StoredText(CloudSaveSystem.cloudSaveData?.AdNetwork) == "organic", what: "the stored install");
+
+        Assert.Equal(storedId, StoredText(CloudSaveSystem.cloudSaveData!.AdvertisementId));
+        var stored = game.Services.Cloud.ReadDocument("GameData/" + CloudSaveSystem.UserID)!;
+        Assert.Equal(storedId, StoredText((string?)stored["AdvertisementId"]));
+        Assert.Equal((1, 1), (service.Connects, service.Listens));
+    }
 
     [Fact]
     public void NewPlayerIsAskedEveryThreeSecondsUntilAnAdNetworkArrivesThenStoredOnce()

@@ -19,22 +19,33 @@ namespace Deepclaw.Game.Tests.Harness;
 /// <summary>
 /// The real game, launched as the executable launches it, in a headless world on a manual clock at 60 frames
 /// a second: embedded services in a fresh data folder, the real scene, every log line kept. Restart
-/// relaunches on the same folder.
+/// relaunches on the same folder. An error the game logs fails the test when the game ends, unless the test
+/// declared it with <see cref="ExpectError"/>.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
     private readonly bool ownsFolder;
     private readonly Action<ServiceSettings>? configure;
     private readonly int seed;
+    private readonly List<string> expectedErrors;
+
+    /// <summary>Every line the game logged, kept apart from <see cref="Log"/>, which a test may clear.</summary>
+    private readonly MemoryLogSink everything = new();
 
     /// <param name="configure">Changes to the service settings.</param>
     /// <param name="seed">The engine's random seed.</param>
     /// <param name="dataFolder">An existing data folder (a relaunch); by default a fresh one that goes away with the harness.</param>
     /// <param name="config">Keys that replace those of the shipped configuration document (which also holds a new player's defaults).</param>
     public GameHarness(Action<ServiceSettings>? configure = null, int seed = 1, string? dataFolder = null, object? config = null)
+        : this(configure, seed, dataFolder, config, [])
+    {
+    }
+
+    private GameHarness(Action<ServiceSettings>? configure, int seed, string? dataFolder, object? config, List<string> expectedErrors)
     {
         this.configure = configure;
         this.seed = seed;
+        this.expectedErrors = expectedErrors;
         ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -43,7 +54,7 @@ public sealed class GameHarness : IDisposable
         configure?.Invoke(Settings);
         var launcher = new GameLauncher(new LaunchOptions { Services = Settings, Seed = seed });
         GameSession? session = null;
-        Host = new HeadlessHost(clock => (session = launcher.Start(new HostParts { Clock = clock, Pointer = Pointer, LogSinks = [Log], ReadsLog = true })).World);
+        Host = new HeadlessHost(clock => (session = launcher.Start(new HostParts { Clock = clock, PointerSource = Finger, LogSinks = [Log, everything], ReadsLog = true })).World);
         Session = session!;
     }
 
@@ -55,7 +66,7 @@ public sealed class GameHarness : IDisposable
     public ServiceBundle Services => Session.Services;
     public GameSceneParts Scene => (GameSceneParts)Session.Scene!;
     public MemoryLogSink Log { get; } = new();
-    public ScriptedPointer Pointer { get; } = new();
+    public ScriptedPointer Finger { get; } = new();
 
     /// <summary>
     /// A new player whose record starts from these values (the other defaults as shipped). Interstitials and the
@@ -117,6 +128,16 @@ public sealed class GameHarness : IDisposable
 
     public int LogCount(string text) => Log.Entries.Count(e => e.Text == text);
 
+    /// <summary>
+    /// Declares the errors this test provokes: a logged error containing one of the texts does not fail it. The
+    /// declaration holds across <see cref="Restart"/>.
+    /// </summary>
+    public GameHarness ExpectError(params string[] texts)
+    {
+        expectedErrors.AddRange(texts);
+        return this;
+    }
+
     public void RunFrames(int frames) => Host.RunFrames(frames);
 
     public void RunFor(double seconds) => Host.RunFor(seconds);
@@ -157,9 +178,9 @@ public sealed class GameHarness : IDisposable
         Assert.True(World.Ui.InputModuleEnabled, $"Tap on '{name}' would miss: UI input is off");
         Assert.True(CanTap(name), $"Tap on '{name}' would miss: {hit.Miss ?? "it reaches " + hit.Button?.SceneObject.Name}");
         var screen = UiSystem.CanvasToScreen(Centre(name), World.Input.ScreenSize, Canvas.DefaultResolution);
-        Pointer.Press(screen);
+        Finger.Press(screen);
         Host.Frame();
-        Pointer.Release();
+        Finger.Release();
         Host.Frame();
     }
 
@@ -186,12 +207,23 @@ public sealed class GameHarness : IDisposable
     public GameHarness Restart()
     {
         EndWorld();
-        return new GameHarness(configure, seed, DataFolder);
+        return new GameHarness(configure, seed, DataFolder, null, expectedErrors);
     }
 
     public void Dispose()
     {
-        EndWorld();
+        try
+        {
+            EndWorld();
+        }
+        finally
+        {
+            DeleteFolder();
+        }
+    }
+
+    private void DeleteFolder()
+    {
         if (!ownsFolder) return;
         try
         {
@@ -208,6 +240,11 @@ public sealed class GameHarness : IDisposable
         Session.Dispose();
         // The ended world's single components must not linger in the statics for the next test's world.
         GameStatics.ResetAll();
+        var unexpected = everything.Entries
+            .Where(e => e.Level == LogLevel.Error && !expectedErrors.Any(text => e.Text.Contains(text, StringComparison.Ordinal)))
+            .Select(e => e.Text)
+            .ToArray();
+        if (unexpected.Length > 0) Assert.Fail("The game logged errors the test did not expect:\n" + string.Join("\n", unexpected));
     }
 
     private static string WriteConfig(string shipped, string folder, object changes)

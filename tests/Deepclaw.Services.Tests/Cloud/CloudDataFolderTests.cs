@@ -64,6 +64,48 @@ public sealed class CloudDataFolderTests : IDisposable
         Assert.Equal(1L, main.Get(fresh, "T/doc0").GetValue<long>("a"));
     }
 
+    /// <summary>Damage to a file of 8192-byte pages: page 1 holds the collection, page 2 its index, the others its documents.</summary>
+    public static TheoryData<string, Func<byte[], byte[]>> DamagedPages => new()
+    {
+        { "the collection page overwritten", file => Overwrite(file, 1) },
+        { "the index page overwritten", file => Overwrite(file, 2) },
+        { "a page in the middle overwritten", file => Overwrite(file, file.Length / 8192 / 2) },
+        { "the last page overwritten", file => Overwrite(file, file.Length / 8192 - 1) },
+        { "the last page cut off", file => file[..^8192] },
+    };
+
+    private static byte[] Overwrite(byte[] file, int page)
+    {
+        var damaged = file.ToArray();
+        for (var i = 0; i < 8192; i++) damaged[page * 8192 + i] = (byte)(i * 31 % 251);
+        return damaged;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedPages))]
+    public void A_damaged_page_costs_only_the_documents_on_it_and_the_player_is_told(string name, Func<byte[], byte[]> damage)
+    {
+        using (var db = main.OpenDatabase(folder.Path))
+            for (var i = 0; i < 50; i++) main.Set(db, "T/doc" + i, [new("n", (long)i), new("text", new string('x', 500))]);
+        var file = folder.File(DocumentStore.FileName);
+        var bytes = damage(File.ReadAllBytes(file));
+        File.WriteAllBytes(file, bytes);
+
+        using var reopened = main.OpenDatabase(folder.Path);
+
+        var report = Assert.Single(main.Reports);
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, DocumentStore.FileName + ".damaged-*"));
+        Assert.Contains(aside, report);
+        // LiteDB marks the header of a file it failed to read, so that its next open rebuilds it; the rest is as it was.
+        Assert.Equal(bytes[8192..], File.ReadAllBytes(aside)[8192..]);
+        var kept = Enumerable.Range(0, 50).Where(i => main.Get(reopened, "T/doc" + i).Exists).ToList();
+        Assert.True(kept.Count >= 30, $"{name}: only {kept.Count} of 50 documents were read back");
+        Assert.Contains($"{kept.Count} document(s) were read back", report);
+        foreach (var i in kept) Assert.Equal((long)i, main.Get(reopened, "T/doc" + i).GetValue<long>("n"));
+        main.Set(reopened, "T/doc0", [new("n", 100L)]);
+        Assert.Equal(100L, main.Get(reopened, "T/doc0").GetValue<long>("n"));
+    }
+
     [Fact]
     public void A_log_of_garbage_beside_a_sound_database_is_moved_aside_and_the_documents_are_kept()
     {

@@ -20,10 +20,13 @@ internal sealed class RemoteClient : IDisposable
     public RemoteClient(FakeGameServer server, string folder, RemoteOptions? options = null)
     {
         Http = new ServerHttp(new Uri("http://game.test/"), server, options ?? QuickOptions, Outside);
-        Session = new RemoteSession(Http, new DeviceCredentialStore(folder, Reports.Enqueue), Reports.Enqueue);
+        Session = new RemoteSession(Http, new DeviceCredentialStore(folder, Reports.Enqueue), Reports.Enqueue, Clock);
         Auth = new RemoteCloudAuth(Session, Main.Dispatcher, Faults);
         Database = new RemoteCloudDatabase(Session, Main.Dispatcher, Faults, Reports.Enqueue);
     }
+
+    /// <summary>The session's clock, which decides when a token is renewed; the fake server's tokens do not age.</summary>
+    public FixedTimeProvider Clock { get; } = new(DateTimeOffset.UnixEpoch);
 
     /// <summary>The network between this installation and the server.</summary>
     public OutsideWorld Outside { get; } = new();

@@ -99,6 +99,18 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_whose_answers_all_got_lost_is_of_unknown_outcome_so_the_game_reads_its_copy_again()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 41 });
+        server.LoseNextWriteAnswers = RemoteClient.QuickOptions.MaxRetries + 1;
+
+        var error = client.Main.Failure(client.Increment(client.PlayerDocument, requestId: "change-9"));
+
+        Assert.IsType<CommitOutcomeUnknownException>(error);
+        Assert.Equal(42, server.Document(PlayerPath)!.Value<long>("n"));
+    }
+
+    [Fact]
     public void A_rerun_after_a_conflict_commits_under_its_own_attempt_id()
     {
         server.Put(PlayerPath, new JObject { ["n"] = 0 });

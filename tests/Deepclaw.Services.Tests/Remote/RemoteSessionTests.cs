@@ -12,23 +12,25 @@ public sealed class RemoteSessionTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    public static TheoryData<string, string> SessionEnds => new()
+    public static TheoryData<string, string?> SessionEnds => new()
     {
         { "access token expired", "/v1/auth/refresh" },
         { "session revoked", "/v1/auth/device" },
-        { "token near its end", "/v1/auth/refresh" },
+        { "token in the last quarter of its life", "/v1/auth/refresh" },
+        { "short token early in its life", null },
     };
 
     [Theory]
     [MemberData(nameof(SessionEnds))]
-    public void A_session_that_ended_mid_game_is_renewed_and_the_call_goes_through_as_the_same_player(string how, string renewal)
+    public void A_session_that_ended_mid_game_is_renewed_and_the_call_goes_through_as_the_same_player(string how, string? renewal)
     {
-        if (how == "token near its end") server.TokenLifetimeSeconds = 10;
+        server.TokenLifetimeSeconds = 10;
         using var client = new RemoteClient(server, folder.Path);
         var player = client.SignIn();
         server.Put("GameData/" + player, new JObject { ["Coins"] = 7 });
         if (how == "access token expired") server.ExpireAccessTokens();
         if (how == "session revoked") server.RevokeSessions();
+        client.Clock.Now += TimeSpan.FromSeconds(how == "token in the last quarter of its life" ? 8 : 5);
         var signInsBefore = server.Count("POST", "/v1/auth/device");
         var refreshesBefore = server.Count("POST", "/v1/auth/refresh");
 
@@ -37,7 +39,7 @@ public sealed class RemoteSessionTests : IDisposable
         Assert.Equal(7, snapshot.GetValue<long>("Coins"));
         Assert.Equal(player, client.Auth.CurrentUser!.UserId);
         Assert.Equal(renewal == "/v1/auth/device" ? 1 : 0, server.Count("POST", "/v1/auth/device") - signInsBefore);
-        Assert.Equal(1, server.Count("POST", "/v1/auth/refresh") - refreshesBefore);
+        Assert.Equal(renewal == null ? 0 : 1, server.Count("POST", "/v1/auth/refresh") - refreshesBefore);
         if (renewal == "/v1/auth/device") Assert.Contains(client.Reports, r => r.Contains("signing in again with the device secret", StringComparison.Ordinal));
     }
 

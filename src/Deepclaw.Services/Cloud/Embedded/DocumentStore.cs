@@ -39,7 +39,8 @@ internal sealed class DocumentStore : IDisposable
 
     /// <summary>
     /// Opens the folder's database file. A file LiteDB cannot read, or whose documents do not decode, is
-    /// moved aside (never deleted), <paramref name="report"/> is told where it went, and a fresh file is made.
+    /// moved aside (never deleted), the documents LiteDB can still read from a copy of it go into a fresh
+    /// file, and <paramref name="report"/> is told where the file went and what was kept.
     /// </summary>
     public static DocumentStore Open(string folder, Action<string> report, IStoreFiles files)
     {
@@ -62,11 +63,33 @@ internal sealed class DocumentStore : IDisposable
                 problem = e.Message;
             }
         }
+        // What LiteDB can still read is kept; only a file with LiteDB's header has anything to read.
+        var copy = File.Exists(path) && ReadHeader(new FileInfo(path)) != null ? StoreSalvage.Copy(path) : null;
         var moved = DataFiles.MoveAside(path);
         var logMoved = DataFiles.MoveAside(log);
         var logNote = logMoved == null ? "" : $" (its log to {logMoved})";
-        report($"The cloud database {path} is damaged ({problem}); it was moved to {moved}{logNote} and a fresh database was made: the player starts again.");
-        return new DocumentStore(path, files, StoreEngine.Open(path, files));
+        var fresh = new DocumentStore(path, files, StoreEngine.Open(path, files));
+        var kept = copy == null ? null : fresh.Restore(StoreSalvage.Recover(copy));
+        report($"The cloud database {path} is damaged ({problem}); it was moved to {moved}{logNote}. {kept ?? "A fresh database was made: the player starts again."}");
+        return fresh;
+    }
+
+    /// <summary>Writes the salvaged documents into this (fresh) store in one commit, with their versions; says what was kept.</summary>
+    private string Restore(SalvagedDocuments salvaged)
+    {
+        if (salvaged.Documents.Count == 0)
+        {
+            var why = salvaged.Failure == null ? "" : $" ({salvaged.Failure})";
+            return $"Nothing could be read back from it{why}, so a fresh database was made: the player starts again.";
+        }
+        var open = Engine();
+        open.Batch(() =>
+        {
+            foreach (var doc in salvaged.Documents) open.Documents.Upsert(doc);
+            return true;
+        });
+        var unreadable = salvaged.Unreadable == 0 ? "" : $"; {salvaged.Unreadable} part(s) of it could not be read";
+        return $"{salvaged.Documents.Count} document(s) were read back from it into a fresh database{unreadable}.";
     }
 
     public static string LogFilePath(string dataFile) =>

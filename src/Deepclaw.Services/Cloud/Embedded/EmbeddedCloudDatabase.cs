@@ -130,7 +130,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var good = useLastGood ? lastGood.Fields : RemoteConfigReader.Read(file, schema);
         StoreRemoteConfig(good, new DocumentWrite(RefusedRemoteConfigPath, stored.Fields, WriteMode.Replace));
         var source = useLastGood ? "the last good configuration" : "the shipped configuration " + file;
-        report($"The stored configuration (document {RemoteConfigPath}) was refused: {string.Join("; ", problems)}. It was kept as document {RefusedRemoteConfigPath}, and {source} is used instead.");
+        report($"The stored configuration (document {RemoteConfigPath}) was refused: {RemoteConfigSchema.Summary(problems)}. It was kept as document {RefusedRemoteConfigPath}, and {source} is used instead.");
     }
 
     /// <summary>Closes the file and frees the data folder; commits still waiting for their batch fail.</summary>
@@ -271,7 +271,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     }
 
     /// <summary>Stores a configuration that passed the schema as the document and as the last good one, in one commit.</summary>
-    private void StoreRemoteConfig(OrderedDictionary<string, object?> fields, params DocumentWrite[] also) => InSection(() => store.Commit(new CommitRequest([],
+    internal void StoreRemoteConfig(OrderedDictionary<string, object?> fields, params DocumentWrite[] also) => InSection(() => store.Commit(new CommitRequest([],
         [.. also, new DocumentWrite(RemoteConfigPath, fields, WriteMode.Replace), new DocumentWrite(LastGoodRemoteConfigPath, fields, WriteMode.Replace)])));
 
     /// <summary>Fails the task at once while the database is switched off (true), as if the store could not be reached.</summary>

@@ -1,0 +1,101 @@
+using Deepclaw.Game.CloudState;
+using Deepclaw.Server.Rules;
+using Npgsql;
+using static Deepclaw.EndToEnd.Tests.GameScripts;
+
+namespace Deepclaw.EndToEnd.Tests;
+
+/// <summary>
+/// The game keeps playing through what goes wrong between it and its data: the game server killed and started
+/// again, PostgreSQL restarted, session tokens running out. Whatever was earned meanwhile arrives exactly once.
+/// </summary>
+public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture<FaultServerFixture>, IDisposable
+{
+    private readonly TempFolders folders = new();
+
+    public void Dispose() => folders.Dispose();
+
+    [Fact]
+    public async Task A_server_killed_mid_run_freezes_the_run_under_the_overlay_until_it_is_back_then_the_run_is_banked_once()
+    {
+        using var game = GameProcess.Start(fixture.Server.Url, folders.New());
+        game.Send(ToMenu + AcceptConsent);
+        var player = game.Player;
+        game.Send("tap StartButton\nwait 1");
+
+        fixture.Server.Kill();
+        game.Send("until active bufferCanvas 30\nwait 5\nexpect active bufferCanvas\nexpect timescale = 0\nexpect inactive gameOverScreen");
+        fixture.Server.Start();
+        game.Send("until inactive bufferCanvas 60\nuntil active gameOverScreen 60\n" + DeclineAndBack);
+
+        var (id, kind, coins) = Assert.Single(game.Earned());
+        Assert.Equal("bank", kind);
+        Assert.Equal([id], game.Stored());
+        await AssertStoredOnceAsync(player, [id], coins);
+    }
+
+    [Fact]
+    public async Task Coins_earned_while_the_database_is_down_wait_on_the_device_with_the_message_and_arrive_once_after_a_server_restart()
+    {
+        using var game = GameProcess.Start(fixture.Server.Url, folders.New());
+        game.Send(ToMenu + AcceptConsent);
+        var player = game.Player;
+
+        fixture.Postgres.Stop();
+        try
+        {
+            game.Send(PlayRun + "until text storeMessage = " + EarnedChanges.UnreachableText + " 60\n" + DeclineAndBack);
+            var (id, _, coins) = Assert.Single(game.Earned());
+            Assert.Empty(game.Stored());
+            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Dump()["labels"]!.Value<string>("totalCurrency"));
+
+            // The server goes down as well while the coins wait, and both come back.
+            fixture.Server.Kill();
+            fixture.Postgres.Start();
+            // The test's own idle connections died with the old PostgreSQL.
+            fixture.Db.Clear();
+            fixture.Server.Start();
+            game.Send("until log Earned change " + id + " stored 120\nframes 3\nexpect inactive storeMessage");
+            await AssertStoredOnceAsync(player, [id], coins);
+        }
+        finally
+        {
+            fixture.Postgres.Start();
+        }
+    }
+
+    [Fact]
+    public async Task Tokens_that_run_out_mid_session_are_renewed_without_a_new_sign_in_and_nothing_is_lost()
+    {
+        using var game = GameProcess.Start(fixture.Server.Url, folders.New());
+        game.Send(ToMenu + AcceptConsent);
+        var player = game.Player;
+        for (var run = 0; run < 2; run++)
+        {
+            // The token runs out while the player idles at the menu; the run's bank then waits out the shortest run as well.
+            Thread.Sleep(TimeSpan.FromSeconds(FaultServerFixture.TokenSeconds) + RunPay.ShortestRun);
+            game.Send(PlayRun + DeclineAndBack);
+        }
+
+        var earned = game.Earned();
+        Assert.Equal(2, earned.Count);
+        Assert.Equal(earned.Select(e => e.Id), game.Stored());
+        await AssertStoredOnceAsync(player, earned.Select(e => e.Id).ToList(), earned.Sum(e => e.Coins));
+        Assert.Empty(game.Logged("signing in again"));
+        await using var command = fixture.Db.CreateCommand("SELECT count(*), count(DISTINCT family) FROM refresh_tokens WHERE player_id = $1");
+        command.Parameters.Add(new NpgsqlParameter { Value = Guid.ParseExact(player, "N") });
+        await using var rows = await command.ExecuteReaderAsync();
+        await rows.ReadAsync();
+        Assert.True(rows.GetInt64(0) >= 3, $"the session was renewed {rows.GetInt64(0) - 1} times; it must outlive its tokens");
+        Assert.Equal(1, rows.GetInt64(1));
+    }
+
+    /// <summary>Each earned change is one accepted row of the ledger under its journal id, and the document holds the coins.</summary>
+    private async Task AssertStoredOnceAsync(string player, IReadOnlyList<string> ids, long coins)
+    {
+        var ledger = await fixture.LedgerAsync(player);
+        Assert.Equal(ids, ledger.Where(row => row.Rule == "bank").Select(row => row.RequestId));
+        Assert.All(ledger.Where(row => row.Rule == "bank"), row => Assert.True(row.Accepted));
+        Assert.Equal(coins, (long)(await fixture.DocumentAsync(player))["TotalCurrency"]!);
+    }
+}

@@ -1,0 +1,105 @@
+using Deepclaw.Server.Rules;
+using static Deepclaw.EndToEnd.Tests.GameScripts;
+
+namespace Deepclaw.EndToEnd.Tests;
+
+/// <summary>
+/// The game's executable played by script against the game server's executable and PostgreSQL: what a player
+/// does is stored on the server exactly once, under the journal ids the game gave it, and comes back at the
+/// next launch. Runs end faster than in real time here, so a test waits out the server's shortest run
+/// between two banks.
+/// </summary>
+public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>, IDisposable
+{
+    private static readonly TimeSpan BetweenBanks = RunPay.ShortestRun + TimeSpan.FromMilliseconds(300);
+
+    private static readonly string[] EconomyRules = ["bank", "triple", "purchase-height", "purchase-smash", "gift", "popup-gift"];
+
+    private readonly TempFolders folders = new();
+
+    public void Dispose() => folders.Dispose();
+
+    [Fact]
+    public async Task A_new_player_plays_and_finds_everything_at_the_next_launch_and_another_data_folder_is_another_player()
+    {
+        var folder = folders.New();
+        string player;
+        IReadOnlyList<(string Id, string Kind, long Coins)> earned;
+        using (var game = GameProcess.Start(fixture.Server.Url, folder))
+        {
+            game.Send(ToMenu + AcceptConsent);
+            player = game.Player;
+            game.Send(PlayRun + TripleAndBack + BuyBothUpgrades);
+            Thread.Sleep(BetweenBanks);
+            game.Send(PlayRun + DeclineAndBack + CollectPopupGift + CollectGift);
+            earned = game.Earned();
+            Assert.Equal(["bank", "triple", "bank", "popup-gift", "gift"], earned.Select(e => e.Kind));
+            Assert.Equal(earned.Select(e => e.Id), game.Stored());
+            Assert.Equal(0, game.Quit());
+        }
+
+        var ledger = await fixture.LedgerAsync(player);
+        Assert.DoesNotContain(ledger, row => !row.Accepted);
+        var economy = ledger.Where(row => EconomyRules.Contains(row.Rule)).ToList();
+        Assert.Equal(["bank", "triple", "purchase-height", "purchase-smash", "bank", "popup-gift", "gift"], economy.Select(row => row.Rule));
+        // Each earned change reached the server under its journal id.
+        Assert.Equal(earned.Select(e => e.Id), economy.Where(row => !row.Rule.StartsWith("purchase", StringComparison.Ordinal)).Select(row => row.RequestId));
+        var coins = earned.Sum(e => e.Coins) - UpgradePrices.Height(50) - UpgradePrices.Smash(5);
+        var stored = await fixture.DocumentAsync(player);
+        Assert.Equal((coins, 60L, 6L), ((long)stored["TotalCurrency"]!, (long)stored["HeightLevel"]!, (long)stored["SmashLevel"]!));
+
+        using (var again = GameProcess.Start(fixture.Server.Url, folder))
+        {
+            again.Send(ToMenu + "expect inactive ConsentAcceptButton");
+            var dump = again.Dump();
+            Assert.Equal(player, dump["cloud"]!.Value<string>("user"));
+            var record = dump["record"]!;
+            Assert.Equal((coins, 60L, 6L), (record.Value<long>("TotalCurrency"), record.Value<long>("HeightLevel"), record.Value<long>("SmashLevel")));
+            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), dump["labels"]!.Value<string>("totalCurrency"));
+            Assert.Equal(0, again.Quit());
+        }
+
+        using var stranger = GameProcess.Start(fixture.Server.Url, folders.New());
+        stranger.Send(ToMenu + "expect active ConsentAcceptButton");
+        var strangerDump = stranger.Dump();
+        Assert.NotEqual(player, strangerDump["cloud"]!.Value<string>("user"));
+        Assert.Equal((0L, 50L, 5L), (strangerDump["record"]!.Value<long>("TotalCurrency"), strangerDump["record"]!.Value<long>("HeightLevel"), strangerDump["record"]!.Value<long>("SmashLevel")));
+        Assert.Contains(stranger.Logged("new player"), _ => true);
+    }
+
+    [Fact]
+    public async Task Two_processes_on_a_copied_data_folder_are_one_player_with_exact_totals()
+    {
+        var folder = folders.New();
+        using var first = GameProcess.Start(fixture.Server.Url, folder);
+        first.Send(ToMenu + AcceptConsent + PlayRun + DeclineAndBack);
+        var player = first.Player;
+
+        // The game's guard flags a device whose copy is behind the stored one, so each process plays on a copy
+        // it has just read: the other one starts (or relaunches) after the last change.
+        // A seeded script makes the same journal ids on every launch: the copy plays another seed.
+        using var second = GameProcess.Start(fixture.Server.Url, folders.CopyOf(folder), seed: 4);
+        second.Send(ToMenu);
+        Assert.Equal(player, second.Player);
+        Thread.Sleep(BetweenBanks);
+        second.Send(PlayRun + DeclineAndBack);
+        first.Send("restart\n" + ToMenu);
+        Thread.Sleep(BetweenBanks);
+        first.Send(PlayRun + DeclineAndBack);
+        second.Send("restart\n" + ToMenu);
+
+        var earned = first.Earned().Concat(second.Earned()).ToList();
+        Assert.Equal(3, earned.Count);
+        var total = earned.Sum(e => e.Coins);
+        Assert.True(total > 0, "the runs must bank coins for the totals to mean something");
+        Assert.Equal(total, second.Dump()["record"]!.Value<long>("TotalCurrency"));
+        var stored = await fixture.DocumentAsync(player);
+        Assert.Equal(total, (long)stored["TotalCurrency"]!);
+        Assert.False((bool)stored["GuardianDetected"]!);
+        var banks = (await fixture.LedgerAsync(player)).Where(row => row.Rule == "bank").ToList();
+        Assert.All(banks, row => Assert.True(row.Accepted));
+        Assert.Equal(earned.Select(e => e.Id).Order(), banks.Select(row => row.RequestId).Order());
+        Assert.Equal(0, first.Quit());
+        Assert.Equal(0, second.Quit());
+    }
+}
