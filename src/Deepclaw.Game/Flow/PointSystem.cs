@@ -21,6 +21,7 @@ public sealed class PointSystem : Component
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
     public required Rewarded rewarded;
+    public required Sound sound;
 
     public static PointSystem? Instance { get => GameStatics.Current.pointSystem; private set => GameStatics.Current.pointSystem = value; }
 
@@ -98,7 +99,7 @@ public sealed class PointSystem : Component
     {
         var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = PurchaseEnded };
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change));
-        Sound.Instance!.PlayClickSound();
+        sound.PlayClickSound();
     }
 
     private void PurchaseEnded(GuardedChange change)
