@@ -3,6 +3,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Presentation.Widgets;
 
 namespace Deepclaw.Game.Flow;
 
@@ -22,6 +23,10 @@ public sealed class PointSystem : Component
     public bool upgradeInProgress;
     public required Rewarded rewarded;
     public required Sound sound;
+
+    /// <summary>The upgrade buttons' feedback, played once a purchase is written.</summary>
+    public UpgradeCelebration? heightCelebration;
+    public UpgradeCelebration? smashCelebration;
 
     public static PointSystem? Instance { get => GameStatics.Current.pointSystem; private set => GameStatics.Current.pointSystem = value; }
 
@@ -74,7 +79,7 @@ public sealed class PointSystem : Component
             return;
         }
         World.Log.Info("SAFE MODIFY CALLED");
-        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost));
+        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost), heightCelebration);
     }
 
     public void BuySmashUpgrade()
@@ -88,24 +93,25 @@ public sealed class PointSystem : Component
             upgradeInProgress = false;
             return;
         }
-        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost));
+        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost), smashCelebration);
     }
 
     /// <summary>
     /// The purchase holds the lock until its own write has ended; the transaction prices it from the stored
     /// level and refuses it when the stored balance is short. A purchase that fails is not made.
     /// </summary>
-    private void Purchase((string Key, object? Value) level, int cost, UpgradePurchase purchase)
+    private void Purchase((string Key, object? Value) level, int cost, UpgradePurchase purchase, UpgradeCelebration? celebration)
     {
-        var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = PurchaseEnded };
+        var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = ended => PurchaseEnded(ended, celebration) };
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change));
         sound.PlayClickSound();
     }
 
-    private void PurchaseEnded(GuardedChange change)
+    private void PurchaseEnded(GuardedChange change, UpgradeCelebration? celebration)
     {
         upgradeInProgress = false;
-        if (change.Outcome == ChangeOutcome.Refused) GameManager.Instance?.NoGoldPannel();
+        if (change.Outcome == ChangeOutcome.Committed) celebration?.Play();
+        else if (change.Outcome == ChangeOutcome.Refused) GameManager.Instance?.NoGoldPannel();
         else if (change.Outcome == ChangeOutcome.Failed) TextManager.Instance?.ShowStoreMessage(PurchaseFailedText);
     }
 
