@@ -16,6 +16,23 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
     public void Dispose() => folders.Dispose();
 
     [Fact]
+    public void A_game_started_while_the_server_is_down_waits_on_the_connecting_screen_and_starts_once_it_is_up()
+    {
+        fixture.Server.Kill();
+        using var game = GameProcess.Start(fixture.Server.Url, folders.New());
+        try
+        {
+            game.Send("wait 5\nexpect active noInternetConnectionScreen\nexpect inactive mainMenuScreen");
+        }
+        finally
+        {
+            fixture.Server.Start();
+        }
+        game.Send(ToMenu + AcceptConsent + "expect inactive noInternetConnectionScreen");
+        Assert.NotEmpty(game.Player);
+    }
+
+    [Fact]
     public async Task A_server_killed_mid_run_freezes_the_run_under_the_overlay_until_it_is_back_then_the_run_is_banked_once()
     {
         using var game = GameProcess.Start(fixture.Server.Url, folders.New());
