@@ -51,22 +51,27 @@ public sealed class RemoteConfigSchema
         }
     }
 
-    /// <summary>Every way the document breaks the schema, each naming its key and the reason; empty when it fits.</summary>
+    /// <summary>
+    /// Every way the document breaks the schema, each naming its key and the reason: keys it does not know,
+    /// then values outside their rule, then keys missing; empty when it fits.
+    /// </summary>
     public List<string> Problems(IReadOnlyDictionary<string, object?> document)
     {
         ArgumentNullException.ThrowIfNull(document);
-        var problems = new List<string>();
-        foreach (var (key, rule) in Keys)
-        {
-            if (!document.TryGetValue(key, out var value))
-            {
-                if (Required.Contains(key)) problems.Add($"\"{key}\" is missing");
-            }
-            else if (rule.Problem(value) is { } problem) problems.Add($"\"{key}\" {problem}");
-        }
-        foreach (var key in document.Keys)
-            if (!Keys.ContainsKey(key)) problems.Add($"\"{key}\" is not a key of the configuration");
-        return problems;
+        var unknown = document.Keys.Where(key => !Keys.ContainsKey(key)).Select(key => $"\"{key}\" is not a key of the configuration");
+        var wrong = Keys.Where(rule => document.ContainsKey(rule.Key))
+            .Select(rule => rule.Value.Problem(document[rule.Key]) is { } problem ? $"\"{rule.Key}\" {problem}" : null).OfType<string>();
+        var missing = Keys.Keys.Where(key => Required.Contains(key) && !document.ContainsKey(key)).Select(key => $"\"{key}\" is missing");
+        return [.. unknown, .. wrong, .. missing];
+    }
+
+    /// <summary>The first few problems in one line, and how many more there are.</summary>
+    public static string Summary(IReadOnlyList<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        const int shown = 5;
+        var more = problems.Count > shown ? $"; and {problems.Count - shown} more" : "";
+        return string.Join("; ", problems.Take(shown)) + more;
     }
 
     private static RemoteConfigRule Rule(JObject rule) => new(

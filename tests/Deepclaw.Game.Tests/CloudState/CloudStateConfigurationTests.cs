@@ -114,6 +114,23 @@ public sealed class CloudStateConfigurationTests : IDisposable
         Assert.Equal(3, AdMediationInitializer.InterFreq);
     }
 
+    [Fact]
+    public void AStoredDocumentOutsideTheSchemaDoesNotStopTheNextStartWhichKeepsTheLastGoodValuesAndSaysWhy()
+    {
+        started.Game.ExpectError("was refused: ", "CloudSaveSystem: Error reading default data - ");
+        StoreConfig(("InterFreq", 7), ("TimeBetweenGifts", 120));
+        StoreBadly(("InterFreq", "three"), ("TimeBetweenGifts", 1));
+
+        started.Restart();
+
+        Assert.Equal(7, AdMediationInitializer.InterFreq);
+        Assert.Equal(120, FreeGift.Instance!.timeBetweenGift);
+        var notice = Assert.Single(started.Game.World.Notices.All, n => n.Contains("was refused", StringComparison.Ordinal));
+        Assert.Contains("\"InterFreq\" must be a whole number", notice, StringComparison.Ordinal);
+        Assert.Contains("the last good configuration", notice, StringComparison.Ordinal);
+        Assert.True(started.Game.Log.Contains(notice));
+    }
+
     public static TheoryData<string, JToken?> BadKeys => new()
     {
         { "InterFreq", "three" },

@@ -130,7 +130,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var good = useLastGood ? lastGood.Fields : RemoteConfigReader.Read(file, schema);
         StoreRemoteConfig(good, new DocumentWrite(RefusedRemoteConfigPath, stored.Fields, WriteMode.Replace));
         var source = useLastGood ? "the last good configuration" : "the shipped configuration " + file;
-        report($"The stored configuration (document {RemoteConfigPath}) was refused: {string.Join("; ", problems)}. It was kept as document {RefusedRemoteConfigPath}, and {source} is used instead.");
+        report($"The stored configuration (document {RemoteConfigPath}) was refused: {RemoteConfigSchema.Summary(problems)}. It was kept as document {RefusedRemoteConfigPath}, and {source} is used instead.");
     }
 
     /// <summary>Closes the file and frees the data folder; commits still waiting for their batch fail.</summary>

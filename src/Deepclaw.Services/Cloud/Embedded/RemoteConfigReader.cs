@@ -27,7 +27,7 @@ internal static class RemoteConfigReader
         }
         var fields = Parse(text, file);
         var problems = schema.Problems(fields);
-        if (problems.Count > 0) throw new RemoteConfigException($"The configuration file {file} was refused: {string.Join("; ", problems)}.");
+        if (problems.Count > 0) throw new RemoteConfigException($"The configuration file {file} was refused: {RemoteConfigSchema.Summary(problems)}.");
         return fields;
     }
 
