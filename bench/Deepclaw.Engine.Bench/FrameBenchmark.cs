@@ -29,7 +29,7 @@ public class FrameBenchmark
     {
         var pointer = new ScriptedPointer();
         pointer.MoveTo(new Vector2(540, 960));
-        host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Pointer = pointer }));
+        host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, PointerSource = pointer }));
         var world = host.World;
         var random = new Random(3);
         var top = Objects / ItemsPerUnit;

@@ -18,7 +18,7 @@ internal sealed class BenchGame : IDisposable
         Directory.CreateDirectory(DataFolder);
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = DataFolder }, Development = false });
         GameSession? started = null;
-        Host = new HeadlessHost(clock => (started = launcher.Start(new HostParts { Clock = clock, Pointer = new ScriptedPointer() })).World);
+        Host = new HeadlessHost(clock => (started = launcher.Start(new HostParts { Clock = clock, PointerSource = new ScriptedPointer() })).World);
         session = started!;
     }
 
@@ -35,6 +35,6 @@ internal sealed class BenchGame : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        Directory.Delete(DataFolder, recursive: true);
+        if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
     }
 }

@@ -11,7 +11,7 @@ namespace Deepclaw.Game.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 20, invocationCount: 1)]
-public class LevelBuildBenchmark
+public class LevelBuildBenchmark : IDisposable
 {
     private BenchGame game = null!;
 
@@ -27,7 +27,16 @@ public class LevelBuildBenchmark
     }
 
     [GlobalCleanup]
-    public void CleanUp() => game.Dispose();
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing) game.Dispose();
+    }
 
     [IterationCleanup]
     public void TearDownLevel()

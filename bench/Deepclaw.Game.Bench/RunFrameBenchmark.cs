@@ -14,7 +14,7 @@ namespace Deepclaw.Game.Bench;
 /// 1.3 s): when the game drops a new one past that number, the oldest, far below, goes.
 /// </summary>
 [MemoryDiagnoser]
-public class RunFrameBenchmark
+public class RunFrameBenchmark : IDisposable
 {
     // The climb: a move speed of 300 times 1.3 times the 0.02 s step, in units a second.
     private const float ClimbPerSecond = 7.8f;
@@ -46,7 +46,16 @@ public class RunFrameBenchmark
     }
 
     [GlobalCleanup]
-    public void CleanUp() => game.Dispose();
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (disposing) game.Dispose();
+    }
 
     [Benchmark]
     public void RunFrame()

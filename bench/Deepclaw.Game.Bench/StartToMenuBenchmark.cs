@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Deepclaw.Engine.UI;
 
@@ -24,6 +25,7 @@ public class StartToMenuBenchmark
     public void CleanUp() => File.Delete(scriptFile);
 
     [Benchmark]
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "BenchmarkDotNet runs instance methods only.")]
     public void InProcess()
     {
         using var game = new BenchGame();

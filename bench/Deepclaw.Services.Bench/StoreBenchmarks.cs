@@ -14,7 +14,7 @@ namespace Deepclaw.Services.Bench;
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
 [MedianColumn]
 [OperationsPerSecond]
-public class StoreBenchmarks
+public class StoreBenchmarks : IDisposable
 {
     public const int Writers = 8;
 
@@ -41,8 +41,7 @@ public class StoreBenchmarks
     [GlobalCleanup(Targets = [nameof(GuardedTransaction), nameof(GuardedTransactionsOnEightDocuments)])]
     public void CloseStore()
     {
-        database?.Dispose();
-        mainThread?.Dispose();
+        Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -59,8 +58,25 @@ public class StoreBenchmarks
     [GlobalCleanup(Targets = [nameof(BareUpdate), nameof(BareUpdateCheckpointed)])]
     public void CloseBare()
     {
-        bare?.Dispose();
+        Dispose();
         Directory.Delete(folder, recursive: true);
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing) return;
+        database?.Dispose();
+        database = null;
+        mainThread?.Dispose();
+        mainThread = null;
+        bare?.Dispose();
+        bare = null;
     }
 
     [Benchmark(Description = "guarded transaction, one writer")]

@@ -88,7 +88,7 @@ public sealed class ScriptDriver
         host = new HeadlessHost(clock =>
         {
             // A script opens no browser; it is told which address the game asked for.
-            session = launcher.Start(new HostParts { Clock = clock, Pointer = pointer, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
+            session = launcher.Start(new HostParts { Clock = clock, PointerSource = pointer, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
             return session.World;
         }, clock: launcher.Options.ManualClock);
         extensions = extensionsOf(session!).ToArray();

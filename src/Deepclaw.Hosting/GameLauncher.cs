@@ -55,7 +55,7 @@ public sealed class GameLauncher
             Clock = host.Clock,
             Log = log,
             Seed = Options.Seed,
-            Pointer = host.Pointer,
+            PointerSource = host.PointerSource,
             Audio = host.Audio,
             Application = new ApplicationInfo { PersistentDataPath = Options.DataDirectory, UrlOpener = host.OpenUrl },
             Preferences = new PreferenceStore(Path.Combine(Options.DataDirectory, PreferencesFileName)),

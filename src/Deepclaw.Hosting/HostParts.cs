@@ -9,7 +9,7 @@ namespace Deepclaw.Hosting;
 public sealed class HostParts
 {
     public required IClock Clock { get; init; }
-    public required IPointerSource Pointer { get; init; }
+    public required IPointerSource PointerSource { get; init; }
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 
     /// <summary>The host reads the game's log (the script driver prints it and waits on its lines): the log stays on although the game switches it off.</summary>

@@ -1,5 +1,5 @@
 using Deepclaw.Server.Hosting;
-using Deepclaw.Server.Operator;
+using Deepclaw.Server.Admin;
 
 // One executable for the web server and the operator's commands; settings follow the command.
 var command = args.Length > 0 ? args[0] : "";

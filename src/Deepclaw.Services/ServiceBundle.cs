@@ -34,14 +34,14 @@ public sealed class ServiceBundle : IDisposable
     /// <summary>The in-process probe and time service hosts; null where the probe and the time service are a server's.</summary>
     public HttpHosts? HttpHosts { get; init; }
 
-    /// <summary>What the services share and the bundle lets go of with them (the remote profile's connection to its server).</summary>
-    public IDisposable? Owned { get; init; }
+    /// <summary>What the services share and the bundle lets go of with them, in this order (the remote profile's session and its connection to the server).</summary>
+    public IReadOnlyList<IDisposable> Owned { get; init; } = [];
 
     /// <summary>Releases what the services hold (the database file and the data folder's lock), so another world may open the folder.</summary>
     public void Dispose()
     {
         foreach (var service in new object[] { Ads, Attribution, Consent, Capture, Database, Auth, Cloud }.Distinct())
             (service as IDisposable)?.Dispose();
-        Owned?.Dispose();
+        foreach (var shared in Owned) shared.Dispose();
     }
 }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Deepclaw.Server.Hosting;
-using Deepclaw.Server.Operator;
+using Deepclaw.Server.Admin;
 
 namespace Deepclaw.Server.Tests;
 

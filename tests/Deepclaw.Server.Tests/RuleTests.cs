@@ -12,14 +12,14 @@ namespace Deepclaw.Server.Tests;
 public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     /// <summary>A stored state, the change the client writes, and the answer: 200 with the move, or 422 with the rule.</summary>
-    public sealed record Case(Action<JsonObject, DateTimeOffset>? Seed, Func<DateTimeOffset, RunHistory>? History,
+    public sealed record RuleCase(Action<JsonObject, DateTimeOffset>? Seed, Func<DateTimeOffset, RunHistory>? History,
         Action<JsonObject, DateTimeOffset> Write, int Status, string Rule);
 
     private static string GiftTime(DateTimeOffset time) => "\"" + time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", System.Globalization.CultureInfo.InvariantCulture) + "\"";
 
     private static void Add(JsonObject fields, string key, long amount) => fields[key] = (long)fields[key]! + amount;
 
-    private static readonly Dictionary<string, Case> Cases = new()
+    private static readonly Dictionary<string, RuleCase> Cases = new()
     {
         // Cheats.
         ["coins +999,999"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 999_999), 422, "bank"),

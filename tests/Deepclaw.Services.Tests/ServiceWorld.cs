@@ -16,7 +16,7 @@ internal sealed class ServiceWorld
         Host = new HeadlessHost(clock => new World(new WorldOptions
         {
             Clock = clock,
-            Pointer = pointer,
+            PointerSource = pointer,
             Preferences = preferences ?? new PreferenceStore(),
         }));
     }

@@ -67,7 +67,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (unknown.Add(clip.Name)) log.Warning("No sound named '{0}'; it stays silent.", clip.Name);
             return;
         }
-        if (!oneShot) Stop(source);
+        if (!oneShot) Silence(source);
         var index = nextVoice[clip.Name];
         nextVoice[clip.Name] = (index + 1) % voices.Length;
         var voice = voices[index];
@@ -76,7 +76,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!oneShot) playing[source] = voice;
     }
 
-    public void Stop(AudioSource source)
+    public void Silence(AudioSource source)
     {
         if (!Ready) return;
         if (ReferenceEquals(source, musicSource))

@@ -88,10 +88,10 @@ public sealed class GameWindow : IDisposable
     public Action<World>? Away { get; set; }
 
     /// <summary>The close button was pressed.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => Live(Raylib.WindowShouldClose);
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
+    public int Width => Live(Raylib.GetScreenWidth);
+    public int Height => Live(Raylib.GetScreenHeight);
 
     /// <summary>Opens the window, or says in one line on <paramref name="error"/> why it cannot, and returns null.</summary>
     public static GameWindow? Open(WindowSettings settings, TextWriter error)
@@ -190,6 +190,13 @@ public sealed class GameWindow : IDisposable
         }
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>Reads the open window's state; raylib has none to give once the window is closed.</summary>
+    private T Live<T>(Func<T> read)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        return read();
     }
 
     public void Dispose()

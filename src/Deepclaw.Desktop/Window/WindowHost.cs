@@ -19,7 +19,7 @@ public static class WindowHost
         using var session = launcher.Start(new HostParts
         {
             Clock = new StopwatchClock(),
-            Pointer = new MousePointer(),
+            PointerSource = new MousePointer(),
             LogSinks = logSinks,
             Audio = window.Audio,
             OpenUrl = openUrl,

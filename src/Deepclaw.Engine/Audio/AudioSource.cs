@@ -81,7 +81,7 @@ public sealed class AudioSource : Component
         var wasPlaying = IsPlaying;
         looping = false;
         clipUntil = oneShotsUntil = double.NegativeInfinity;
-        if (wasPlaying) World.Audio.Stop(this);
+        if (wasPlaying) World.Audio.Silence(this);
     }
 
     protected internal override void OnEnable()

@@ -7,7 +7,7 @@ public interface IAudioBackend
     void Play(AudioSource source, AudioClip clip, bool oneShot);
 
     /// <summary>Silences everything the source plays.</summary>
-    void Stop(AudioSource source);
+    void Silence(AudioSource source);
 
     /// <summary>The source's volume, mute or loop flag changed.</summary>
     void SettingsChanged(AudioSource source);

@@ -24,7 +24,7 @@ public sealed class RecordingAudioBackend(int capacity = RecordingAudioBackend.D
         plays.Add(new AudioPlay(clip.Name, oneShot, source, source.World.Time.RealTimeSinceStart, source.Mute, source.Volume));
     }
 
-    public void Stop(AudioSource source) => StopCount++;
+    public void Silence(AudioSource source) => StopCount++;
 
     public void SettingsChanged(AudioSource source)
     {

@@ -64,7 +64,11 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; its first step runs before this call returns.</summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
-    public void StopCoroutine(Routine? routine) => routine?.Stop();
+    /// <summary>Stops a routine this component started; another component's routine is left running.</summary>
+    public void StopCoroutine(Routine? routine)
+    {
+        if (routine != null && ReferenceEquals(routine.Owner, this)) routine.Stop();
+    }
 
     public void StopAllCoroutines() => World.Routines.StopOwnedBy(this);
 

@@ -49,7 +49,7 @@ public sealed class World
         Log.UseClock(() => clock.Now - startTime);
         Physics = new Physics2D(Log);
         Random = new EngineRandom(options.Seed);
-        Input = new PointerInput(options.Pointer);
+        Input = new PointerInput(options.PointerSource);
         Application = options.Application;
         Preferences = options.Preferences;
         Audio = options.Audio;

@@ -13,7 +13,7 @@ public sealed class WorldOptions
     public IClock Clock { get; init; } = new ManualClock();
     public Log Log { get; init; } = new();
     public int Seed { get; init; } = 1;
-    public IPointerSource Pointer { get; init; } = new ScriptedPointer();
+    public IPointerSource PointerSource { get; init; } = new ScriptedPointer();
     public ApplicationInfo Application { get; init; } = new();
     public PreferenceStore Preferences { get; init; } = new();
 

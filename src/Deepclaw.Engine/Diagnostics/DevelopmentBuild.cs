@@ -7,9 +7,9 @@ namespace Deepclaw.Engine.Diagnostics;
 public static class DevelopmentBuild
 {
 #if DEEPCLAW_DEVELOPMENT
-    public static bool IsOn { get; } = true;
+    public static bool IsOn => true;
 #else
-    public static bool IsOn { get; } = false;
+    public static bool IsOn => false;
 #endif
 
     /// <summary>The one line a normal build answers a development-only request with.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Json;
@@ -562,8 +563,10 @@ public sealed class CloudSaveSystem : Component
         StartCoroutine(RapidUpgrade2());
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A routine of this component: TestRapid starts it here.")]
     public IEnumerator RapidUpgrade() => RapidPurchases(0.01f);
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A routine of this component: TestRapid starts it here.")]
     public IEnumerator RapidUpgrade2() => RapidPurchases(0.03f);
 
     private static IEnumerator RapidPurchases(float pause)

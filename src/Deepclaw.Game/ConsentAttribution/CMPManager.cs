@@ -28,7 +28,7 @@ public sealed class CMPManager : Component
         var consent = Service;
         consent.SetLogLevel(ConsentLogLevel.Debug);
         consent.Loaded += OnConsentLoaded;
-        consent.Error += OnConsentError;
+        consent.Failed += OnConsentError;
         consent.Shown += OnConsentShown;
         consent.AdditionalConsentReceived += OnAdditionalConsentReceived;
         consent.CcpaConsentReceived += OnCcpaConsentReceived;

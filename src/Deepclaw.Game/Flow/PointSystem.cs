@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Deepclaw.Engine.Core;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
@@ -35,6 +36,7 @@ public sealed class PointSystem : Component
         ProtectedDuringCurrency = 0;
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "An operation of the live point system: the menu and the purchases ask PointSystem.Instance.")]
     public (int smashCost, int heightCost) CalculatedUpgradeCosts()
     {
         var data = CloudSaveSystem.cloudSaveData!;

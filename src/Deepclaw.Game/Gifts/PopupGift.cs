@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Deepclaw.Engine.Core;
@@ -171,6 +172,7 @@ public sealed class PopupGift : Component
         yield return null;
     }
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A timed routine owned by this object.")]
     public IEnumerator AnimateUIElement(SceneObject? element)
     {
         var rect = element?.GetComponent<RectTransform>();

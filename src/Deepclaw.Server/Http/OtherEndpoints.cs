@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Text;
+using System.IO.Pipelines;
 using Deepclaw.Server.Storage;
 
 namespace Deepclaw.Server.Http;
@@ -62,7 +63,7 @@ public static class OtherEndpoints
     }
 
     /// <summary>{"dateTime":"yyyy-MM-ddTHH:mm:ss.fffffff"} in UTC without a zone, written from a stack buffer.</summary>
-    private static Task WriteTimeAsync(HttpContext context, DateTime now)
+    private static Task<FlushResult> WriteTimeAsync(HttpContext context, DateTime now)
     {
         Span<byte> buffer = stackalloc byte[64];
         TimeStart.CopyTo(buffer);

@@ -3,10 +3,10 @@ namespace Deepclaw.Server.Rules;
 /// <summary>What a field of the player's document may hold.</summary>
 public enum FieldKind
 {
-    Integer,
+    WholeNumber,
     Boolean,
     Text,
-    IntegerList,
+    WholeNumberList,
     BooleanList,
     TextList,
 }

@@ -30,18 +30,18 @@ public static class PlayerFields
 
     public static readonly IReadOnlyDictionary<string, FieldKind> Kinds = new Dictionary<string, FieldKind>(StringComparer.Ordinal)
     {
-        [TotalCurrency] = FieldKind.Integer,
-        [HeightLevel] = FieldKind.Integer,
-        [SmashLevel] = FieldKind.Integer,
-        [RvCount] = FieldKind.Integer,
+        [TotalCurrency] = FieldKind.WholeNumber,
+        [HeightLevel] = FieldKind.WholeNumber,
+        [SmashLevel] = FieldKind.WholeNumber,
+        [RvCount] = FieldKind.WholeNumber,
         [GuardianDetected] = FieldKind.Boolean,
         [ClickId] = FieldKind.Text,
         [AdvertisementId] = FieldKind.Text,
         [AdNetwork] = FieldKind.Text,
         [LastGiftTime] = FieldKind.Text,
-        [Event] = FieldKind.IntegerList,
+        [Event] = FieldKind.WholeNumberList,
         [IsEventOnce] = FieldKind.BooleanList,
-        [CurrentUserVersion] = FieldKind.Integer,
+        [CurrentUserVersion] = FieldKind.WholeNumber,
         [AppliedChanges] = FieldKind.TextList,
     };
 
@@ -54,10 +54,10 @@ public static class PlayerFields
     /// <summary>Whether the value is of the kind; integers must fit the game's 32-bit fields.</summary>
     public static bool Fits(FieldKind kind, object? value) => kind switch
     {
-        FieldKind.Integer => value is long l && l is >= int.MinValue and <= int.MaxValue,
+        FieldKind.WholeNumber => value is long l && l is >= int.MinValue and <= int.MaxValue,
         FieldKind.Boolean => value is bool,
         FieldKind.Text => value is string { Length: <= MaxTextLength },
-        FieldKind.IntegerList => value is List<object?> { Count: <= MaxListLength } list && list.All(item => Fits(FieldKind.Integer, item)),
+        FieldKind.WholeNumberList => value is List<object?> { Count: <= MaxListLength } list && list.All(item => Fits(FieldKind.WholeNumber, item)),
         FieldKind.BooleanList => value is List<object?> { Count: <= MaxListLength } list && list.All(item => item is bool),
         FieldKind.TextList => value is List<object?> { Count: <= MaxListLength } list && list.All(item => Fits(FieldKind.Text, item)),
         _ => false,

@@ -232,10 +232,10 @@ public static class PlayerRules
 
     private static string Describe(FieldKind kind) => kind switch
     {
-        FieldKind.Integer => "a 32-bit integer",
+        FieldKind.WholeNumber => "a 32-bit integer",
         FieldKind.Boolean => "a boolean",
         FieldKind.Text => $"a text of at most {MaxTextLength} characters",
-        FieldKind.IntegerList => "a list of 32-bit integers",
+        FieldKind.WholeNumberList => "a list of 32-bit integers",
         FieldKind.BooleanList => "a list of booleans",
         _ => "a list of texts",
     };

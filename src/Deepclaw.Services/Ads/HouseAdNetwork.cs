@@ -230,7 +230,7 @@ public sealed class HouseAdNetwork : IAdMediation
         StartLoad(key);
     }
 
-    private AdErrorInfo LoadError(string? unitId) =>
+    private static AdErrorInfo LoadError(string? unitId) =>
         string.IsNullOrEmpty(unitId)
             ? new AdErrorInfo(AdErrorCode.InvalidAdUnit, "The ad unit id is empty.")
             : new AdErrorInfo(AdErrorCode.NotInitialized, "The ad network is not initialised.");

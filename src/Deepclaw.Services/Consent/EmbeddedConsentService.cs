@@ -53,7 +53,7 @@ public sealed class EmbeddedConsentService : IConsentService
     }
 
     public event Action? Loaded;
-    public event Action<string>? Error;
+    public event Action<string>? Failed;
     public event Action? Shown;
     public event Action<string>? AdditionalConsentReceived;
     public event Action<string>? CcpaConsentReceived;
@@ -74,7 +74,7 @@ public sealed class EmbeddedConsentService : IConsentService
         {
             const string message = "The publisher code is not 15 letters and digits; the consent tool did not start.";
             if (logLevel >= ConsentLogLevel.Error) world.Log.Error("Consent: {0}", message);
-            Post(() => Error?.Invoke(message));
+            Post(() => Failed?.Invoke(message));
             return;
         }
         // The desktop has no operating-system advertising-id prompt to show, so the flag changes nothing.

@@ -12,7 +12,7 @@ public interface IConsentService
     event Action? Loaded;
 
     /// <summary>The tool could not start or work; the text says why.</summary>
-    event Action<string>? Error;
+    event Action<string>? Failed;
 
     /// <summary>A consent dialog was put on screen.</summary>
     event Action? Shown;

@@ -48,7 +48,7 @@ public static class RemoteServices
                 Attribution = new RemoteAttributionService(session, world.Dispatcher, ads, Warning),
                 Consent = new EmbeddedConsentService(world, outside.Clock),
                 Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
-                Owned = http,
+                Owned = [session, http],
             };
         }
         catch

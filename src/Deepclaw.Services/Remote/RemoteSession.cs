@@ -8,7 +8,7 @@ namespace Deepclaw.Services.Remote;
 /// token and renews it with the refresh token, and when the server refuses the session (revoked, expired,
 /// the refresh token reused) signs in again with the device secret. Calls from any thread; one renewal at a time.
 /// </summary>
-public sealed class RemoteSession
+public sealed class RemoteSession : IDisposable
 {
     private readonly ServerHttp http;
     private readonly DeviceCredentialStore store;
@@ -103,6 +103,8 @@ public sealed class RemoteSession
         if (!answer.IsSuccess) throw new CloudException("The game server refused the sign-in: " + answer.ErrorText);
         Accept(answer);
     }
+
+    public void Dispose() => renewal.Dispose();
 
     private void Accept(ServerAnswer answer)
     {

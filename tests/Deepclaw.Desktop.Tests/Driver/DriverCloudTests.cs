@@ -19,7 +19,7 @@ public sealed class DriverCloudTests : IDisposable
     public DriverCloudTests()
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
-        session = launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+        session = launcher.Start(new HostParts { Clock = new ManualClock(), PointerSource = new ScriptedPointer() });
         cloud = new CloudDriverExtension(session.Services, development: true);
     }
 

@@ -187,7 +187,7 @@ public sealed class DriverCommandLineTests : IDisposable
     public void ADataFolderInUseIsToldInOneLine()
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder } }, DriverDemoScene.Definition);
-        using var running = launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+        using var running = launcher.Start(new HostParts { Clock = new ManualClock(), PointerSource = new ScriptedPointer() });
         var error = new StringWriter();
         var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder], new StringReader("frames 1"), TextWriter.Null, error, NoEnvironment, DriverDemoScene.Definition, DriverDemoScene.Extensions);
         Assert.Equal(ExitStatus.CannotStart, status);

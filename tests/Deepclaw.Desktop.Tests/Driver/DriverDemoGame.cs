@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Routines;
 
@@ -44,6 +45,7 @@ public sealed class DriverDemoGame : Component
 
     public void SwitchOffInput() => World.Ui.InputModuleEnabled = false;
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A script's call reaches operations of the live component.")]
     public int DoubleTaps() => Taps * 2;
 
     /// <summary>Awaits once, then logs whether the rest ran on the frame loop's thread.</summary>
@@ -55,6 +57,7 @@ public sealed class DriverDemoGame : Component
     /// <summary>Reads the configuration document once and logs whether it is there.</summary>
     public void ReadConfig() => _ = ReadConfigAsync();
 
+    [SuppressMessage("Performance", "CA1822:Mark members as static", Justification = "A script's call reaches operations of the live component.")]
     public void Fail() => throw new InvalidOperationException("demo failure");
 
     private async Task ProbeAsync()

@@ -17,7 +17,7 @@ public sealed class DriverRemoteProfileTests : IDisposable
 
     private GameSession Start() =>
         new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = folder, Backend = ServiceSettings.RemoteBackend, ServerUrl = Server } }, DriverDemoScene.Definition)
-            .Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+            .Start(new HostParts { Clock = new ManualClock(), PointerSource = new ScriptedPointer() });
 
     [Fact]
     public void The_dump_names_the_profile_and_the_server_and_the_probe_and_time_service_are_the_servers()

@@ -89,7 +89,7 @@ public sealed class DriverServicesTests : IDisposable
         Assert.Equal("{\"secure\":true,\"requests\":1}", dump["capture"]!.ToString(Newtonsoft.Json.Formatting.None));
     }
 
-    private static GameSession Start(GameLauncher launcher) => launcher.Start(new HostParts { Clock = new ManualClock(), Pointer = new ScriptedPointer() });
+    private static GameSession Start(GameLauncher launcher) => launcher.Start(new HostParts { Clock = new ManualClock(), PointerSource = new ScriptedPointer() });
 
     private static bool Run(GameSession session, string command) =>
         DriverExtensions.OfServices(session).Any(e => e.TryRun(new DriverCommand(command, TextWriter.Null)));

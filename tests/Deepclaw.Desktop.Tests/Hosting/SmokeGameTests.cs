@@ -7,7 +7,7 @@ namespace Deepclaw.Desktop.Tests.Hosting;
 /// The whole game in its window (a separate process, on the smoke window's display): a script plays from
 /// start-up through the consent dialog and the menu into a run, and the screenshots show those screens.
 /// </summary>
-[Collection(SmokeWindowCollection.Name)]
+[Collection(SmokeWindowShared.Name)]
 public sealed class SmokeGameTests(SmokeWindow window)
 {
     private const string Script = """

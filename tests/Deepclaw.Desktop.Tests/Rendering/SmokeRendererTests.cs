@@ -10,7 +10,7 @@ using static Deepclaw.Desktop.Tests.Rendering.SmokeScene;
 namespace Deepclaw.Desktop.Tests.Rendering;
 
 /// <summary>The renderer in a real window: what lands on top, what is left out, letterboxing, text and art.</summary>
-[Collection(SmokeWindowCollection.Name)]
+[Collection(SmokeWindowShared.Name)]
 public sealed class SmokeRendererTests(SmokeWindow window)
 {
     public static TheoryData<string, Action<World>, Color> OrderCases => new()

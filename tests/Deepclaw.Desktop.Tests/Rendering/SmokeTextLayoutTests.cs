@@ -5,7 +5,7 @@ using Deepclaw.Game.Scene;
 namespace Deepclaw.Desktop.Tests.Rendering;
 
 /// <summary>Line breaking of labels, measured with the shipped font (so it needs the smoke window's fonts).</summary>
-[Collection(SmokeWindowCollection.Name)]
+[Collection(SmokeWindowShared.Name)]
 public sealed class SmokeTextLayoutTests(SmokeWindow window)
 {
     private static string[] Lines(TextLayout layout)

@@ -78,7 +78,7 @@ public sealed class DestructionTests
         host.RunFrames(1);
 
         Assert.Equal(["c1", "c3", "c4"], parent.Children.Select(c => c.Name));
-        Assert.All(new[] { 0, 2, 5 }, i => Assert.Null(children[i].Parent));
+        Assert.All((int[])[0, 2, 5], i => Assert.Null(children[i].Parent));
         Assert.Equal(before - 1, host.World.Physics.ColliderCount);
     }
 }

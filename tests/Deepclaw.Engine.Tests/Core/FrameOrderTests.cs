@@ -15,7 +15,7 @@ public sealed class FrameOrderTests
     {
         var pointer = new ScriptedPointer();
         // Frames of exactly one physics step.
-        var host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Pointer = pointer }), 0.02);
+        var host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, PointerSource = pointer }), 0.02);
         var world = host.World;
         var journal = new List<string>();
 

@@ -15,8 +15,8 @@ public sealed class JsonTextTests
         { true, "true" },
         { "text", "\"text\"" },
         { "say \"hi\"\\", "\"say \\\"hi\\\"\\\\\"" },
-        { new[] { 1, 2, 3 }, "[1,2,3]" },
-        { new[] { true, false }, "[true,false]" },
+        { (int[])[1, 2, 3], "[1,2,3]" },
+        { (bool[])[true, false], "[true,false]" },
         { new List<float> { 1f, 1.5f }, "[1.0,1.5]" },
         { null, "null" },
     };

@@ -32,7 +32,7 @@ public sealed class HttpClientTests
         Assert.Equal(expected, result.Kind);
         Assert.Equal(status, result.StatusCode);
         Assert.Equal("body", result.Body);
-        Assert.Equal(expected == HttpResultKind.ProtocolError, result.Error.Contains(status.ToString(), StringComparison.Ordinal));
+        Assert.Equal(expected == HttpResultKind.ProtocolError, result.Error.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 
     [Theory]

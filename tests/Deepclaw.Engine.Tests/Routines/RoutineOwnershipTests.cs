@@ -12,6 +12,7 @@ public sealed class RoutineOwnershipTests
     [InlineData("stop all of the owner", false)]
     [InlineData("stop this routine", false)]
     [InlineData("stop all of another component", true)]
+    [InlineData("stop it through another component", true)]
     [InlineData("destroy the object", false)]
     [InlineData("destroy the parent", false)]
     [InlineData("deactivate the object", false)]
@@ -35,6 +36,7 @@ public sealed class RoutineOwnershipTests
         {
             case "stop all of the owner": owner.StopAllCoroutines(); break;
             case "stop this routine": owner.StopCoroutine(routine); break;
+            case "stop it through another component": other.StopCoroutine(routine); break;
             case "stop all of another component": other.StopAllCoroutines(); break;
             case "destroy the object": host.World.Destroy(obj); break;
             case "destroy the parent": host.World.Destroy(parent); break;

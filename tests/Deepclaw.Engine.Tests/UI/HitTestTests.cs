@@ -19,7 +19,7 @@ public sealed class HitTestTests
     // canvas (hit-testing) > lower > button "under" (full screen); canvas > upper (own hit-testing, group) > button "over".
     public HitTestTests()
     {
-        host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Pointer = pointer }));
+        host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, PointerSource = pointer }));
         canvas = Canvas("canvas", 0);
         var lower = Screen(canvas, "lower");
         AddButton(lower, "under").GetComponent<RectTransform>()!.Stretch();

@@ -3,7 +3,7 @@ using Deepclaw.Game.CloudState;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateBootstrapTests : IDisposable
 {
     private readonly StartedGame started = new();
@@ -40,6 +40,6 @@ public sealed class CloudStateBootstrapTests : IDisposable
         var record = StartedGame.Record;
         Assert.Equal(110, record.HeightLevel);
         Assert.Equal(2, record.RvCount);
-        Assert.Equal(new[] { true, false, false, false }, record.IsEventOnce);
+        Assert.Equal((bool[])[true, false, false, false], record.IsEventOnce);
     }
 }

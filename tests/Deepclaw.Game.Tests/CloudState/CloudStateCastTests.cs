@@ -55,7 +55,7 @@ public sealed class CloudStateCastTests
 
     public static TheoryData<object?, int[]> IntLists => new()
     {
-        { new List<object?> { 10L, 25L, 50L }, new[] { 10, 25, 50 } },
+        { new List<object?> { 10L, 25L, 50L }, (int[])[10, 25, 50] },
         { new[] { -1, 2 }, new[] { -1, 2 } },
         { new List<object?>(), Array.Empty<int>() },
         { Array.Empty<int>(), Array.Empty<int>() },
@@ -67,7 +67,7 @@ public sealed class CloudStateCastTests
 
     public static TheoryData<object?, bool[]> BoolLists => new()
     {
-        { new List<object?> { true, false }, new[] { true, false } },
+        { new List<object?> { true, false }, (bool[])[true, false] },
         { new List<object?>(), Array.Empty<bool>() },
     };
 

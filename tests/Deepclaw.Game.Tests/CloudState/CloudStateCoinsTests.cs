@@ -7,7 +7,7 @@ using Newtonsoft.Json.Linq;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Coins are never lost, made twice or made up: purchases, earned coins and the stored total.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateCoinsTests
 {
     [Fact]

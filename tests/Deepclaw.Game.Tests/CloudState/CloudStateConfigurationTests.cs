@@ -7,7 +7,7 @@ using Newtonsoft.Json.Linq;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>The configuration document's values reach their components, and a bad read changes none of them.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateConfigurationTests : IDisposable
 {
     private readonly StartedGame started = new();

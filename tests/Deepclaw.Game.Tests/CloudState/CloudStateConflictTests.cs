@@ -3,7 +3,7 @@ using Deepclaw.Game.CloudState;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Two devices of one player: a change made on the other device between our read and our commit is not lost.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateConflictTests : IDisposable
 {
     private readonly StartedGame started = new();

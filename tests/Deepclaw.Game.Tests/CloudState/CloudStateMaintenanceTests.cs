@@ -6,7 +6,7 @@ using Deepclaw.Game.CloudState;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>The maintenance tools: there in a development build, inert in a normal one.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateMaintenanceTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Deepclaw.Game.CloudState;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Milestone events reach the attribution service once, and only for what was stored.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateMilestoneTests : IDisposable
 {
     private readonly StartedGame started = new();
@@ -67,6 +67,6 @@ public sealed class CloudStateMilestoneTests : IDisposable
                 "Hijacked_qz_Player_Reached_1000_heightlevel", "qz_Player_Reached_1000_heightlevel",
             ],
             Milestones());
-        Assert.Equal(new[] { false, false, false, false }, StartedGame.Record.IsEventOnce);
+        Assert.Equal((bool[])[false, false, false, false], StartedGame.Record.IsEventOnce);
     }
 }

@@ -6,7 +6,7 @@ using Deepclaw.Game.CloudState;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateProbeTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateRecordTests
 {
     private static OrderedDictionary<string, object?> Written() => new()
@@ -32,8 +32,8 @@ public sealed class CloudStateRecordTests
         Assert.Equal("\"abc\"", record.LastGiftTime);
         Assert.Equal("\"\"", record.ClickId);
         Assert.Equal("\"\\\"ad\\\"\"", record.AdvertisementId);
-        Assert.Equal(new[] { 25, 50 }, record.Event);
-        Assert.Equal(new[] { true, false }, record.IsEventOnce);
+        Assert.Equal((int[])[25, 50], record.Event);
+        Assert.Equal((bool[])[true, false], record.IsEventOnce);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateStartupLoopTests
 {
     private readonly HeadlessHost host;

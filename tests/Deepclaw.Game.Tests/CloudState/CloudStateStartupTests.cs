@@ -7,7 +7,7 @@ using Deepclaw.Services.Settings;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Start-up outcomes that depend on the configuration and the stored player document.</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateStartupTests
 {
     [Theory]

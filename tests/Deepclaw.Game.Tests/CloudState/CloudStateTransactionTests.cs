@@ -4,7 +4,7 @@ using Deepclaw.Game.Flow;
 namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>Guarded modifications in the real game; a new player starts with the shipped defaults (height 50, thresholds 100, 200, 500, 1000).</summary>
-[Collection(CloudStateCollection.Name)]
+[Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateTransactionTests : IDisposable
 {
     private readonly StartedGame started = new();
@@ -34,9 +34,9 @@ public sealed class CloudStateTransactionTests : IDisposable
 
     public static TheoryData<int, bool[]> Milestones => new()
     {
-        { 10, new[] { false, false, false, false } },
-        { 50, new[] { true, false, false, false } },
-        { 460, new[] { true, true, true, false } },
+        { 10, (bool[])[false, false, false, false] },
+        { 50, (bool[])[true, false, false, false] },
+        { 460, (bool[])[true, true, true, false] },
     };
 
     [Theory]
@@ -60,7 +60,7 @@ public sealed class CloudStateTransactionTests : IDisposable
         started.Modify(("TotalCurrency", 5));
         started.RunUntilEnded(1);
 
-        Assert.Equal(new[] { true, true, true, false }, StartedGame.Record.IsEventOnce);
+        Assert.Equal((bool[])[true, true, true, false], StartedGame.Record.IsEventOnce);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ internal sealed class StartedGame : IDisposable
 
     /// <summary>Starts a guarded modification as the coin and upgrade code does, on the point system's object.</summary>
     public void Modify(params (string Key, object? Value)[] mods) =>
-        PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(mods));
+        Game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(mods)));
 
     /// <summary>Runs until this many more guarded modifications have ended.</summary>
     public void RunUntilEnded(int transactions)

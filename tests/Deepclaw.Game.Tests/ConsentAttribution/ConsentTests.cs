@@ -42,7 +42,7 @@ public sealed class ConsentTests
         Assert.True(world.Sink.Contains("CMP Loaded!"));
 
         world.Ads.RaiseInitialized();
-        var firstOfEach = new[] { "CreateBanner", "LoadInterstitial", "LoadRewardedAd" }
+        var firstOfEach = ((string[])["CreateBanner", "LoadInterstitial", "LoadRewardedAd"])
             .Select(operation => world.Ads.Calls.FindIndex(c => c.StartsWith(operation, StringComparison.Ordinal))).ToList();
         Assert.All(firstOfEach, i => Assert.True(i > 0));
         Assert.Equal(firstOfEach.Order(), firstOfEach);

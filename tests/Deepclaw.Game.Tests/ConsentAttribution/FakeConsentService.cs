@@ -26,12 +26,12 @@ internal sealed class FakeConsentService : IConsentService
 
     public void RaiseLoaded() => Loaded?.Invoke();
 
-    public void RaiseError() => Error?.Invoke("down");
+    public void RaiseError() => Failed?.Invoke("down");
 
     public void RaiseVendorConsent(string tcString) => IabVendorConsentReceived?.Invoke(tcString);
 
     public event Action? Loaded;
-    public event Action<string>? Error;
+    public event Action<string>? Failed;
     public event Action<string>? IabVendorConsentReceived;
 
     // Events the game listens to but these tests never need to raise.

@@ -49,13 +49,13 @@ public sealed class FlowClawTests
         var claw = PlayerEngine.Instance!;
         var head = claw.SceneObject.Children[0].Transform;
         var size = game.World.Input.ScreenSize;
-        game.Pointer.Press(new Vector2(size.X * 0.5f, size.Y * 0.5f));
+        game.Finger.Press(new Vector2(size.X * 0.5f, size.Y * 0.5f));
         game.RunFrames(1);
         Assert.Equal(0f, claw.offset);
         var tilted = false;
         for (var frame = 0; frame < 90; frame++)
         {
-            game.Pointer.MoveTo(new Vector2(size.X * (0.5f + (to - 0.5f) * Math.Min(1f, frame / 20f)), size.Y * 0.5f));
+            game.Finger.MoveTo(new Vector2(size.X * (0.5f + (to - 0.5f) * Math.Min(1f, frame / 20f)), size.Y * 0.5f));
             game.RunFrames(1);
             Assert.InRange(claw.Transform.Position.X, -1.7f, 1.7f);
             var tilt = head.LocalEulerAngles.Z;
@@ -64,7 +64,7 @@ public sealed class FlowClawTests
         }
         Assert.True(tilted);
         Assert.Equal(1.7f * side, claw.Transform.Position.X, 0.01f);
-        game.Pointer.Release();
+        game.Finger.Release();
         game.RunFrames(2);
         Assert.False(claw.userInputActive);
         Assert.Equal(0f, claw.rb!.Velocity.X);
@@ -87,15 +87,15 @@ public sealed class FlowClawTests
             // A drag of 0.185 of the view's width over a third of a second, from the view's middle.
             var view = MathF.Min(width, height * 9f / 16f);
             var left = (width - view) / 2;
-            game.Pointer.Press(new Vector2(left + view * 0.5f, height / 2));
+            game.Finger.Press(new Vector2(left + view * 0.5f, height / 2));
             game.RunFrames(1);
             for (var frame = 1; frame <= 20; frame++)
             {
-                game.Pointer.MoveTo(new Vector2(left + view * (0.5f + 0.185f * frame / 20f), height / 2));
+                game.Finger.MoveTo(new Vector2(left + view * (0.5f + 0.185f * frame / 20f), height / 2));
                 game.RunFrames(1);
             }
             game.RunFrames(30);
-            game.Pointer.Release();
+            game.Finger.Release();
             game.RunFrames(1);
             travels.Add(claw.Transform.Position.X - start);
         }

@@ -15,7 +15,7 @@ public sealed class FlowHazardTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private LevelManager Level => LevelManager.Instance!;
+    private static LevelManager Level => LevelManager.Instance!;
 
     private SceneObject Place(ObjectTemplate template, float x, float y)
     {

@@ -12,9 +12,9 @@ public sealed class FlowLevelTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    private LevelManager Level => LevelManager.Instance!;
+    private static LevelManager Level => LevelManager.Instance!;
 
-    private void UseHeight(int heightLevel) => CloudSaveSystem.cloudSaveData = new CloudSaveData { HeightLevel = heightLevel, SmashLevel = 5 };
+    private static void UseHeight(int heightLevel) => CloudSaveSystem.cloudSaveData = new CloudSaveData { HeightLevel = heightLevel, SmashLevel = 5 };
 
     [Theory]
     [InlineData(50, 5)]

@@ -24,7 +24,7 @@ public sealed class FreeGiftTests
 
         var claimable = message == "Claim Gift!";
         Assert.Equal(message, scene.Game.Text("FreeGift.bodyText"));
-        Assert.Equal(claimable ? scene.Gift.giftValue.ToString(CultureInfo.CurrentCulture) : "", scene.Game.Text("FreeGift.coinsText"));
+        Assert.Equal(claimable ? GiftScene.Gift.giftValue.ToString(CultureInfo.CurrentCulture) : "", scene.Game.Text("FreeGift.coinsText"));
         Assert.Equal(claimable, scene.Game.IsActive("claimButton"));
     }
 
@@ -52,12 +52,12 @@ public sealed class FreeGiftTests
         scene.Time.Now = GiftScene.Start.AddSeconds(Day);
         Resume(scene);
         scene.Poll();
-        Assert.False(scene.Gift.canCollect);
+        Assert.False(GiftScene.Gift.canCollect);
 
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();
 
-        Assert.True(scene.Gift.canCollect);
+        Assert.True(GiftScene.Gift.canCollect);
         Assert.Equal("Claim Gift!", scene.Game.Text("FreeGift.bodyText"));
     }
 
@@ -65,7 +65,7 @@ public sealed class FreeGiftTests
     public void Collecting_adds_the_gift_and_starts_the_next_countdown_from_the_service_time()
     {
         using var scene = DueWithPanelOpen(new GiftScene());
-        var value = scene.Gift.giftValue;
+        var value = GiftScene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
         var collectedAt = GiftScene.Start.AddSeconds(Day + 7);
         scene.Time.Now = collectedAt;
@@ -79,21 +79,21 @@ public sealed class FreeGiftTests
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
         Assert.Equal(collectedAt, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
         Assert.Equal("GIFT IN 23:59:59", scene.Game.Text("FreeGift.bodyText"));
-        Assert.InRange(scene.Gift.giftValue, 45, 55);
+        Assert.InRange(GiftScene.Gift.giftValue, 45, 55);
     }
 
     [Fact]
     public void The_gift_can_be_tripled_once_per_cycle()
     {
         using var scene = DueWithPanelOpen(new GiftScene().WithAds());
-        var value = scene.Gift.giftValue;
+        var value = GiftScene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
         Assert.True(scene.Game.IsActive("FreeGift.adButton"));
 
         scene.Game.Tap("FreeGift.adButton");
         scene.WatchAd();
         scene.Poll();
-        Assert.Equal(3 * value, scene.Gift.giftValue);
+        Assert.Equal(3 * value, GiftScene.Gift.giftValue);
         Assert.False(scene.Game.IsActive("FreeGift.adButton"));
 
         scene.Game.Tap("claimButton");
@@ -120,7 +120,7 @@ public sealed class FreeGiftTests
 
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
         Assert.Equal("", scene.Game.Text("FreeGift.coinsText"));
-        Assert.False(scene.Gift.canCollect);
+        Assert.False(GiftScene.Gift.canCollect);
         Assert.False(scene.Game.IsActive("claimButton"));
         Assert.False(scene.Game.IsActive("FreeGift.adButton"));
 
@@ -133,15 +133,15 @@ public sealed class FreeGiftTests
     public void A_collection_that_gets_no_time_stores_nothing_and_the_gift_stays_claimable()
     {
         using var scene = DueWithPanelOpen(new GiftScene());
-        var value = scene.Gift.giftValue;
+        var value = GiftScene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
         var stored = GiftScene.Record.LastGiftTime;
-        var next = scene.Gift.nextGiftTime;
+        var next = GiftScene.Gift.nextGiftTime;
 
         scene.Time.Down();
         scene.Game.Tap("claimButton");
         scene.Settle();
-        Assert.Equal((coins, stored, next), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime, scene.Gift.nextGiftTime));
+        Assert.Equal((coins, stored, next), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime, GiftScene.Gift.nextGiftTime));
 
         scene.Time.Up();
         scene.Game.Tap("GiftPanelButton");
@@ -155,7 +155,7 @@ public sealed class FreeGiftTests
     public void A_tripled_gift_whose_collection_gets_no_time_is_not_tripled_again()
     {
         using var scene = DueWithPanelOpen(new GiftScene().WithAds());
-        var value = scene.Gift.giftValue;
+        var value = GiftScene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
         scene.Game.Tap("FreeGift.adButton");
         scene.WatchAd();
@@ -167,7 +167,7 @@ public sealed class FreeGiftTests
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();
 
-        Assert.Equal(3 * value, scene.Gift.giftValue);
+        Assert.Equal(3 * value, GiftScene.Gift.giftValue);
         Assert.True(scene.Game.IsActive("claimButton"));
         Assert.False(scene.Game.IsActive("FreeGift.adButton"));
         scene.Game.Tap("claimButton");
@@ -180,9 +180,9 @@ public sealed class FreeGiftTests
     {
         using var scene = DueWithPanelOpen(new GiftScene());
         scene.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
-        var value = scene.Gift.giftValue;
+        var value = GiftScene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
-        var next = scene.Gift.nextGiftTime;
+        var next = GiftScene.Gift.nextGiftTime;
 
         scene.Game.Services.Cloud.Faults.DatabaseDown = true;
         scene.Game.Tap("claimButton");
@@ -191,13 +191,13 @@ public sealed class FreeGiftTests
         scene.Poll();
 
         // Not stored yet: the balance shows the coins as pending, and the gift cannot be collected twice.
-        Assert.Equal(next, scene.Gift.nextGiftTime);
+        Assert.Equal(next, GiftScene.Gift.nextGiftTime);
         Assert.False(scene.Game.IsActive("claimButton"));
         Assert.Equal((coins + value).ToString(CultureInfo.CurrentCulture), scene.Game.Text("totalCurrency"));
         Assert.True(scene.Game.IsActive("syncingMark"));
 
         scene.Game.Services.Cloud.Faults.DatabaseDown = false;
-        scene.Game.RunUntil(() => scene.Gift.nextGiftTime != next, 60, "the gift to be stored");
+        scene.Game.RunUntil(() => GiftScene.Gift.nextGiftTime != next, 60, "the gift to be stored");
         scene.Settle();
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
         Assert.False(scene.Game.IsActive("syncingMark"));
@@ -207,14 +207,14 @@ public sealed class FreeGiftTests
     public void Collecting_again_while_a_collection_waits_for_the_time_adds_the_gift_once()
     {
         using var scene = DueWithPanelOpen(new GiftScene());
-        var value = scene.Gift.giftValue;
+        var value = GiftScene.Gift.giftValue;
         var coins = GiftScene.Record.TotalCurrency;
 
         scene.Time.Hold();
         scene.OnMainThread(() =>
         {
-            scene.Gift.CollectGift();
-            scene.Gift.CollectGift();
+            GiftScene.Gift.CollectGift();
+            GiftScene.Gift.CollectGift();
         });
         scene.Time.Release();
         scene.Game.RunUntil(() => GiftScene.Record.TotalCurrency != coins, what: "the collection");
@@ -231,7 +231,7 @@ public sealed class FreeGiftTests
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
-        Assert.Null(scene.Gift.nextGiftTime);
+        Assert.Null(GiftScene.Gift.nextGiftTime);
 
         var firstAnswer = GiftScene.Start.AddSeconds(100);
         scene.Time.Now = firstAnswer;

@@ -24,8 +24,8 @@ internal sealed class GiftScene : IDisposable
 
     public GameHarness Game { get; }
     public GiftsTimeService Time { get; }
-    public FreeGift Gift => FreeGift.Instance!;
-    public PopupGift Popup => PopupGift.Instance!;
+    public static FreeGift Gift => FreeGift.Instance!;
+    public static PopupGift Popup => PopupGift.Instance!;
     public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
 
     /// <summary>Accepts the consent dialog of the first start.</summary>

@@ -54,7 +54,7 @@ public sealed class GameHarness : IDisposable
         configure?.Invoke(Settings);
         var launcher = new GameLauncher(new LaunchOptions { Services = Settings, Seed = seed });
         GameSession? session = null;
-        Host = new HeadlessHost(clock => (session = launcher.Start(new HostParts { Clock = clock, Pointer = Pointer, LogSinks = [Log, everything], ReadsLog = true })).World);
+        Host = new HeadlessHost(clock => (session = launcher.Start(new HostParts { Clock = clock, PointerSource = Finger, LogSinks = [Log, everything], ReadsLog = true })).World);
         Session = session!;
     }
 
@@ -66,7 +66,7 @@ public sealed class GameHarness : IDisposable
     public ServiceBundle Services => Session.Services;
     public GameSceneParts Scene => (GameSceneParts)Session.Scene!;
     public MemoryLogSink Log { get; } = new();
-    public ScriptedPointer Pointer { get; } = new();
+    public ScriptedPointer Finger { get; } = new();
 
     /// <summary>
     /// A new player whose record starts from these values (the other defaults as shipped). Interstitials and the
@@ -178,9 +178,9 @@ public sealed class GameHarness : IDisposable
         Assert.True(World.Ui.InputModuleEnabled, $"Tap on '{name}' would miss: UI input is off");
         Assert.True(CanTap(name), $"Tap on '{name}' would miss: {hit.Miss ?? "it reaches " + hit.Button?.SceneObject.Name}");
         var screen = UiSystem.CanvasToScreen(Centre(name), World.Input.ScreenSize, Canvas.DefaultResolution);
-        Pointer.Press(screen);
+        Finger.Press(screen);
         Host.Frame();
-        Pointer.Release();
+        Finger.Release();
         Host.Frame();
     }
 

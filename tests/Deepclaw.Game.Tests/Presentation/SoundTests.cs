@@ -86,7 +86,7 @@ public sealed class SoundTests : IDisposable
 
         Assert.Equal(2, fixture.Audio.Plays.Count);
         Assert.All(fixture.Audio.Plays, p => Assert.True(p.OneShot));
-        Assert.All(fixture.Audio.Plays, p => Assert.Contains(p.ClipName, new[] { "collect a", "collect b" }));
+        Assert.All(fixture.Audio.Plays, p => Assert.Contains(p.ClipName, (string[])["collect a", "collect b"]));
     }
 
     [Fact]

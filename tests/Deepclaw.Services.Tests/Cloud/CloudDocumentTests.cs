@@ -38,7 +38,7 @@ public sealed class CloudDocumentTests : IDisposable
     public void Lists_of_any_enumerable_come_back_as_lists_of_normalised_values()
     {
         using var db = main.OpenDatabase(folder.Path);
-        main.Set(db, "T/doc", [new("ints", new[] { 1, 2 }), new("mixed", new List<object?> { true, 1.5f, "x", new[] { 3 } })]);
+        main.Set(db, "T/doc", [new("ints", (int[])[1, 2]), new("mixed", new List<object?> { true, 1.5f, "x", (int[])[3] })]);
 
         var snapshot = main.Get(db, "T/doc");
         Assert.Equal(new List<object?> { 1L, 2L }, snapshot.GetValue<List<object?>>("ints"));
@@ -99,7 +99,7 @@ public sealed class CloudDocumentTests : IDisposable
     public void Snapshots_and_their_maps_do_not_share_lists_with_the_store_or_each_other()
     {
         using var db = main.OpenDatabase(folder.Path);
-        main.Set(db, "T/doc", [new("list", new[] { 1, 2 })]);
+        main.Set(db, "T/doc", [new("list", (int[])[1, 2])]);
         var snapshot = main.Get(db, "T/doc");
 
         snapshot.GetValue<List<object?>>("list").Add(99L);

@@ -33,7 +33,7 @@ public sealed class CloudRemoteConfigTests : IDisposable
         return WriteFile(name, document.ToString());
     }
 
-    private OrderedDictionary<string, object?> Stored(EmbeddedCloudDatabase db, string path = EmbeddedCloudDatabase.RemoteConfigPath) =>
+    private static OrderedDictionary<string, object?> Stored(EmbeddedCloudDatabase db, string path = EmbeddedCloudDatabase.RemoteConfigPath) =>
         db.ReadDocument(path) ?? throw new InvalidOperationException(path + " is not stored");
 
     public static TheoryData<string, Type> ShippedKeys => new()

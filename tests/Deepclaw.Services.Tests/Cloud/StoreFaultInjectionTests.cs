@@ -43,7 +43,7 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
     }
 
     /// <summary>One player's session: a warm-up commit, the commit that meets the fault, two more, and a fresh start.</summary>
-    private sealed class PlayerRun
+    private sealed class PlayerRun : IDisposable
     {
         private readonly CloudTestFolder folder = new();
         private readonly CloudMainThread main = new();
@@ -69,10 +69,12 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
             }
             finally
             {
-                run.folder.Dispose();
+                run.Dispose();
             }
             return run;
         }
+
+        public void Dispose() => folder.Dispose();
 
         private void PlayWith(int point, StoreFault fault)
         {

@@ -26,7 +26,7 @@ public sealed class ConsentServiceTests : IDisposable
         consent = new EmbeddedConsentService(game.World, clock);
         events = [];
         consent.Loaded += () => events.Add("Loaded");
-        consent.Error += e => events.Add("Error");
+        consent.Failed += e => events.Add("Failed");
         consent.Shown += () => events.Add("Shown");
         consent.AdditionalConsentReceived += s => events.Add("AdditionalConsent:" + s);
         consent.CcpaConsentReceived += s => events.Add("Ccpa:" + s);
@@ -126,7 +126,7 @@ public sealed class ConsentServiceTests : IDisposable
         consent.Start(code, false);
         game.Frames(1);
 
-        Assert.Equal(["Error"], events);
+        Assert.Equal(["Failed"], events);
         Assert.False(game.IsActive(ConsentOverlay.DialogName));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
     }

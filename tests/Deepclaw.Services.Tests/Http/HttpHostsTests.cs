@@ -5,7 +5,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Services.Tests.Http;
 
-public sealed class HttpHostsTests
+public sealed class HttpHostsTests : IDisposable
 {
     private const string ProbeUrl = "https://ping.test.example/";
     private const string TimeHost = "https://time.test.example";
@@ -24,6 +24,8 @@ public sealed class HttpHostsTests
         _ = new HttpHosts(router, ProbeUrl, TimeHost, outside);
         client = new RoutedHttpClient(router);
     }
+
+    public void Dispose() => client.Dispose();
 
     /// <summary>The served text as it is: without date parsing, which would reformat it.</summary>
     private static string ServedText(HttpResult answer)

@@ -4,7 +4,7 @@ using Deepclaw.Server.Hosting;
 using Deepclaw.Server.Storage;
 using Npgsql;
 
-namespace Deepclaw.Server.Operator;
+namespace Deepclaw.Server.Admin;
 
 /// <summary>The operator's commands: migrate, import-config FILE, player ID, flagged, ledger ID (serve is the web server).</summary>
 public static class OperatorCommands

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Deepclaw.Server.Hosting;
 
-namespace Deepclaw.Server.Operator;
+namespace Deepclaw.Server.Admin;
 
 /// <summary>
 /// The keys the configuration document may hold, with their kinds and ranges, from the schema file the game
