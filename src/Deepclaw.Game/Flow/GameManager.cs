@@ -30,6 +30,7 @@ public sealed class GameManager : Component
 
     public required SceneObject noInternetConnectionScreen;
     public required SceneObject mainMenuScreen;
+    public required Animator menuAnimator;
     public required SceneObject gamePlayUI;
     public required SceneObject reviveScreen;
     public required SceneObject gameOverScreen;
@@ -61,6 +62,7 @@ public sealed class GameManager : Component
     public required PointSystem pointSystem;
     public required EffectManager effectManager;
     public required Rewarded rewarded;
+    public required Interstitial interstitial;
     public LocalSaveData? localSaveData;
 
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
@@ -76,8 +78,6 @@ public sealed class GameManager : Component
         localSaveData = LocalSaveSystem.Load(World.Application, World.Notices);
         Instance = this;
     }
-
-    private Animator MenuAnimator => mainMenuScreen.GetComponent<Animator>()!;
 
     public void InitializeGameContent()
     {
@@ -150,7 +150,7 @@ public sealed class GameManager : Component
 
     private WaitForSeconds PlayStartAnimation()
     {
-        var animator = MenuAnimator;
+        var animator = menuAnimator;
         animator.Speed = 1f;
         animator.Play(StartAnimation);
         return new WaitForSeconds(StartAnimationSeconds);
@@ -244,12 +244,12 @@ public sealed class GameManager : Component
         ScreenOff(gameOverScreen);
         ScreenOn(mainMenuScreen);
         RaycastViaStatus(dataMismatch.ActiveSelf, mainMenuScreen);
-        SystemMaster.instance!.GetComponent<Interstitial>()!.CountInter();
+        interstitial.CountInter();
         World.Log.Info("Inter Counting");
         pointSystem.ProtectedDuringCurrency = 0;
         Rewarded.tripleRewardedThisSession = false;
         textManager.RefreshMenu();
-        var animator = MenuAnimator;
+        var animator = menuAnimator;
         animator.Speed = -1f;
         animator.Play(StartAnimation);
         animator.SetBool(IdleParameter, true);

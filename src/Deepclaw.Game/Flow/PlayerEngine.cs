@@ -41,6 +41,9 @@ public sealed class PlayerEngine : Component
     public float makeShiftPos;
     public bool userInputActive;
     public required Rigidbody2D rb;
+
+    /// <summary>The claw's trigger, off while it drops in.</summary>
+    public required Collider2D trigger;
     public required PointSystem pointSystem;
     public required CameraFollowPlayer cameraFollowPlayer;
     public required EffectManager effectManager;
@@ -217,5 +220,5 @@ public sealed class PlayerEngine : Component
         else GameManager.Instance!.CheckReviveAD();
     }
 
-    private void SetColliderEnabled(bool value) => GetComponent<Collider2D>()!.Enabled = value;
+    private void SetColliderEnabled(bool value) => trigger.Enabled = value;
 }

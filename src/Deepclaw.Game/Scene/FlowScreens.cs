@@ -74,6 +74,7 @@ internal sealed class FlowScreens
             appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
             noInternetConnectionScreen = noConnection.Screen,
             mainMenuScreen = menu.Screen,
+            menuAnimator = menu.Animator,
             gamePlayUI = run.Screen,
             reviveScreen = revive.Screen,
             gameOverScreen = gameOver.Screen,
@@ -104,6 +105,7 @@ internal sealed class FlowScreens
             pointSystem = runParts.Points,
             effectManager = runParts.Effects,
             rewarded = runParts.Rewarded,
+            interstitial = runParts.Interstitial,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
@@ -163,8 +165,8 @@ internal sealed class FlowScreens
         var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), runParts.Points.BuySmashUpgrade, ArtNames.Panel).SceneObject;
         var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
 
-        screen.AddComponent(MenuAnimator());
-        return new MenuObjects(screen, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
+        var animator = screen.AddComponent(MenuAnimator());
+        return new MenuObjects(screen, animator, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
     }
 
     /// <summary>A number label: it stays on one line, and the renderer draws a number wider than the label smaller.</summary>

@@ -22,17 +22,18 @@ public static class GameScene
         // The game manager is made with its screens below; its object takes its place among the roots now.
         var gameOwner = parts.AddRoot(new SceneObject(nameof(GameManager)));
         var rewarded = AdsSceneBuilder.RewardedAds(parts);
+        var interstitial = AdsSceneBuilder.InterstitialAds(parts);
         var timer = parts.AddSingle(new ActionTimer());
         var points = parts.AddSingle(new PointSystem { rewarded = rewarded });
         var camera = RunObjects.Camera(parts);
         var effects = PresentationSceneBuilder.Effects();
         var claw = RunObjects.Claw(parts, points, camera, effects, rewarded);
-        var run = new RunParts(timer, points, camera, claw, RunObjects.Level(parts), effects, rewarded);
+        var run = new RunParts(timer, points, camera, claw, RunObjects.Level(parts), effects, rewarded, interstitial);
         var backdrop = RunObjects.Background(parts);
         var flow = FlowScreens.Build(parts, gameOwner, backdrop, run);
         StartupSceneBuilder.Build(parts, flow);
         var giftButton = GiftsSceneBuilder.Build(parts, flow);
-        AdsSceneBuilder.Build(parts, flow, run.Rewarded);
+        AdsSceneBuilder.Build(parts, flow, run);
         PresentationSceneBuilder.Build(parts, flow, giftButton, run.Effects);
         NoticeSceneBuilder.Build(parts);
 

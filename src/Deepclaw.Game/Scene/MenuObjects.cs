@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.UI;
 
@@ -6,6 +7,7 @@ namespace Deepclaw.Game.Scene;
 /// <summary>The main menu as it is built: the screen, the objects other parts decorate and the number labels.</summary>
 internal sealed record MenuObjects(
     SceneObject Screen,
+    Animator Animator,
     SceneObject StartButton,
     SceneObject CoinIcon,
     SceneObject Machine,

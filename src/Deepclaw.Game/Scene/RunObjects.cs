@@ -37,7 +37,7 @@ internal static class RunObjects
         var body = claw.AddComponent(new Rigidbody2D { GravityScale = 0f });
         // Bombs fall in columns one unit apart, the outer ones 0.7 from the walls the claw stops at: the claw's
         // half width and a bomb's radius together reach further than that, so no lane of the shaft is safe.
-        claw.AddComponent(new BoxCollider2D { Size = new Vector2(ClawWidth, 0.7f), IsTrigger = true });
+        var trigger = claw.AddComponent(new BoxCollider2D { Size = new Vector2(ClawWidth, 0.7f), IsTrigger = true });
         var head = new SceneObject("ClawHead");
         head.AddComponent(new SpriteRenderer { Sprite = ArtNames.ClawHead, Size = new Vector2(1f, 1f), SortingOrder = 10 });
         claw.AttachChild(head);
@@ -48,7 +48,7 @@ internal static class RunObjects
         var collectPoint = new SceneObject("collectPoint");
         collectPoint.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
         claw.AttachChild(collectPoint);
-        var engine = claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body, pointSystem = points, cameraFollowPlayer = camera, effectManager = effects, rewarded = rewarded });
+        var engine = claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body, trigger = trigger, pointSystem = points, cameraFollowPlayer = camera, effectManager = effects, rewarded = rewarded });
         parts.AddRoot(claw);
         return engine;
     }
