@@ -5,23 +5,35 @@ using Deepclaw.Server.Tests;
 namespace Deepclaw.Server.Bench;
 
 /// <summary>
-/// Players, each revive after revive with no pause, spread evenly over one or more server processes: a
-/// warm-up that is not counted, then a timed run whose finished changes are counted.
+/// Players spread evenly over one or more server processes, each making revive after revive with no pause;
+/// a run counts the changes finished within its time.
 /// </summary>
-public static class GuardedChangeLoad
+public sealed class GuardedChangeLoad
 {
-    public static async Task<LoadResult> RunAsync(IReadOnlyList<ServerProcess> servers, int postmaster, int players, JsonObject defaults, TimeSpan warmUp, TimeSpan duration)
+    private readonly IReadOnlyList<ServerProcess> servers;
+    private readonly int postmaster;
+    private readonly List<BenchPlayer> players;
+
+    private GuardedChangeLoad(IReadOnlyList<ServerProcess> servers, int postmaster, List<BenchPlayer> players)
+    {
+        this.servers = servers;
+        this.postmaster = postmaster;
+        this.players = players;
+    }
+
+    /// <summary>Signs the players in and warms the path up (JIT, pools, caches) for <paramref name="warmUp"/>.</summary>
+    public static async Task<GuardedChangeLoad> StartAsync(IReadOnlyList<ServerProcess> servers, int postmaster, int players, JsonObject defaults, TimeSpan warmUp)
     {
         var joined = new List<BenchPlayer>();
         for (var i = 0; i < players; i++) joined.Add(await BenchPlayer.JoinAsync(servers[i % servers.Count].Http, defaults));
-        await RunForAsync(joined, warmUp);
-        var cpu = new CpuMeter(postmaster, () => servers.Aggregate(TimeSpan.Zero, (sum, server) => sum + server.ProcessorTime));
-        var (latencies, elapsed) = await RunForAsync(joined, duration);
-        return LoadResult.From(latencies, elapsed, cpu);
+        var load = new GuardedChangeLoad(servers, postmaster, joined);
+        await load.RunAsync(warmUp);
+        return load;
     }
 
-    private static async Task<(List<double> Latencies, TimeSpan Elapsed)> RunForAsync(List<BenchPlayer> players, TimeSpan duration)
+    public async Task<LoadResult> RunAsync(TimeSpan duration)
     {
+        var cpu = new CpuMeter(postmaster, () => servers.Aggregate(TimeSpan.Zero, (sum, server) => sum + server.ProcessorTime));
         var clock = Stopwatch.StartNew();
         var loops = players.Select(player => Task.Run(async () =>
         {
@@ -36,6 +48,6 @@ public static class GuardedChangeLoad
             return latencies;
         })).ToList();
         var all = (await Task.WhenAll(loops)).SelectMany(list => list).ToList();
-        return (all, duration);
+        return LoadResult.From(all, duration, cpu);
     }
 }

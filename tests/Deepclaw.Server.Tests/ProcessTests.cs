@@ -161,7 +161,7 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
             var (_, after) = await signedIn.ReadAsync();
             Assert.Equal(before + 1, (long)after["SmashLevel"]! - 5);
             Assert.Equal(Rich - Paid(before + 6), (long)after["TotalCurrency"]!);
-            Assert.Equal(1, await fixture.CountAsync($"SELECT count(*) FROM requests WHERE player_id = $1 AND request_id = '{requestId}'", player.Id));
+            Assert.Equal(1, await fixture.CountAsync($"SELECT count(*) FROM ledger WHERE player_id = $1 AND request_id = '{requestId}'", player.Id));
         }
     }
 

@@ -78,7 +78,7 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.All(answers, answer => Assert.Equal(answers[0], answer));
         Assert.Equal(200, answers[0].Item1);
         Assert.Equal(40, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
-        Assert.Equal(1, await fixture.CountAsync($"SELECT count(*) FROM requests WHERE player_id = $1 AND request_id = '{id}'", player.Id));
+        Assert.Equal(1, await fixture.CountAsync($"SELECT count(*) FROM ledger WHERE player_id = $1 AND request_id = '{id}'", player.Id));
         Assert.Equal(1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'bank'", player.Id));
     }
 }

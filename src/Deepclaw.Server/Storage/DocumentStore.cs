@@ -11,8 +11,8 @@ namespace Deepclaw.Server.Storage;
 /// Players' documents. A change is read (with the request id's first outcome, the document and the
 /// configuration's version, in one round trip), judged by the rules, and written by one statement that is
 /// conditional on the document and the configuration still being at the versions judged; that statement
-/// also stores the outcome under the request id and the ledger row, so a change happens whole or not at all,
-/// and once per request id. A player's next change is judged first against the state this process last
+/// also stores the ledger row, keyed by the request id and holding the outcome, so a change happens whole or
+/// not at all, and once per request id. A player's next change is judged first against the state this process last
 /// wrote, which saves the read whenever the conditional write finds that state still stored.
 /// </summary>
 public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock)
@@ -20,7 +20,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
     private const int Attempts = 8;
 
-    private const string ReadRequest = "SELECT status, body FROM requests WHERE player_id = $1 AND request_id = $2";
+    private const string ReadRequest = "SELECT status, body FROM ledger WHERE player_id = $1 AND request_id = $2";
 
     private const string ReadDocument = """
         SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup
@@ -30,9 +30,8 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string ReadConfigurationVersion = "SELECT coalesce((SELECT version FROM configuration WHERE id = 1), 0)";
 
     private const string Outcome = """
-        req AS (INSERT INTO requests (player_id, request_id, status, body) SELECT $1, $9, $10, $11 FROM doc),
-        led AS (INSERT INTO ledger (player_id, request_id, rule, accepted, before, after, reason)
-                SELECT $1, $9, $12, $13, $14, $15, $16 FROM doc)
+        led AS (INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason)
+                SELECT $1, $9, $10, $11, $12, $13, $14, $15, $16 FROM doc)
         SELECT count(*) FROM doc
         """;
 
@@ -110,7 +109,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
                     return outcome;
                 }
             }
-            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.TableName == "requests")
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && e.TableName == "ledger")
             {
                 // The same request id committed before or meanwhile: the next read answers its outcome.
             }
