@@ -91,9 +91,10 @@ public sealed class CloudStateRecordTests
     [MemberData(nameof(NotWholeNumbers))]
     public void AThresholdThatIsNotAWholeNumberMakesThePlayerDocumentBad(object? element)
     {
-        // A guarded write already under way when the document goes bad fails on it, depending on timing.
+        // A guarded write already under way when the document goes bad fails on it, depending on timing: in its
+        // body, or, once committed, when the record is rebuilt from the document.
         var game = GameHarness.NewPlayer()
-            .ExpectError("CloudSaveSystem: Error reading save data for user", "Transaction Failed.", "was not in a correct format");
+            .ExpectError("CloudSaveSystem: Error reading save data for user", "Transaction Failed.", "was not in a correct format", "holds an element that is not a whole number");
         var folder = game.DataFolder;
         try
         {

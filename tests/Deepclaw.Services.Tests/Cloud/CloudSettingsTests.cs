@@ -1,9 +1,10 @@
+using System.Text.RegularExpressions;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services.Tests.Cloud;
 
-public sealed class CloudSettingsTests : IDisposable
+public sealed partial class CloudSettingsTests : IDisposable
 {
     private readonly CloudTestFolder folder = new();
     private readonly Dictionary<string, string> environment = [];
@@ -191,4 +192,43 @@ public sealed class CloudSettingsTests : IDisposable
         };
         Assert.Equal(valid, check(key));
     }
+
+    /// <summary>The key and the flag of every row of the README's settings table.</summary>
+    public static TheoryData<string, string> ReadmeSettings()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "README.md"))) folder = folder.Parent;
+        var readme = File.ReadAllText(Path.Combine(folder?.FullName ?? throw new InvalidOperationException("no README.md above the tests"), "README.md"));
+        var rows = new TheoryData<string, string>();
+        foreach (Match row in SettingsRow().Matches(readme)) rows.Add(row.Groups["key"].Value, row.Groups["flag"].Value);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ReadmeSettings))]
+    public void Every_setting_the_README_lists_is_one_the_loader_takes(string key, string flag)
+    {
+        // A value the setting refuses still shows that the loader knows it; an unknown flag is left over, an unknown key refused as such.
+        var flagLeftOver = Attempt(() => Load(flag, "x").RemainingArguments.Contains(flag));
+        Assert.False(flagLeftOver, $"{flag} is not a flag the loader knows");
+        if (key.Length == 0) return;
+        WriteSettingsFile($$"""{"{{key}}": "x"}""");
+        var refusal = Record.Exception(() => Load());
+        Assert.DoesNotContain("unknown setting", refusal?.Message ?? "", StringComparison.Ordinal);
+    }
+
+    private static bool Attempt(Func<bool> load)
+    {
+        try
+        {
+            return load();
+        }
+        catch (SettingsException)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex(@"^\| (?:`(?<key>[A-Za-z]+)`|\(none\)) \| `(?<flag>--[a-z-]+)", RegexOptions.Multiline)]
+    private static partial Regex SettingsRow();
 }
