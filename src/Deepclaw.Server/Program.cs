@@ -1,5 +1,7 @@
 using Deepclaw.Server.Hosting;
 using Deepclaw.Server.Admin;
+using Deepclaw.Server.Storage;
+using Npgsql;
 
 // One executable for the web server and the operator's commands; settings follow the command.
 var command = args.Length > 0 ? args[0] : "";
@@ -15,11 +17,24 @@ try
     var settings = ServerSettings.From(ServerSettings.Read(args.Skip(needsArgument ? 2 : 1)));
     if (command != "serve") return await OperatorCommands.RunAsync(command, argument, settings, Console.Out);
     var app = ServerApp.Build(settings);
+    // A database behind the executable's migrations would fail each request; say so once, at start.
+    var pending = await Migrator.PendingAsync(app.Services.GetRequiredService<NpgsqlDataSource>());
+    if (pending.Count > 0)
+    {
+        Console.Error.WriteLine($"The database lacks the migrations {string.Join(", ", pending)}: run the migrate command first.");
+        return 1;
+    }
     await app.RunAsync();
     return 0;
 }
 catch (SettingsException e)
 {
     Console.Error.WriteLine(e.Message);
+    return 1;
+}
+catch (NpgsqlException e)
+{
+    // Npgsql's messages name the host and the failure, never the password.
+    Console.Error.WriteLine($"The database cannot be used: {e.Message}");
     return 1;
 }

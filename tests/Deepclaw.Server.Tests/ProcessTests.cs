@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Deepclaw.Server.Rules;
+using Npgsql;
 
 namespace Deepclaw.Server.Tests;
 
@@ -89,6 +90,28 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal("balance", (string?)(await GamePlayer.BodyAsync(stale))["rule"]);
         var (_, stored) = await player.ReadAsync();
         Assert.Equal((50L, 6L, 0L), ((long)stored["HeightLevel"]!, (long)stored["SmashLevel"]!, (long)stored["TotalCurrency"]!));
+    }
+
+    [Fact]
+    public async Task The_servers_log_holds_no_secret_token_or_key_even_when_requests_fail()
+    {
+        using var server = await ServerProcess.StartAsync(fixture.Connection, fixture.SigningKey);
+        var player = await GamePlayer.SignInAsync(server.Http);
+        var secrets = new List<string> { player.Secret, player.AccessToken, player.RefreshToken, fixture.SigningKey, new NpgsqlConnectionStringBuilder(fixture.Connection).Password! };
+        using (var created = await player.CreateDocumentAsync()) Assert.Equal(200, (int)created.StatusCode);
+        using (var rotated = await server.Http.PostAsync("/v1/auth/refresh", GamePlayer.Json(new JsonObject { ["refreshToken"] = player.RefreshToken })))
+            secrets.Add((string)(await GamePlayer.BodyAsync(rotated))["refreshToken"]!);
+        using (var reused = await server.Http.PostAsync("/v1/auth/refresh", GamePlayer.Json(new JsonObject { ["refreshToken"] = player.RefreshToken })))
+            Assert.Equal(401, (int)reused.StatusCode);
+        using (var tampered = await player.SendRawAsync(HttpMethod.Get, player.DocumentUrl, null, player.AccessToken[..^2])) Assert.Equal(401, (int)tampered.StatusCode);
+        using (var malformed = await player.SendRawAsync(HttpMethod.Post, "/v1/transactions", "{\"requestId\": " + player.Secret)) Assert.Equal(400, (int)malformed.StatusCode);
+        using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999)) Assert.Equal(422, (int)refused.StatusCode);
+        using (var wrongSecret = await server.Http.PostAsync("/v1/auth/device", GamePlayer.Json(new JsonObject { ["deviceId"] = player.DeviceId, ["secret"] = GamePlayer.NewSecret() })))
+            Assert.Equal(401, (int)wrongSecret.StatusCode);
+        await Task.Delay(500);
+
+        var log = server.Output;
+        foreach (var secret in secrets) Assert.DoesNotContain(secret, log, StringComparison.Ordinal);
     }
 
     [Fact]

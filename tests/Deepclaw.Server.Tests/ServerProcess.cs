@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -8,6 +9,7 @@ namespace Deepclaw.Server.Tests;
 public sealed class ServerProcess : IDisposable
 {
     private readonly Process process;
+    private readonly ConcurrentQueue<string> output = new();
 
     private ServerProcess(Process process, Uri address)
     {
@@ -16,6 +18,9 @@ public sealed class ServerProcess : IDisposable
     }
 
     public HttpClient Http { get; }
+
+    /// <summary>What the server wrote to its standard output and error so far.</summary>
+    public string Output => string.Join('\n', output);
 
     /// <summary>The processor time the server has used so far (a benchmark's measure of where time goes).</summary>
     public TimeSpan ProcessorTime
@@ -40,14 +45,14 @@ public sealed class ServerProcess : IDisposable
         start.Environment["DEEPCLAW_Database__ConnectionString"] = connection;
         start.Environment["DEEPCLAW_Auth__SigningKey"] = signingKey;
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}"));
+        process.OutputDataReceived += (_, line) => server.output.Enqueue(line.Data ?? "");
+        process.ErrorDataReceived += (_, line) => server.output.Enqueue(line.Data ?? "");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}"));
         for (var waited = 0; waited < 300; waited++)
         {
-            if (process.HasExited) throw new InvalidOperationException($"The server process ended at start with {process.ExitCode}.");
+            if (process.HasExited) throw new InvalidOperationException($"The server process ended at start with {process.ExitCode}: {server.Output}");
             try
             {
                 using var probe = await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/v1/probe"));

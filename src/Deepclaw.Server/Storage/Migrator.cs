@@ -29,6 +29,25 @@ public static class Migrator
             .ToList();
     }
 
+    /// <summary>The names of the shipped migrations the database has not applied (all of them on a new database).</summary>
+    public static async Task<IReadOnlyList<string>> PendingAsync(NpgsqlDataSource db, CancellationToken cancel = default)
+    {
+        var applied = new HashSet<int>();
+        await using (var read = db.CreateCommand("SELECT version FROM schema_migrations"))
+        {
+            try
+            {
+                await using var rows = await read.ExecuteReaderAsync(cancel);
+                while (await rows.ReadAsync(cancel)) applied.Add(rows.GetInt32(0));
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UndefinedTable)
+            {
+                // A database never migrated.
+            }
+        }
+        return Migrations().Where(migration => !applied.Contains(migration.Version)).Select(migration => migration.Name).ToList();
+    }
+
     /// <summary>Applies what is missing; returns the names applied now.</summary>
     public static async Task<IReadOnlyList<string>> MigrateAsync(NpgsqlDataSource db, CancellationToken cancel = default)
     {
