@@ -15,15 +15,20 @@ public sealed class CpuMeter
     private readonly (long Busy, long Total) machine = Machine();
     private readonly TimeSpan database;
     private readonly TimeSpan server;
-    private readonly TimeSpan load = Process.GetCurrentProcess().TotalProcessorTime;
+    private readonly Func<TimeSpan> loads;
+    private readonly TimeSpan load;
 
     /// <param name="postmaster">The cluster's main process: its children are the backends and helpers.</param>
-    public CpuMeter(int postmaster, Func<TimeSpan> servers)
+    /// <param name="servers">The server processes' processor time so far.</param>
+    /// <param name="loads">The load's processor time so far; this process's unless given.</param>
+    public CpuMeter(int postmaster, Func<TimeSpan> servers, Func<TimeSpan>? loads = null)
     {
         this.postmaster = postmaster;
         this.servers = servers;
+        this.loads = loads ?? (() => Process.GetCurrentProcess().TotalProcessorTime);
         database = Database();
         server = servers();
+        load = this.loads();
     }
 
     /// <summary>The parent of a process (the postmaster of a backend), or 0.</summary>
@@ -36,7 +41,7 @@ public sealed class CpuMeter
         var cores = total <= 0 ? double.NaN : (double)(end.Busy - machine.Busy) / total * Environment.ProcessorCount;
         double PerOperation(TimeSpan used) => operations == 0 ? double.NaN : used.TotalMicroseconds / operations;
         return new CpuUse(cores, PerOperation(Database() - database), PerOperation(servers() - server),
-            PerOperation(Process.GetCurrentProcess().TotalProcessorTime - load));
+            PerOperation(loads() - load));
     }
 
     private static (long Busy, long Total) Machine()

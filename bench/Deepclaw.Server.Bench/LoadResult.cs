@@ -4,9 +4,10 @@ namespace Deepclaw.Server.Bench;
 public sealed record LoadResult(double PerSecond, double P50, double P99, long Count, CpuUse Cpu)
 {
     /// <summary>From the latencies (ms) of every operation finished within <paramref name="elapsed"/>.</summary>
-    public static LoadResult From(List<double> latencies, TimeSpan elapsed, CpuMeter cpu)
+    public static LoadResult From(List<double> latencies, TimeSpan elapsed, CpuMeter cpu) => From(latencies, elapsed, cpu.Stop(latencies.Count));
+
+    public static LoadResult From(List<double> latencies, TimeSpan elapsed, CpuUse use)
     {
-        var use = cpu.Stop(latencies.Count);
         latencies.Sort();
         double At(double share) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(share * latencies.Count))];
         return new LoadResult(latencies.Count / elapsed.TotalSeconds, At(0.50), At(0.99), latencies.Count, use);

@@ -29,23 +29,36 @@ public sealed class PgBench(string connection, string folder, int postmaster)
     {
         var logs = Directory.CreateDirectory(Path.Combine(folder, $"log-{clients}-{Guid.NewGuid():N}")).FullName;
         var threads = Math.Min(clients, Environment.ProcessorCount);
-        // pgbench and its backends have ended when the run is read: of the processor time only the busy cores tell.
-        var cpu = new CpuMeter(postmaster, () => TimeSpan.Zero);
-        var output = await RunAsync("-n", "-M", "prepared", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", threads.ToString(CultureInfo.InvariantCulture),
+        // pgbench's backends are gone once it ends, so the processor time is read just before, while they run.
+        CpuUse? used = null;
+        var usedSeconds = 0.0;
+        var output = await RunAsync(async pgbench =>
+        {
+            var clock = Stopwatch.StartNew();
+            var meter = new CpuMeter(postmaster, () => TimeSpan.Zero, () => pgbench.TotalProcessorTime);
+            await Task.Delay(duration - TimeSpan.FromMilliseconds(300));
+            usedSeconds = clock.Elapsed.TotalSeconds;
+            used = meter.Stop(1);
+        }, "-n", "-M", "prepared", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", threads.ToString(CultureInfo.InvariantCulture),
             "-T", ((int)duration.TotalSeconds).ToString(CultureInfo.InvariantCulture), "-f", Path.Combine(folder, "update.sql"),
             "-l", "--log-prefix", Path.Combine(logs, "tx"));
         // Log lines: client transaction latency_us script epoch_s epoch_us.
         var latencies = Directory.EnumerateFiles(logs).SelectMany(File.ReadLines)
             .Select(line => line.Split(' ')[2]).Select(us => long.Parse(us, CultureInfo.InvariantCulture) / 1000.0).ToList();
-        var result = LoadResult.From(latencies, duration, cpu);
         Directory.Delete(logs, true);
         var tps = output.Split('\n').FirstOrDefault(line => line.StartsWith("tps = ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException("pgbench printed no rate:\n" + output);
         // pgbench's own rate leaves out its connection time; the log's count over the run agrees with it closely.
-        return result with { PerSecond = double.Parse(tps.Split(' ')[2], CultureInfo.InvariantCulture) };
+        var rate = double.Parse(tps.Split(' ')[2], CultureInfo.InvariantCulture);
+        var updates = rate * usedSeconds;
+        var cpu = used! with { DatabaseUs = used.DatabaseUs / updates, ServerUs = double.NaN, LoadUs = used.LoadUs / updates };
+        return LoadResult.From(latencies, duration, cpu) with { PerSecond = rate };
     }
 
-    private async Task<string> RunAsync(params string[] arguments)
+    private Task<string> RunAsync(params string[] arguments) => RunAsync(_ => Task.CompletedTask, arguments);
+
+    /// <summary>Runs pgbench to its end; <paramref name="whileRunning"/> is given the process once it started.</summary>
+    private async Task<string> RunAsync(Func<Process, Task> whileRunning, params string[] arguments)
     {
         var database = new NpgsqlConnectionStringBuilder(connection);
         var start = new ProcessStartInfo(Binary()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
@@ -58,6 +71,7 @@ public sealed class PgBench(string connection, string folder, int postmaster)
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
+        await whileRunning(process);
         await process.WaitForExitAsync();
         if (process.ExitCode != 0) throw new InvalidOperationException($"pgbench {string.Join(' ', arguments)} failed: {await error}");
         return await output;

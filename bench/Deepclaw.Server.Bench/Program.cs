@@ -35,8 +35,8 @@ Console.WriteLine($"{Environment.ProcessorCount} cores, load average {File.ReadA
 Console.WriteLine($"{rounds} rounds of {seconds.TotalSeconds} s per load, the two loads of a table row alternating; medians over the rounds.");
 Console.WriteLine("A change: a revive (RvCount + 1) committed as a transaction of the whole document, judged by the rules, with its request id and ledger row.");
 Console.WriteLine();
-Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | pgbench updates/s | p50 ms | p99 ms | server / pgbench (lowest, highest)");
-Console.WriteLine("---|---|---|---|---|---|---|---|---");
+Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | pgbench updates/s | p50 ms | p99 ms | CPU µs per update: PostgreSQL, pgbench | server / pgbench (lowest, highest)");
+Console.WriteLine("---|---|---|---|---|---|---|---|---|---");
 var single = new Dictionary<int, LoadResult>();
 using (var first = await ServerProcess.StartAsync(connection, key))
 {
@@ -47,7 +47,7 @@ using (var first = await ServerProcess.StartAsync(connection, key))
         for (var round = 0; round < rounds; round++) results.Add(await pgbench.RunAsync(players, seconds), await load.RunAsync(seconds));
         var (server, ceiling, ratio) = (results.B, results.A, results.Ratio);
         single[players] = server;
-        Console.WriteLine($"{players} | {server.PerSecond:F0} | {server.P50:F2} | {server.P99:F2} | {Use(server.Cpu)} | {ceiling.PerSecond:F0} | {ceiling.P50:F2} | {ceiling.P99:F2} | {ratio.Median:F2} ({ratio.Lowest:F2}, {ratio.Highest:F2})");
+        Console.WriteLine($"{players} | {server.PerSecond:F0} | {server.P50:F2} | {server.P99:F2} | {Use(server.Cpu)} | {ceiling.PerSecond:F0} | {ceiling.P50:F2} | {ceiling.P99:F2} | {ceiling.Cpu.DatabaseUs:F0}, {ceiling.Cpu.LoadUs:F0} | {ratio.Median:F2} ({ratio.Lowest:F2}, {ratio.Highest:F2})");
     }
 
     Console.WriteLine();
