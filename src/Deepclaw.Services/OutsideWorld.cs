@@ -28,7 +28,7 @@ public sealed class OutsideWorld
         timeOffset = TimeSpan.FromSeconds(settings.TimeOffsetSeconds);
         Ads = new HouseAdSettings { Fill = settings.AdFill, LoadLatency = settings.AdLatencySeconds, ShowFail = settings.AdShowFail };
         Cloud = new CloudFaults { SignIn = settings.SignInFault, DatabaseDown = settings.DatabaseDown };
-        Ids = new GeneratedIds(idSeed);
+        Ids = new GeneratedIds(idSeed, settings.DataFolder);
     }
 
     /// <summary>Every in-process host fails with a connection error.</summary>
