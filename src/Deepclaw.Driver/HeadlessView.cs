@@ -1,5 +1,6 @@
 using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Input;
 
 namespace Deepclaw.Driver;
 
@@ -11,6 +12,8 @@ public sealed class HeadlessView : IDriverView
     public bool SaveScreenshot(World world, string path) => false;
 
     public IAudioBackend Audio => new RecordingAudioBackend();
+
+    public IPointerSource? Person => null;
 
     public bool CloseRequested => false;
 }

@@ -1,5 +1,6 @@
 using Deepclaw.Engine.Audio;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Input;
 
 namespace Deepclaw.Driver;
 
@@ -17,6 +18,9 @@ public interface IDriverView
 
     /// <summary>Where the game's sounds go for a new start (headless: a fresh recorder).</summary>
     IAudioBackend Audio { get; }
+
+    /// <summary>The watching person's mouse in the world's screen pixels, shared with the script's pointer; null without a window.</summary>
+    IPointerSource? Person { get; }
 
     /// <summary>True once the person watching has closed the window: the script ends there.</summary>
     bool CloseRequested { get; }

@@ -88,7 +88,8 @@ public sealed class ScriptDriver
         host = new HeadlessHost(clock =>
         {
             // A script opens no browser; it is told which address the game asked for.
-            session = launcher.Start(new HostParts { Clock = clock, PointerSource = pointer, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
+            var shared = view.Person is { } person ? new SharedPointer(pointer, person) : (IPointerSource)pointer;
+            session = launcher.Start(new HostParts { Clock = clock, PointerSource = shared, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
             return session.World;
         }, clock: launcher.Options.ManualClock);
         extensions = extensionsOf(session!).ToArray();

@@ -118,33 +118,45 @@ public static class CharacterArt
         c.Polygon(star, color);
     }
 
-    /// <summary>A striped bee flying to the right.</summary>
+    /// <summary>
+    /// A round, friendly bee flying to the right: soft gold and brown stripes, a smile and rosy cheeks like the
+    /// ghosts', no sting, and a light glow behind it, so it reads as a prize to smash rather than a danger.
+    /// </summary>
     public static void Bee(PixelCanvas c)
     {
-        c.Outlined(p => Shapes.Ellipse(p, new Vector2(92, 52), new Vector2(34, 44)), Palette.White.WithAlpha(0.75f), Palette.Ink.WithAlpha(0.8f), 4, 58, 8, 126, 96);
-        c.Outlined(p => Shapes.Ellipse(p, new Vector2(130, 48), new Vector2(30, 40)), Palette.White.WithAlpha(0.75f), Palette.Ink.WithAlpha(0.8f), 4, 100, 8, 160, 88);
-        Vector2[] sting = [new(30, 118), new(4, 126), new(32, 138)];
-        c.Polygon(sting, Palette.Ink);
+        c.Fill(p => Shapes.Ellipse(p, new Vector2(150, 112), new Vector2(100, 78)), Gradient.Radial(150, 112, 100, Palette.White.WithAlpha(0.4f), Palette.White.WithAlpha(0f)), 50, 34, 250, 190);
+        var brown = Color.FromHex("#7A4A24");
+        var wingEdge = Palette.Mix(Palette.Sky, Palette.Ink, 0.35f);
+        c.Outlined(p => Shapes.Ellipse(p, new Vector2(92, 52), new Vector2(34, 44)), Palette.White.WithAlpha(0.92f), wingEdge, 4, 58, 8, 126, 96);
+        c.Outlined(p => Shapes.Ellipse(p, new Vector2(130, 48), new Vector2(30, 40)), Palette.White.WithAlpha(0.92f), wingEdge, 4, 100, 8, 160, 88);
         Func<Vector2, float> body = p => Shapes.Ellipse(p, new Vector2(112, 128), new Vector2(86, 54));
-        c.Outlined(body, p => (int)((p.X + 6) / 30) % 2 == 0 ? Palette.Gold : Palette.Ink, Palette.Ink, Edge, 26, 74, 198, 182);
-        c.Ellipse(110, 98, 40, 10, Palette.White.WithAlpha(0.4f));
-        c.Outlined(p => Shapes.Circle(p, new Vector2(196, 118), 36), Gradient.Vertical(82, Palette.Gold, 154, Palette.GoldDeep), Palette.Ink, Edge, 160, 82, 232, 154);
-        Eye(c, 208, 110, 9, 12, Palette.Ink);
-        c.Arc(204, 128, 12, 30, 150, 5, Palette.Ink);
-        c.Line(196, 84, 214, 52, 5, Palette.Ink);
-        c.Circle(215, 50, 7, Palette.Ink);
+        c.Outlined(body, p => (int)((p.X + 6) / 34) % 2 == 0 ? Palette.Gold : brown, Palette.Mix(brown, Palette.Ink, 0.4f), Edge, 26, 74, 198, 182);
+        c.Ellipse(110, 96, 44, 11, Palette.White.WithAlpha(0.55f));
+        c.Outlined(p => Shapes.Circle(p, new Vector2(196, 118), 38), Gradient.Vertical(80, Color.FromHex("#FFE680"), 156, Palette.Gold), Palette.Mix(brown, Palette.Ink, 0.4f), Edge, 158, 80, 234, 156);
+        Eye(c, 206, 108, 9, 12, Palette.Ink);
+        c.Ellipse(216, 130, 10, 6, Palette.Pink.WithAlpha(0.7f));
+        c.Arc(200, 122, 13, 30, 150, 5, Palette.Ink);
+        c.Line(196, 82, 212, 52, 5, brown);
+        c.Circle(213, 50, 8, Palette.Pink);
+        Sparkle(c, 40, 60, 16, Palette.White);
     }
 
-    /// <summary>A round bomb with a lit fuse, falling.</summary>
+    /// <summary>
+    /// A round bomb with a lit fuse, falling: a red glow and a bright red-orange rim around the dark body and a
+    /// red spark on the fuse, so the only hazard in the shaft stands out from the blue at a glance.
+    /// </summary>
     public static void Bomb(PixelCanvas c)
     {
-        c.Outlined(p => Shapes.Circle(p, new Vector2(96, 138), 72), Gradient.Radial(72, 110, 110, Palette.Mix(Palette.Purple, Palette.Ink, 0.4f), Palette.Ink), Color.FromHex("#05040F"), Edge, 24, 66, 168, 210);
-        c.Ellipse(66, 106, 20, 12, Palette.White.WithAlpha(0.5f));
+        c.Circle(96, 138, 86, Gradient.Radial(96, 138, 86, Palette.Red.WithAlpha(0.55f), Palette.Red.WithAlpha(0f)));
+        c.Outlined(p => Shapes.Circle(p, new Vector2(96, 138), 70), Gradient.Radial(70, 110, 110, Palette.Mix(Palette.Purple, Palette.Ink, 0.3f), Palette.Ink), Color.FromHex("#05040F"), 3, 26, 68, 166, 208);
+        c.Fill(p => MathF.Abs(Shapes.Circle(p, new Vector2(96, 138), 66)) - 5, p => Palette.Mix(Color.FromHex("#FFB347"), Palette.Red, (p.Y - 68) / 140), 24, 66, 168, 210);
+        c.Ellipse(66, 106, 20, 12, Palette.White.WithAlpha(0.55f));
         c.Outlined(p => Shapes.RoundRect(p, 74, 56, 44, 24, 6), Gradient.Vertical(56, Palette.Steel, 80, Palette.SteelDark), Palette.Ink, 4, 74, 56, 118, 80);
         c.Arc(122, 54, 26, 180, 270, 6, Color.FromHex("#8A6A4A"));
-        c.Circle(122, 28, 18, Palette.Orange.WithAlpha(0.6f));
-        Sparkle(c, 122, 28, 22, Palette.Gold);
-        Sparkle(c, 122, 28, 10, Palette.White);
+        c.Circle(122, 28, 26, Gradient.Radial(122, 28, 26, Palette.Red.WithAlpha(0.9f), Palette.Red.WithAlpha(0f)));
+        Sparkle(c, 122, 28, 26, Color.FromHex("#FF2A2A"));
+        Sparkle(c, 122, 28, 14, Palette.Orange);
+        c.Circle(122, 28, 5, Palette.White);
         // A danger mark so it reads at a glance.
         Vector2[] mark = [new(96, 112), new(122, 160), new(70, 160)];
         c.Outlined(p => Shapes.Polygon(p, mark), Palette.Red, Palette.Ink, 3, 70, 112, 122, 160);

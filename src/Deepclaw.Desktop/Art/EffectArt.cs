@@ -70,15 +70,11 @@ public static class EffectArt
         c.Ring(m, m, m * 0.9f, m * 0.05f, Palette.White);
     }
 
-    /// <summary>A soft round dot: particles and the dotted number text are made of it.</summary>
+    /// <summary>A solid round dot with a smooth edge: the number effects' strokes are made of overlapping ones.</summary>
     public static void Dot(PixelCanvas c)
     {
         var m = c.Width / 2f;
-        c.Circle(m, m, m, p =>
-        {
-            var t = Vector2.Distance(p, new Vector2(m, m)) / m;
-            return Palette.White.WithAlpha(Math.Clamp(1.4f - t * 1.4f, 0, 1));
-        });
+        c.Circle(m, m, m - 1, Palette.White);
     }
 
     /// <summary>A wide soft light (tinted by its image): lamps, shines behind prizes.</summary>

@@ -68,12 +68,19 @@ public static class SceneryArt
         c.Fill(p => MathF.Abs(p.X - inner) - 3, Palette.Sky.WithAlpha(0.35f), inner - 4, 0, inner + 4, h);
     }
 
+    /// <summary>
+    /// A caged lantern on a bracket, with a cool white light: upright and blue-white, so it never reads as one
+    /// of the round gold coins the run pays out.
+    /// </summary>
     private static void Lamp(PixelCanvas c, float wallEdge, float y, int side)
     {
-        var x = wallEdge + side * 14;
-        c.Circle(x, y, 44, Gradient.Radial(x, y, 44, Palette.Gold.WithAlpha(0.35f), Palette.Gold.WithAlpha(0)));
-        c.Outlined(p => Shapes.Circle(p, new Vector2(x, y), 11), Palette.Gold, Palette.Ink, 3, x - 11, y - 11, x + 11, y + 11);
-        c.Circle(x - 3, y - 3, 4, Palette.White);
+        var x = wallEdge + side * 22;
+        c.Circle(x, y, 48, Gradient.Radial(x, y, 48, Palette.Sky.WithAlpha(0.3f), Palette.Sky.WithAlpha(0)));
+        c.Line(wallEdge - side * 2, y + 14, x, y + 14, 6, Palette.SteelDark);
+        c.Outlined(p => Shapes.RoundRect(p, x - 9, y - 16, 18, 30, 6), Gradient.Vertical(y - 16, Palette.White, y + 14, Palette.Mix(Palette.Mist, Palette.Sky, 0.5f)), Palette.Ink, 3, x - 9, y - 16, x + 9, y + 14);
+        c.Line(x - 9, y - 1, x + 9, y - 1, 3, Palette.SteelDark);
+        c.Line(x, y - 16, x, y + 14, 3, Palette.SteelDark);
+        c.Outlined(p => Shapes.RoundRect(p, x - 12, y - 22, 24, 7, 3), Palette.SteelDark, Palette.Ink, 3, x - 12, y - 22, x + 12, y - 15);
     }
 
     /// <summary>The floor at the bottom of the shaft: dark rock under a glowing danger edge.</summary>

@@ -17,6 +17,8 @@ namespace Deepclaw.Desktop.Rendering;
 public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
 {
     private const float LineSpacing = 1.12f;
+    // How much of a hovered button's own picture is added onto it.
+    private const float HoverLight = 0.3f;
     private readonly Dictionary<TextLabel, TextLayout> layouts = [];
     private readonly List<TextLabel> stale = [];
     private Vector2 origin;
@@ -52,9 +54,18 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
         if (node.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= group.Alpha;
         if (alpha <= 0.001f) return;
         degrees += node.Transform.LocalEulerAngles.Z;
+        Graphic? lit = null;
         if (node.GetComponent<Button>() is { Enabled: true, TargetGraphic: { } target } button)
-            target.Tint = button.CurrentTint(UiSystem.GroupsInteractable(node));
-        if (node.GetComponent<Graphic>() is { Enabled: true } graphic && graphic.Rect is { } rect) DrawGraphic(graphic, rect, alpha, degrees);
+        {
+            var usable = UiSystem.GroupsInteractable(node);
+            target.Tint = button.CurrentTint(usable);
+            if (usable && button is { Interactable: true, State: ButtonState.Highlighted }) lit = target;
+        }
+        if (node.GetComponent<Graphic>() is { Enabled: true } graphic && graphic.Rect is { } rect)
+        {
+            DrawGraphic(graphic, rect, alpha, degrees);
+            if (ReferenceEquals(graphic, lit)) DrawHoverLight(graphic, rect, alpha, degrees);
+        }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++) DrawNode(children[i], alpha, degrees, false);
     }
@@ -83,6 +94,18 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
                 DrawText(label, dest, colour);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The button under the pointer lights up: its picture drawn once more, added onto itself, so hovering
+    /// brightens it clearly (a tint can only darken).
+    /// </summary>
+    private void DrawHoverLight(Graphic graphic, RectTransform rect, float alpha, float degrees)
+    {
+        if (graphic is not Image) return;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawGraphic(graphic, rect, alpha * HoverLight, degrees);
+        Raylib.EndBlendMode();
     }
 
     private void DrawImage(Image image, RectTransform rect, Rectangle dest, float degrees, bool flipX, bool flipY, Color tint)

@@ -14,7 +14,9 @@ namespace Deepclaw.Desktop.Rendering;
 /// </summary>
 public sealed class WorldRenderer(ArtLibrary art)
 {
-    private const float DotOverlap = 1.1f;
+    // A dot is drawn wider than the spacing so neighbours merge into strokes; its outline wider still.
+    private const float DotOverlap = 1.7f;
+    private const float OutlineOverlap = 2.6f;
     private readonly List<SpriteRenderer> found = [];
     private readonly List<ParticleText> texts = [];
     private SpriteEntry[] entries = new SpriteEntry[256];
@@ -55,7 +57,10 @@ public sealed class WorldRenderer(ArtLibrary art)
         DrawParticleTexts(world, camPos, centre, pixelsPerUnit);
     }
 
-    /// <summary>Number effects: every dot of the text, over the sprites, its backing colour (if any) a little larger behind.</summary>
+    /// <summary>
+    /// Number effects: the dots of the text overlap into solid strokes over the sprites, and the backing colour
+    /// (if any) is drawn wider behind all of them first, as an outline around the whole number.
+    /// </summary>
     private void DrawParticleTexts(World world, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
     {
         texts.Clear();
@@ -64,18 +69,22 @@ public sealed class WorldRenderer(ArtLibrary art)
         foreach (var text in texts)
         {
             if (!text.IsActiveAndEnabled) continue;
-            var position = text.Transform.Position;
-            var size = text.DotSize * DotOverlap * pixelsPerUnit;
-            var back = text.BackgroundColor;
-            foreach (ref readonly var p in text.Particles)
-            {
-                if (p.Alpha <= 0) continue;
-                var at = new Vector2(centre.X + (position.X + p.Home.X + p.Drift.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y + p.Home.Y + p.Drift.Y - camPos.Y) * pixelsPerUnit);
-                if (back.A > 0) SpriteDrawer.Draw(dot, at, new Vector2(size * 1.5f), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(back.WithAlpha(back.A * p.Alpha)));
-                SpriteDrawer.Draw(dot, at, new Vector2(size), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(text.Color.WithAlpha(text.Color.A * p.Alpha)));
-            }
+            var size = text.DotSize * pixelsPerUnit;
+            if (text.BackgroundColor.A > 0) DrawDots(text, dot, text.BackgroundColor, size * OutlineOverlap, camPos, centre, pixelsPerUnit);
+            DrawDots(text, dot, text.Color, size * DotOverlap, camPos, centre, pixelsPerUnit);
         }
         texts.Clear();
+    }
+
+    private static void DrawDots(ParticleText text, in SpriteArt dot, Engine.Rendering.Color color, float size, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
+    {
+        var position = text.Transform.Position;
+        foreach (ref readonly var p in text.Particles)
+        {
+            if (p.Alpha <= 0) continue;
+            var at = new Vector2(centre.X + (position.X + p.Home.X + p.Drift.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y + p.Home.Y + p.Drift.Y - camPos.Y) * pixelsPerUnit);
+            SpriteDrawer.Draw(dot, at, new Vector2(size), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(color.WithAlpha(color.A * p.Alpha)));
+        }
     }
 
     /// <summary>A repeating picture keeps its proportions: it repeats along the longer side instead of stretching.</summary>

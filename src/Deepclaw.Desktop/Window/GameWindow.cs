@@ -23,6 +23,8 @@ public sealed class GameWindow : IDisposable
     private readonly string? placementFile;
     private ScreenRect windowed;
     private bool wasFocused = true;
+    private bool shown;
+    private bool fullScreenWhenShown;
 
     private GameWindow(WindowSettings settings, Task<ArtPictures> art)
     {
@@ -58,8 +60,19 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowSize(rect.Width, rect.Height);
         Raylib.SetWindowPosition(rect.X, rect.Y);
         windowed = rect;
+        fullScreenWhenShown = kept is { FullScreen: true };
+    }
+
+    /// <summary>
+    /// The window stays hidden until its first frame is drawn, so the player never sees it black while the
+    /// game starts: it appears with the start screen already in it.
+    /// </summary>
+    private void ShowOnce()
+    {
+        if (shown) return;
+        shown = true;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (kept is { FullScreen: true }) Raylib.ToggleBorderlessWindowed();
+        if (fullScreenWhenShown) Raylib.ToggleBorderlessWindowed();
     }
 
     private static ScreenRect Inside()
@@ -115,8 +128,8 @@ public sealed class GameWindow : IDisposable
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        // A window that is placed after it opens stays hidden until then, so it never jumps.
-        if (settings.PlacementFile != null) flags |= ConfigFlags.HiddenWindow;
+        // Hidden until placed (so it never jumps) and its first frame is drawn (so it is never black).
+        flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         try
         {
@@ -149,6 +162,8 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null) PressKey(world, Back);
         if ((Raylib.IsKeyPressed(KeyboardKey.P) || Raylib.IsKeyPressed(KeyboardKey.Space)) && Pause != null) PressKey(world, Pause);
         if ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) && Accept != null) PressKey(world, Accept);
+        // A window not shown yet has neither focus nor pointer, but the player has not gone anywhere.
+        if (!shown) return;
         var focused = Raylib.IsWindowFocused();
         var minimised = Raylib.IsWindowMinimized();
         if (state.Differs(focused, minimised)) Observe(world, focused, minimised);
@@ -189,6 +204,7 @@ public sealed class GameWindow : IDisposable
             Raylib.UnloadImage(image);
         }
         Raylib.EndDrawing();
+        ShowOnce();
         return saved;
     }
 

@@ -52,7 +52,9 @@ public sealed class UiSystem
     {
         if (!InputModuleEnabled)
         {
+            // A button held as the input goes off is let go, so it does not stay tinted "pressed".
             SetHovered(null);
+            if (pressed is { State: ButtonState.Pressed }) pressed.State = ButtonState.Normal;
             pressed = null;
             return;
         }

@@ -59,6 +59,7 @@ public sealed class SystemMaster : Component
         {
             var ping = World.Http.HeadAsync(pingURL, TimeSpan.FromSeconds(3));
             yield return new WaitUntil(() => ping.IsCompleted);
+            connectingNotice?.ProbeAnswered(ping.Result.IsSuccess);
             if (ping.Result.IsSuccess)
             {
                 connectionState = ConnectionState.Online;

@@ -3,6 +3,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Presentation.Widgets;
 
 namespace Deepclaw.Game.Flow;
 
@@ -21,6 +22,10 @@ public sealed class PointSystem : Component
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
     public required Rewarded rewarded;
+
+    /// <summary>The upgrade buttons' feedback, played once a purchase is written.</summary>
+    public UpgradeCelebration? heightCelebration;
+    public UpgradeCelebration? smashCelebration;
 
     public static PointSystem? Instance { get => GameStatics.Current.pointSystem; private set => GameStatics.Current.pointSystem = value; }
 
@@ -73,7 +78,7 @@ public sealed class PointSystem : Component
             return;
         }
         World.Log.Info("SAFE MODIFY CALLED");
-        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost));
+        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost), heightCelebration);
     }
 
     public void BuySmashUpgrade()
@@ -87,24 +92,25 @@ public sealed class PointSystem : Component
             upgradeInProgress = false;
             return;
         }
-        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost));
+        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost), smashCelebration);
     }
 
     /// <summary>
     /// The purchase holds the lock until its own write has ended; the transaction prices it from the stored
     /// level and refuses it when the stored balance is short. A purchase that fails is not made.
     /// </summary>
-    private void Purchase((string Key, object? Value) level, int cost, UpgradePurchase purchase)
+    private void Purchase((string Key, object? Value) level, int cost, UpgradePurchase purchase, UpgradeCelebration? celebration)
     {
-        var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = PurchaseEnded };
+        var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = ended => PurchaseEnded(ended, celebration) };
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change));
         Sound.Instance!.PlayClickSound();
     }
 
-    private void PurchaseEnded(GuardedChange change)
+    private void PurchaseEnded(GuardedChange change, UpgradeCelebration? celebration)
     {
         upgradeInProgress = false;
-        if (change.Outcome == ChangeOutcome.Refused) GameManager.Instance?.NoGoldPannel();
+        if (change.Outcome == ChangeOutcome.Committed) celebration?.Play();
+        else if (change.Outcome == ChangeOutcome.Refused) GameManager.Instance?.NoGoldPannel();
         else if (change.Outcome == ChangeOutcome.Failed) TextManager.Instance?.ShowStoreMessage(PurchaseFailedText);
     }
 

@@ -14,6 +14,9 @@ public sealed class ConnectingNotice : Component
     public required TextLabel message;
     public required SceneObject retryButton;
 
+    /// <summary>The crossed-out network picture: shown only while the last connection check failed.</summary>
+    public SceneObject? offlineIcon;
+
     private string problem = "";
     private double retryAt = double.NaN;
 
@@ -42,6 +45,9 @@ public sealed class ConnectingNotice : Component
         retryButton.SetActive(false);
         Refresh();
     }
+
+    /// <summary>A connection check has answered; the offline picture shows only when it actually failed.</summary>
+    public void ProbeAnswered(bool reached) => offlineIcon?.SetActive(!reached);
 
     public void Hide()
     {

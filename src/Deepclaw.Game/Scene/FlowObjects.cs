@@ -8,6 +8,7 @@ namespace Deepclaw.Game.Scene;
 /// <summary>What the flow's screens give the other parts of the scene to bind and decorate (the screens themselves sit on the game manager).</summary>
 internal sealed record FlowObjects(
     GameManager Game,
+    SceneObject MenuTop,
     SceneObject StartButton,
     SceneObject MenuCoinIcon,
     SceneObject MenuMachine,

@@ -7,6 +7,7 @@ using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Presentation.Widgets;
 using static Deepclaw.Game.Scene.SceneUi;
 using Operation = System.Func<Deepclaw.Game.Flow.GameManager, System.Action>;
 
@@ -109,7 +110,7 @@ internal sealed class FlowScreens
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
-        return new FlowObjects(game, menu.StartButton, menu.CoinIcon, menu.Machine, menu.HeightUpgrade, menu.HeightUpgradeRibbonText,
+        return new FlowObjects(game, menu.Top, menu.StartButton, menu.CoinIcon, menu.Machine, menu.HeightUpgrade, menu.HeightUpgradeRibbonText,
             settings.Rows["PrivacyButton"], settings.Rows["MuteButton"], inGameSettings.Rows["InGameMuteButton"], noConnection.Notice);
     }
 
@@ -164,9 +165,11 @@ internal sealed class FlowScreens
         var (heightRibbonText, heightLevel, heightCost) = UpgradeLabels(height, "Depth", ArtNames.DepthIcon, "heightLevel", "heightCost");
         var smash = SceneUi.Button(bottom, "SmashUpgradeButton", "", new Vector2(250, -610), new Vector2(460, 290), runParts.Points.BuySmashUpgrade, ArtNames.Panel).SceneObject;
         var (_, smashLevel, smashCost) = UpgradeLabels(smash, "Smashes", ArtNames.SmashIcon, "smashLevel", "smashCost");
+        runParts.Points.heightCelebration = height.GetComponent<UpgradeCelebration>();
+        runParts.Points.smashCelebration = smash.GetComponent<UpgradeCelebration>();
 
         var animator = screen.AddComponent(MenuAnimator());
-        return new MenuObjects(screen, animator, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
+        return new MenuObjects(screen, animator, top, start, coinIcon, machine, height, heightRibbonText, totalCurrency, heightLevel, heightCost, smashLevel, smashCost, syncing.SceneObject, storeMessage);
     }
 
     /// <summary>A number label: it stays on one line, and the renderer draws a number wider than the label smaller.</summary>
@@ -187,9 +190,23 @@ internal sealed class FlowScreens
         var ribbonText = Label(ribbon, button.Name + "RibbonText", "UPGRADE", Vector2.Zero, new Vector2(240, 56), 34, Ink).SceneObject;
         Picture(button, button.Name + "Icon", icon, new Vector2(-130, 10), new Vector2(80, 80));
         var level = Number(button, levelName, new Vector2(40, 10), new Vector2(260, 90), 70, Ink);
-        Picture(button, button.Name + "CoinIcon", ArtNames.CoinIcon, new Vector2(-130, -90), new Vector2(70, 70));
+        var price = new Vector2(-130, -90);
+        Picture(button, button.Name + "CoinIcon", ArtNames.CoinIcon, price, new Vector2(70, 70));
         var cost = Number(button, costName, new Vector2(40, -90), new Vector2(260, 80), 60, Ink);
+        Celebration(button, level, price);
         return (ribbonText, level, cost);
+    }
+
+    /// <summary>The coins that burst from the price when the upgrade is bought (hidden until then), and the level's pop.</summary>
+    private static void Celebration(SceneObject button, TextLabel level, Vector2 price)
+    {
+        var coins = new Image[5];
+        for (var i = 0; i < coins.Length; i++)
+        {
+            coins[i] = Picture(button, $"{button.Name}Burst{i + 1}", ArtNames.CoinIcon, price, new Vector2(64, 64));
+            coins[i].SceneObject.SetActive(false);
+        }
+        button.AddComponent(new UpgradeCelebration { levelNumber = level, coins = coins, burstFrom = price });
     }
 
     private static void Cloud(SceneObject parent, string name, float y, float duration)
@@ -245,9 +262,9 @@ internal sealed class FlowScreens
         Label(panel, name + "Title", "How to play", new Vector2(0, 620), new Vector2(860, 140), 96, Ink, ArtNames.TitleFont);
         (string Art, string Text)[] steps =
         [
-            (ArtNames.ManualSteer, "Drag sideways, or hold Left/Right or A/D, to steer the claw as it climbs."),
-            (ArtNames.ManualSmash, "Smash ghosts and bees for coins. Golden ones pay five times, deeper ones pay more."),
-            (ArtNames.ManualBomb, "Dodge the falling bombs! P or Space pauses, Enter presses the big button."),
+            (ArtNames.ManualSteer, "Drag sideways to steer the claw as it climbs. Keys: Left/Right or A/D."),
+            (ArtNames.ManualSmash, "Smash ghosts for coins. Golden ones pay five times, deeper ones pay more. Smash bees for coins too."),
+            (ArtNames.ManualBomb, "Dodge the falling bombs! P or Space pauses, Enter presses the big button, Escape opens the settings."),
             (ArtNames.ManualUpgrade, "Spend coins to dig deeper and smash more."),
         ];
         for (var i = 0; i < steps.Length; i++)
@@ -316,13 +333,15 @@ internal sealed class FlowScreens
     private static (SceneObject Screen, ConnectingNotice Notice) NoConnection(SceneObject canvas)
     {
         var screen = Screen(canvas, "noInternetConnectionScreen", ArtNames.Dimmer);
-        Picture(screen, "NoConnectionIcon", ArtNames.NoConnectionIcon, new Vector2(0, 160), new Vector2(260, 260));
+        // The offline picture waits for a connection check that failed; until then the screen just says it connects.
+        var offline = Picture(screen, "NoConnectionIcon", ArtNames.NoConnectionIcon, new Vector2(0, 160), new Vector2(260, 260)).SceneObject;
+        offline.SetActive(false);
         Label(screen, "NoConnectionText", "Connecting...", new Vector2(0, -80), new Vector2(900, 160), 80, font: ArtNames.TitleFont);
         var message = Label(screen, "connectingMessage", "", new Vector2(0, -620), new Vector2(960, 130), 44);
         message.SceneObject.SetActive(false);
         var retry = SceneUi.Button(screen, "RetryButton", "Retry", new Vector2(0, -780), SmallButton, () => SystemMaster.instance?.RetryNow()).SceneObject;
         retry.SetActive(false);
-        var notice = screen.AddComponent(new ConnectingNotice { message = message, retryButton = retry });
+        var notice = screen.AddComponent(new ConnectingNotice { message = message, retryButton = retry, offlineIcon = offline });
         screen.SetActive(true);
         return (screen, notice);
     }

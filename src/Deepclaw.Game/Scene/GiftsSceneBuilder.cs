@@ -1,9 +1,11 @@
 using System.Numerics;
+using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Rendering;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.Gifts;
+using Deepclaw.Game.Presentation.Widgets;
 using static Deepclaw.Game.Scene.SceneUi;
 
 namespace Deepclaw.Game.Scene;
@@ -26,11 +28,11 @@ internal static class GiftsSceneBuilder
         var freeGift = new FreeGift { TimeServiceHost = parts.Services.Settings.TimeServiceHost };
         parts.AddSingle(freeGift);
         FreeGiftPanel(canvas, freeGift);
-        var giftButton = MenuGiftButton(flow.Game.mainMenuScreen, freeGift);
+        var giftButton = MenuGiftButton(flow.MenuTop, freeGift);
 
         var popup = new PopupGift();
         parts.AddSingle(popup);
-        PopupPanels(canvas, popup);
+        PopupPanels(canvas, popup, flow.Game.mainMenuScreen.GetComponent<Animator>()!);
         return giftButton;
     }
 
@@ -51,6 +53,7 @@ internal static class GiftsSceneBuilder
         gift.giftPanel = panel;
     }
 
+    /// <summary>The gift button sits in the menu's top group, so it slides away and back with the rest of the menu.</summary>
     private static SceneObject MenuGiftButton(SceneObject menu, FreeGift gift)
     {
         var open = Button(menu, "GiftPanelButton", "", new Vector2(-455, 400), new Vector2(150, 150), gift.OpenGiftPanel, ArtNames.GiftBox).SceneObject;
@@ -62,9 +65,10 @@ internal static class GiftsSceneBuilder
         return open;
     }
 
-    private static void PopupPanels(SceneObject canvas, PopupGift popup)
+    private static void PopupPanels(SceneObject canvas, PopupGift popup, Animator menuAnimator)
     {
         popup.black = Backdrop(canvas, "black");
+        WaitForMenu(popup.black, menuAnimator);
 
         var first = Box(canvas, "popUpPanel", new Vector2(860, 860));
         Picture(first, "popUpPicture", ArtNames.GiftBox, new Vector2(0, 230), new Vector2(240, 240));
@@ -72,6 +76,7 @@ internal static class GiftsSceneBuilder
         popup.coinsText = Label(first, "PopupGift.coinsText", "", new Vector2(0, -90), new Vector2(500, 110), 84, Ink, ArtNames.TitleFont);
         Button(first, "PopupGift.claimButton", "Claim", new Vector2(0, -280), WideButton, popup.CollectButtonPressed);
         first.SetActive(false);
+        WaitForMenu(first, menuAnimator);
         popup.popUpPanel = first;
 
         var grow = Box(canvas, "adPopUpPanel", new Vector2(960, 1000));
@@ -101,4 +106,8 @@ internal static class GiftsSceneBuilder
         box.AddComponent(new Image { Sprite = ArtNames.Panel });
         return box;
     }
+
+    /// <summary>The pop-up shows once the menu it opens over has slid back into place.</summary>
+    private static void WaitForMenu(SceneObject panel, Animator menuAnimator) =>
+        panel.AddComponent(new ShowWhenMenuSettled { menuAnimator = menuAnimator, group = panel.AddComponent(new CanvasGroup()) });
 }

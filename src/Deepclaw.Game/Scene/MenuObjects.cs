@@ -8,6 +8,7 @@ namespace Deepclaw.Game.Scene;
 internal sealed record MenuObjects(
     SceneObject Screen,
     Animator Animator,
+    SceneObject Top,
     SceneObject StartButton,
     SceneObject CoinIcon,
     SceneObject Machine,

@@ -23,6 +23,7 @@ internal static class PresentationSceneBuilder
     private const int EffectLayer = 5;
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
     private static readonly Color Mint = new(0.6f, 1f, 0.85f);
+    private static readonly Color Outline = Color.FromHex("#1B1537");
 
     /// <param name="effects">Made with the run's parts, which play it; it goes live here.</param>
     public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton, EffectManager effects)
@@ -56,7 +57,7 @@ internal static class PresentationSceneBuilder
     private static ObjectTemplate NumberTemplate(string name, Color color) =>
         new(name, o =>
         {
-            o.AddComponent(new ParticleText { Color = color, CharacterSize = 0.55f });
+            o.AddComponent(new ParticleText { Color = color, BackgroundColor = Outline, CharacterSize = 0.95f });
             o.AddComponent<TextEffectMoveUp>();
             o.AddComponent<FloatingTextEngine>();
         });
@@ -97,11 +98,14 @@ internal static class PresentationSceneBuilder
 
     private static AudioClip Clip(string name) => new(name, SoundNames.Lengths[name]);
 
-    /// <summary>The on/off picture at the left end of a mute button.</summary>
+    /// <summary>The on/off picture at the left end of a mute button, and the word for it at the right end.</summary>
     private static Image MuteIcon(Button button, string name)
     {
         var width = button.SceneObject.GetComponent<RectTransform>()!.SizeDelta.X;
-        return Picture(button.SceneObject, name, ArtNames.SoundOnIcon, new Vector2(-width / 2 + 80, 0), new Vector2(96, 96));
+        var speaker = Picture(button.SceneObject, name, ArtNames.SoundOnIcon, new Vector2(-width / 2 + 80, 0), new Vector2(96, 96));
+        var word = Label(button.SceneObject, name + "State", SoundSwitchLabel.OnText, new Vector2(width / 2 - 90, 0), new Vector2(130, 90), 52, Ink, ArtNames.TitleFont);
+        button.SceneObject.AddComponent(new SoundSwitchLabel { speaker = speaker, offSprite = ArtNames.SoundOffIcon, label = word });
+        return speaker;
     }
 
     /// <summary>The screens' decorations.</summary>

@@ -56,8 +56,9 @@ public sealed class HouseAdOverlay : Component
 
         panel = root.AddChild(PanelName);
         panel.AddComponent<RectTransform>().Stretch();
-        // The panel is a raycast target over the whole canvas: the game beneath takes no taps.
-        panel.AddComponent(new Image { Color = new Color(0.06f, 0.05f, 0.12f, 0.97f) });
+        // The panel is a raycast target over the whole canvas: the game beneath takes no taps, and it is opaque,
+        // so no panel's text beneath shows through.
+        panel.AddComponent(new Image { Color = new Color(0.06f, 0.05f, 0.12f, 1f) });
         panel.AddComponent<Button>().AddListener(network.ClickCurrent);
         title = Label(panel, "HouseAdTitle", "", 72);
         Place(title.SceneObject, new Vector2(0, 200), new Vector2(900, 300));

@@ -75,7 +75,7 @@ public sealed class SmokeRendererTests(SmokeWindow window)
     [Fact]
     public void A_flipped_picture_is_the_mirror_image_of_the_unflipped_one()
     {
-        // The bee is lopsided (head right, sting left), so a misplaced visible part shows in its box.
+        // The bee is lopsided (head and glow right, tail left), so a misplaced visible part shows in its box.
         (float Left, float Top, float Right, float Bottom) Box(bool flip)
         {
             var world = NewWorld();

@@ -125,4 +125,22 @@ public sealed class HitTestTests
 
         Assert.Empty(clicks);
     }
+
+    [Fact]
+    public void A_button_held_while_the_input_goes_off_is_let_go_and_clicks_nothing_when_it_comes_back()
+    {
+        var over = upper.Children[0].GetComponent<Button>()!;
+        pointer.Press(Centre);
+        host.RunFrames(1);
+        Assert.Equal(ButtonState.Pressed, over.State);
+
+        host.World.Ui.InputModuleEnabled = false;
+        host.RunFrames(1);
+        Assert.Equal(ButtonState.Normal, over.State);
+
+        host.World.Ui.InputModuleEnabled = true;
+        pointer.Release();
+        host.RunFrames(1);
+        Assert.Empty(clicks);
+    }
 }

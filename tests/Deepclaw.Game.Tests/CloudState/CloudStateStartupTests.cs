@@ -41,6 +41,37 @@ public sealed class CloudStateStartupTests
         Assert.Equal(ConnectionState.Online, SystemMaster.connectionState);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConnectingScreenShowsTheOfflinePictureOnlyAfterAConnectionCheckFailed(bool networkDown)
+    {
+        var game = new GameHarness();
+        try
+        {
+            game.Services.Outside.NetworkDown = networkDown;
+            var seen = false;
+            game.RunUntil(() =>
+            {
+                seen |= game.IsActive("NoConnectionIcon");
+                return seen || game.IsActive("mainMenuScreen");
+            }, 30, "the offline picture or the menu");
+            Assert.Equal(networkDown, seen);
+            Assert.Equal(networkDown, game.IsActive("noInternetConnectionScreen"));
+            if (!networkDown) return;
+
+            game.Services.Outside.NetworkDown = false;
+            game.RunUntil(() => !game.IsActive("NoConnectionIcon"), 10, "the next check to answer");
+            Assert.True(game.IsActive("noInternetConnectionScreen"));
+            game.RunToMenu();
+        }
+        finally
+        {
+            game.Dispose();
+            GameStatics.ResetAll();
+        }
+    }
+
     public static TheoryData<string, object?> BadPlayerFields => new()
     {
         { "HeightLevel", "fifty" },

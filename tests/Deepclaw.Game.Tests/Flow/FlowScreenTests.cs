@@ -47,6 +47,26 @@ public sealed class FlowScreenTests
     }
 
     [Fact]
+    public void Every_part_of_the_menu_gift_button_included_slides_away_with_it()
+    {
+        string[] parts = ["SettingsButton", "GiftPanelButton", "MenuMachine", "SmashUpgradeButton", "HeightUpgradeButton"];
+        using var game = GameHarness.NewPlayer();
+        game.RunToPlayableMenu();
+        var before = parts.ToDictionary(p => p, p => CanvasY(game, p));
+        game.Tap("StartButton");
+        game.RunFor(0.5);
+        // Halfway through the slide the top has gone up and the bottom down, each part as far as its group.
+        var top = CanvasY(game, "SettingsButton") - before["SettingsButton"];
+        var bottom = CanvasY(game, "SmashUpgradeButton") - before["SmashUpgradeButton"];
+        Assert.True(top > 300 && bottom < -300, $"top {top}, bottom {bottom}");
+        Assert.Equal(top, CanvasY(game, "GiftPanelButton") - before["GiftPanelButton"], 1);
+        Assert.Equal(top, CanvasY(game, "MenuMachine") - before["MenuMachine"], 1);
+        Assert.Equal(bottom, CanvasY(game, "HeightUpgradeButton") - before["HeightUpgradeButton"], 1);
+    }
+
+    private static float CanvasY(GameHarness game, string name) => game.Find(name).GetComponent<RectTransform>()!.GetCanvasRect().Y;
+
+    [Fact]
     public void In_run_settings_freeze_the_game_and_resuming_gives_the_overlay_its_taps_back()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 200);

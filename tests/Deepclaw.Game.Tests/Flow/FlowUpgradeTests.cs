@@ -96,4 +96,36 @@ public sealed class FlowUpgradeTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("HeightUpgradeButton", "heightLevel", 500)]
+    [InlineData("SmashUpgradeButton", "smashLevel", 500)]
+    [InlineData("HeightUpgradeButton", "heightLevel", 10)]
+    public void A_bought_upgrade_bursts_coins_and_pops_its_new_level_and_a_refused_one_does_not(string button, string level, int coins)
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: coins);
+        game.RunToPlayableMenu();
+        var bought = coins >= 100;
+        var before = game.Text(level);
+        var number = game.Find(level).GetComponent<Deepclaw.Engine.UI.TextLabel>()!;
+        var size = number.FontSize;
+        var largest = 0f;
+        var burst = false;
+
+        game.Tap(button);
+        game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the purchase");
+        for (var frame = 0; frame < 60; frame++)
+        {
+            game.RunFrames(1);
+            largest = MathF.Max(largest, number.FontSize / size);
+            burst |= game.IsActive(button + "Burst1");
+        }
+
+        Assert.Equal(bought, game.Text(level) != before);
+        Assert.Equal(bought, burst);
+        Assert.Equal(bought, largest > 1.3f);
+        // Afterwards the number is back at its size and the coins are gone.
+        Assert.Equal(size, number.FontSize);
+        Assert.False(game.IsActive(button + "Burst1"));
+    }
 }

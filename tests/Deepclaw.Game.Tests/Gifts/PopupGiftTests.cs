@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Flow;
 
@@ -98,6 +99,28 @@ public sealed class PopupGiftTests
         scene.Settle();
 
         Assert.Equal(coins + 10, GiftScene.Record.TotalCurrency);
+    }
+
+    [Fact]
+    public void The_pop_up_shows_only_once_the_menu_has_slid_back_into_place()
+    {
+        using var scene = new GiftScene(TenCoins).AtMenu().WithAds();
+        Return(scene);
+        Return(scene);
+        var menu = scene.Game.Find("mainMenuScreen").GetComponent<Animator>()!;
+        float Seen(string name) => scene.Game.Find(name).GetComponent<CanvasGroup>()!.Alpha;
+
+        Assert.True(scene.Game.IsActive("popUpPanel"));
+        Assert.Equal(GameManager.StartAnimation, menu.CurrentStateName);
+        Assert.Equal(0f, Seen("popUpPanel"));
+        Assert.Equal(0f, Seen("black"));
+
+        scene.Game.RunUntil(() => menu.CurrentStateName != GameManager.StartAnimation, 3, "the menu to settle");
+        Assert.True(Seen("popUpPanel") < 0.5f);
+        scene.Game.RunFor(0.4);
+        Assert.Equal(1f, Seen("popUpPanel"));
+        Assert.Equal(1f, Seen("black"));
+        scene.Game.Tap("PopupGift.claimButton");
     }
 
     /// <summary>A return to the main menu, as the game-over screen's button makes it.</summary>

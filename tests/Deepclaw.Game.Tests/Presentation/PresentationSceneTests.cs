@@ -31,9 +31,13 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.Equal(ArtNames.SoundOnIcon, Sound.Instance!.button1!.Sprite);
 
         game.Tap("SettingsButton");
+        Assert.Equal("On", game.Text("Sound.button1State"));
         game.Tap("MuteButton");
         Assert.True(Sound.Instance.bgmAudioSource!.Mute);
         Assert.Equal(ArtNames.SoundOffIcon, Sound.Instance.button2!.Sprite);
+        // The muted button says it is off (its grey alone reads as a button that cannot be pressed).
+        game.RunFrames(1);
+        Assert.Equal("Off", game.Text("Sound.button1State"));
 
         game = game.Restart();
         RunToMenu();
