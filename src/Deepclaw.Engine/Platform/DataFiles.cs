@@ -16,8 +16,8 @@ public static class DataFiles
     private const int StampLength = 19;
 
     /// <summary>
-    /// Writes the text to a temporary file, syncs it to the disk and puts it in place in one rename, so a
-    /// crash or a power cut leaves either the old file or the new one.
+    /// Writes the text to a temporary file, syncs it to the disk and puts it in place in one rename (the folder
+    /// synced after it), so a crash or a power cut leaves either the old file or the new one.
     /// </summary>
     public static void WriteAtomically(string path, string text)
     {
@@ -31,6 +31,7 @@ public static class DataFiles
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, path, overwrite: true);
+        FolderSync.Sync(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     /// <summary>
