@@ -15,6 +15,9 @@ public enum ChangeOutcome
     /// <summary>The device's copy disagreed with the stored one: the player was flagged and the change dropped.</summary>
     Flagged,
 
+    /// <summary>The store refused the change by one of its rules: nothing was written, and trying again would get the same answer.</summary>
+    Rejected,
+
     /// <summary>The store could not be read or written: nothing changed.</summary>
     Failed,
 }

@@ -300,6 +300,7 @@ public sealed class CloudSaveSystem : Component
             {
                 World.Log.Error("CloudSaveSystem: {0}", error.Message);
                 if (error is CommitOutcomeUnknownException) deviceCopyInDoubt = true;
+                if (error is ChangeRefusedException) change.Outcome = ChangeOutcome.Rejected;
             }
         }
 

@@ -17,6 +17,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
 {
     public const string UnreachableText = "Can't reach the game server. Your coins are kept on this device and will be added when it's back.";
     public const string NotSavedText = "Those coins could not be saved on this device.";
+    public const string RefusedText = "The game server did not accept those coins.";
 
     /// <summary>Failed tries in a row before the player is told that the store is out of reach.</summary>
     public const int FailuresBeforeMessage = 2;
@@ -57,14 +58,15 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     public void ResumePending()
     {
         loaded = true;
-        foreach (var entry in Pending.ToArray()) StartApplying(entry, committed: null);
+        foreach (var entry in Pending.ToArray()) StartApplying(entry, committed: null, refused: null);
     }
 
     /// <summary>
     /// Journals the earned change (false, and the player is told, when it cannot be written to the device),
-    /// then adds it; <paramref name="committed"/> runs once it is stored (in this run of the game).
+    /// then adds it; <paramref name="committed"/> runs once it is stored, <paramref name="refused"/> if the
+    /// store refuses it by its rules (in this run of the game).
     /// </summary>
-    public bool Earn(PendingChange change, Action? committed = null)
+    public bool Earn(PendingChange change, Action? committed = null, Action? refused = null)
     {
         ArgumentNullException.ThrowIfNull(change);
         // Said before and after the journal write, so whoever reads the log can tell a change that may be journaled.
@@ -80,26 +82,34 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
             return false;
         }
         World.Log.Info("Earned change {0}: {1} {2} coins", change.Id, change.Kind, change.Coins);
-        if (loaded) StartApplying(change, committed);
+        if (loaded) StartApplying(change, committed, refused);
         TextManager.Instance?.RefreshMenu();
         return true;
     }
 
-    private void StartApplying(PendingChange entry, Action? committed)
+    private void StartApplying(PendingChange entry, Action? committed, Action? refused)
     {
-        if (applying.Add(entry.Id)) StartCoroutine(Apply(entry, committed));
+        if (applying.Add(entry.Id)) StartCoroutine(Apply(entry, committed, refused));
     }
 
-    private IEnumerator Apply(PendingChange entry, Action? committed)
+    private IEnumerator Apply(PendingChange entry, Action? committed, Action? refused)
     {
         var pause = FirstPauseSeconds;
         while (true)
         {
             var change = new GuardedChange(entry.Mods(), entry.Id);
             yield return CloudSaveSystem.Instance!.SafeModify(change);
+            if (change.Outcome == ChangeOutcome.Rejected)
+            {
+                // Trying again would get the same answer: the coins are not the player's.
+                Settled(entry, change.Outcome);
+                TextManager.Instance?.ShowStoreMessage(RefusedText);
+                refused?.Invoke();
+                yield break;
+            }
             if (change.Outcome != ChangeOutcome.Failed)
             {
-                Stored(entry, change.Outcome);
+                Settled(entry, change.Outcome);
                 committed?.Invoke();
                 yield break;
             }
@@ -111,7 +121,8 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         }
     }
 
-    private void Stored(PendingChange entry, ChangeOutcome? outcome)
+    /// <summary>The change is known to be stored, or refused for good: it leaves the journal.</summary>
+    private void Settled(PendingChange entry, ChangeOutcome? outcome)
     {
         failuresInARow = 0;
         applying.Remove(entry.Id);
@@ -123,7 +134,8 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         {
             World.Log.Error("Earned change {0} is stored but stays in the journal: {1}", entry.Id, e.Message);
         }
-        World.Log.Info("Earned change {0} stored ({1}).", entry.Id, outcome);
+        if (outcome == ChangeOutcome.Rejected) World.Log.Warning("Earned change {0} refused by the store's rules: dropped.", entry.Id);
+        else World.Log.Info("Earned change {0} stored ({1}).", entry.Id, outcome);
         TextManager.Instance?.RefreshMenu();
     }
 }

@@ -125,7 +125,7 @@ public sealed class SystemMaster : Component
             cloudSaveSystem!.InitializeCloudDatabase(current.UserId);
             return;
         }
-        _ = SignInAsync(auth);
+        MainThreadTask.Start(World, () => SignInAsync(auth));
     }
 
     private async Task SignInAsync(ICloudAuth authentication)
@@ -178,7 +178,7 @@ public sealed class SystemMaster : Component
         cmpManager?.InitializeCMP();
     }
 
-    public void CheckBackendDependencies() => _ = CheckDependenciesAsync(auth);
+    public void CheckBackendDependencies() => MainThreadTask.Start(World, () => CheckDependenciesAsync(auth));
 
     private async Task CheckDependenciesAsync(ICloudAuth authentication)
     {

@@ -18,6 +18,7 @@ public sealed class PointSystem : Component
     private const float CountUpSeconds = 0.5f;
 
     public const string PurchaseFailedText = "Can't reach the game server. The upgrade was not bought: try again in a moment.";
+    public const string PurchaseRefusedText = "The game server did not accept the upgrade: it was not bought.";
 
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
@@ -112,6 +113,7 @@ public sealed class PointSystem : Component
         if (change.Outcome == ChangeOutcome.Committed) celebration?.Play();
         else if (change.Outcome == ChangeOutcome.Refused) GameManager.Instance?.NoGoldPannel();
         else if (change.Outcome == ChangeOutcome.Failed) TextManager.Instance?.ShowStoreMessage(PurchaseFailedText);
+        else if (change.Outcome == ChangeOutcome.Rejected) TextManager.Instance?.ShowStoreMessage(PurchaseRefusedText);
     }
 
     public void Item_Collected_Calculate_During_Points(int collected_Item_Value)

@@ -136,7 +136,14 @@ public sealed class FreeGift : Component
         var collected = answeredTime;
         var earned = EarnedChanges.Instance!;
         var change = PendingChange.Gift(earned.NewId(), giftValue, WithoutQuotes(now));
-        if (!earned.Earn(change, () => GiftStored(now, collected))) collecting = false;
+        if (!earned.Earn(change, () => GiftStored(now, collected), GiftRefused)) collecting = false;
+    }
+
+    /// <summary>The game server would not take the collection: the gift stays as it was, to be claimed when it allows.</summary>
+    private void GiftRefused()
+    {
+        collecting = false;
+        CanCollect();
     }
 
     private void GiftStored(string collectedText, DateTime collected)

@@ -3,7 +3,7 @@ using Deepclaw.Services.Cloud;
 namespace Deepclaw.Services.Remote;
 
 /// <summary>The server refused a change because one of its rules does not allow it; nothing was written.</summary>
-public sealed class RuleRefusedException : CloudException
+public sealed class RuleRefusedException : ChangeRefusedException
 {
     public RuleRefusedException()
     {

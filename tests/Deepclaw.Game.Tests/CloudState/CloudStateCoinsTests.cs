@@ -198,6 +198,37 @@ public sealed class CloudStateCoinsTests
     }
 
     [Fact]
+    public void AnEarnedChangeTheStoreRefusesByItsRulesIsDroppedAndNotTriedAgain()
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: " + RefusingStore.Refusal);
+        game.RunToPlayableMenu();
+        // The install's attribution is written once consent is given; only the earned change is to meet the rule.
+        game.RunUntil(() => CloudSaveSystem.cloudSaveData!.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+        game.RunUntilSynced();
+        var store = new RefusingStore(CloudSaveSystem.Instance!.db!);
+        CloudSaveSystem.Instance.db = store;
+        PointSystem.Instance!.ProtectedDuringCurrency = 40;
+        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        game.RunUntil(() => store.Refused > 0, 10, "the refusal");
+        game.RunFrames(2);
+        Assert.Equal(EarnedChanges.RefusedText, game.Text("storeMessage"));
+        game.RunFor(40);
+
+        Assert.Equal(1, store.Refused);
+        Assert.Equal((10, "10"), (GameHarness.Record.TotalCurrency, game.Text("totalCurrency")));
+        Assert.False(game.IsActive("syncingMark"));
+        Assert.Empty(JArray.Parse(File.ReadAllText(Path.Combine(game.DataFolder, ChangeJournal.FileName))));
+
+        // A later change the rules allow is stored as usual.
+        store.Refusing = false;
+        PointSystem.Instance.ProtectedDuringCurrency = 5;
+        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        game.RunUntil(() => EarnedChanges.Instance!.Pending.Count == 0, 30, "the allowed change");
+        game.RunUntilSynced();
+        Assert.Equal(15, GameHarness.Record.TotalCurrency);
+    }
+
+    [Fact]
     public void APurchaseThatCannotReachTheStoreIsNotMadeAndSaysSo()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 50, totalCurrency: 300).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");

@@ -99,11 +99,14 @@ public sealed class CloudStateRecordTests
         try
         {
             game.RunToPlayableMenu();
+            // The install's attribution is written once consent is given; a write after the damage would fail on it.
+            game.RunUntil(() => CloudSaveSystem.cloudSaveData!.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+            game.RunUntilSynced();
             var path = "GameData/" + CloudSaveSystem.UserID;
-            var written = false;
-            game.World.Dispatcher.Run(() => CloudSaveSystem.Instance!.db!.Document(path)
-                .SetAsync([new("Event", new List<object?> { 100L, element, 500L, 1000L })]).ContinueWith(_ => written = true, TaskScheduler.Default));
-            game.RunUntil(() => written, 10, "the damaged document");
+            // The write's own task is watched: a continuation on the thread pool may come any number of frames later.
+            var write = game.World.Dispatcher.Run(() => CloudSaveSystem.Instance!.db!.Document(path)
+                .SetAsync([new("Event", new List<object?> { 100L, element, 500L, 1000L })]));
+            game.RunUntil(() => write.IsCompleted, 10, "the damaged document");
 
             game = game.Restart();
             game.RunFor(10);
@@ -115,7 +118,8 @@ public sealed class CloudStateRecordTests
         finally
         {
             game.Dispose();
-            Directory.Delete(folder, recursive: true);
+            // A relaunch that failed leaves the first harness, which takes its folder with it.
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
 }
