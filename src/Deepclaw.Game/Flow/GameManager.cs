@@ -63,6 +63,7 @@ public sealed class GameManager : Component
     public required EffectManager effectManager;
     public required Rewarded rewarded;
     public required Interstitial interstitial;
+    public required Sound sound;
     public LocalSaveData? localSaveData;
 
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
@@ -209,7 +210,7 @@ public sealed class GameManager : Component
         World.Time.TimeScale = 0f;
         ScreenOff(reviveScreen, gamePlayUI, button_BackToMenu, button_DeclineTriple, button_Triple, info_OfferTriple, info_Tripled);
         ScreenOn(gameOverScreen);
-        Sound.Instance!.PlayWinSound();
+        sound.PlayWinSound();
         pointSystem.GameOverSaveDuringCoins();
         CheckAD3X();
         playerEngine.Transform.Position = PlayerEngine.StartPosition;

@@ -48,6 +48,7 @@ public sealed class PlayerEngine : Component
     public required CameraFollowPlayer cameraFollowPlayer;
     public required EffectManager effectManager;
     public required Rewarded rewarded;
+    public required Sound sound;
 
     public static PlayerEngine? Instance { get => GameStatics.Current.playerEngine; private set => GameStatics.Current.playerEngine = value; }
 
@@ -86,13 +87,13 @@ public sealed class PlayerEngine : Component
         Transform.Position = end;
         cameraFollowPlayer.follow = true;
         TextManager.Instance!.RefreshGameplay();
-        Sound.Instance!.PlayGameStartSound();
+        sound.PlayGameStartSound();
         yield return new WaitUntil(MoveClawDown);
         yield return new WaitForSeconds(PauseAfterDescent);
         moveSpeed = ClimbSpeed;
         var position = Transform.Position;
         effectManager.PlayDistorationEffect(new Vector2(position.X, position.Y));
-        Sound.Instance!.PlayBoomSound();
+        sound.PlayBoomSound();
         SetColliderEnabled(true);
     }
 
@@ -195,7 +196,7 @@ public sealed class PlayerEngine : Component
         var position = item.Transform.Position;
         effectManager.PlayTextEffect(new Vector2(position.X, position.Y), amount.ToString(CultureInfo.CurrentCulture));
         ghost.pickdUp = true;
-        Sound.Instance!.PlayCollectSound();
+        sound.PlayCollectSound();
         remainingSmashes--;
         TextManager.Instance!.RefreshGameplay();
         CheckForEndGame();
@@ -204,7 +205,7 @@ public sealed class PlayerEngine : Component
     private void CheckForEndGame()
     {
         if (remainingSmashes != 0) return;
-        Sound.Instance!.PlayWinSound();
+        sound.PlayWinSound();
         GameManager.Instance!.GameOver();
     }
 
@@ -213,7 +214,7 @@ public sealed class PlayerEngine : Component
     private IEnumerator CollisionWithBomb(Vector2 pos)
     {
         effectManager.PlayBombEffect(pos);
-        Sound.Instance!.PlayBoomSound();
+        sound.PlayBoomSound();
         moveSpeed = 0f;
         yield return new WaitForSeconds(BombPause);
         if (MathF.Abs(Transform.Position.Y) <= SafeHeight) GameManager.Instance!.GameOver();

@@ -23,6 +23,7 @@ public sealed class PointSystem : Component
     public string? obfuscatedDuringCurrencyString;
     public bool upgradeInProgress;
     public required Rewarded rewarded;
+    public required Sound sound;
 
     /// <summary>The upgrade buttons' feedback, played once a purchase is written.</summary>
     public UpgradeCelebration? heightCelebration;
@@ -104,7 +105,7 @@ public sealed class PointSystem : Component
     {
         var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = ended => PurchaseEnded(ended, celebration) };
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change));
-        Sound.Instance!.PlayClickSound();
+        sound.PlayClickSound();
     }
 
     private void PurchaseEnded(GuardedChange change, UpgradeCelebration? celebration)

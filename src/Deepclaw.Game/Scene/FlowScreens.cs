@@ -107,6 +107,7 @@ internal sealed class FlowScreens
             effectManager = runParts.Effects,
             rewarded = runParts.Rewarded,
             interstitial = runParts.Interstitial,
+            sound = runParts.Sound,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 

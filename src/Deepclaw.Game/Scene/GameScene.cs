@@ -23,18 +23,19 @@ public static class GameScene
         var gameOwner = parts.AddRoot(new SceneObject(nameof(GameManager)));
         var rewarded = AdsSceneBuilder.RewardedAds(parts);
         var interstitial = AdsSceneBuilder.InterstitialAds(parts);
+        var sound = PresentationSceneBuilder.SoundPlayer();
         var timer = parts.AddSingle(new ActionTimer());
-        var points = parts.AddSingle(new PointSystem { rewarded = rewarded });
+        var points = parts.AddSingle(new PointSystem { rewarded = rewarded, sound = sound });
         var camera = RunObjects.Camera(parts);
         var effects = PresentationSceneBuilder.Effects();
-        var claw = RunObjects.Claw(parts, points, camera, effects, rewarded);
-        var run = new RunParts(timer, points, camera, claw, RunObjects.Level(parts), effects, rewarded, interstitial);
+        var claw = RunObjects.Claw(parts, points, camera, effects, rewarded, sound);
+        var run = new RunParts(timer, points, camera, claw, RunObjects.Level(parts), effects, sound, rewarded, interstitial);
         var backdrop = RunObjects.Background(parts);
         var flow = FlowScreens.Build(parts, gameOwner, backdrop, run);
         StartupSceneBuilder.Build(parts, flow);
         var giftButton = GiftsSceneBuilder.Build(parts, flow);
         AdsSceneBuilder.Build(parts, flow, run);
-        PresentationSceneBuilder.Build(parts, flow, giftButton, run.Effects);
+        PresentationSceneBuilder.Build(parts, flow, giftButton, run);
         NoticeSceneBuilder.Build(parts);
 
         parts.GoLive();

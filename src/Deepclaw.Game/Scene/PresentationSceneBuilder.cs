@@ -25,11 +25,11 @@ internal static class PresentationSceneBuilder
     private static readonly Color Mint = new(0.6f, 1f, 0.85f);
     private static readonly Color Outline = Color.FromHex("#1B1537");
 
-    /// <param name="effects">Made with the run's parts, which play it; it goes live here.</param>
-    public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton, EffectManager effects)
+    /// <param name="run">Holds the effects and the sound player, made with the run's parts that play them; they go live here.</param>
+    public static void Build(GameSceneParts parts, FlowObjects flow, SceneObject giftButton, RunParts run)
     {
-        parts.AddSingle(effects);
-        parts.AddRoot(SoundPlayer(flow));
+        parts.AddSingle(run.Effects);
+        parts.AddRoot(MuteButtons(flow, run.Sound));
         parts.AddSingle(new AttributionLiveOps { attributionService = parts.Services.Attribution, apiKey = parts.Services.Settings.AttributionApiKey });
         parts.AddSingle(new PreventScreenCapture { captureBridge = parts.Services.Capture });
         Decorate(flow, giftButton);
@@ -62,14 +62,13 @@ internal static class PresentationSceneBuilder
             o.AddComponent<FloatingTextEngine>();
         });
 
-    private static SceneObject SoundPlayer(FlowObjects flow)
+    /// <summary>The sound player with its sources and clips; the run's parts play it before its mute buttons exist.</summary>
+    public static Sound SoundPlayer()
     {
         var obj = new SceneObject(nameof(Sound));
         var sfx = obj.AddChild("sfxAudioSource").AddComponent<AudioSource>();
         var bgm = obj.AddChild("bgmAudioSource").AddComponent<AudioSource>();
-        var menuMute = flow.MuteButton;
-        var runMute = flow.InGameMuteButton;
-        var sound = obj.AddComponent(new Sound
+        return obj.AddComponent(new Sound
         {
             sfxAudioSource = sfx,
             bgmAudioSource = bgm,
@@ -82,11 +81,19 @@ internal static class PresentationSceneBuilder
             bgmMusic = Clip(SoundNames.Music),
             on = ArtNames.SoundOnIcon,
             off = ArtNames.SoundOffIcon,
-            button1 = MuteIcon(menuMute, "Sound.button1"),
-            button2 = MuteIcon(runMute, "Sound.button2"),
         });
+    }
+
+    /// <summary>Gives the sound player its mute buttons and the components that tint them and hold the music.</summary>
+    private static SceneObject MuteButtons(FlowObjects flow, Sound sound)
+    {
+        var obj = sound.SceneObject;
+        var menuMute = flow.MuteButton;
+        var runMute = flow.InGameMuteButton;
+        sound.button1 = MuteIcon(menuMute, "Sound.button1");
+        sound.button2 = MuteIcon(runMute, "Sound.button2");
         var tints = obj.AddComponent(new AudioManager { button1 = menuMute, button2 = runMute });
-        obj.AddComponent(new SoundManager { backgroundMusic = bgm, soundOnsprite = ArtNames.SoundOnIcon, soundOffsprite = ArtNames.SoundOffIcon });
+        obj.AddComponent(new SoundManager { backgroundMusic = sound.bgmAudioSource, soundOnsprite = ArtNames.SoundOnIcon, soundOffsprite = ArtNames.SoundOffIcon });
         foreach (var button in new[] { menuMute, runMute })
         {
             button.AddListener(sound.ChangeState);

@@ -29,7 +29,7 @@ internal static class RunObjects
         return follow;
     }
 
-    public static PlayerEngine Claw(GameSceneParts parts, PointSystem points, CameraFollowPlayer camera, EffectManager effects, Rewarded rewarded)
+    public static PlayerEngine Claw(GameSceneParts parts, PointSystem points, CameraFollowPlayer camera, EffectManager effects, Rewarded rewarded, Sound sound)
     {
         var claw = new SceneObject("Claw") { Tag = "Player" };
         claw.Transform.Position = PlayerEngine.StartPosition;
@@ -48,7 +48,7 @@ internal static class RunObjects
         var collectPoint = new SceneObject("collectPoint");
         collectPoint.Transform.LocalPosition = new Vector3(0f, -0.45f, 0f);
         claw.AttachChild(collectPoint);
-        var engine = claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body, trigger = trigger, pointSystem = points, cameraFollowPlayer = camera, effectManager = effects, rewarded = rewarded });
+        var engine = claw.AddComponent(new PlayerEngine { collectPoint = collectPoint.Transform, rb = body, trigger = trigger, pointSystem = points, cameraFollowPlayer = camera, effectManager = effects, rewarded = rewarded, sound = sound });
         parts.AddRoot(claw);
         return engine;
     }
