@@ -10,7 +10,8 @@ namespace Deepclaw.Desktop.Bench;
 /// <summary>
 /// Frames per second of the window with no frame cap: an empty world (the ceiling), then the busy run;
 /// also the time per frame spent in our drawing code and what that code allocated.
-/// Usage: Deepclaw.Desktop.Bench [--sprites N] [--seconds S] [--screenshot FILE]
+/// With --menu, the CPU the game's menu takes at 60 frames a second against a bare window's (<see cref="MenuCpu"/>).
+/// Usage: Deepclaw.Desktop.Bench [--sprites N] [--seconds S] [--screenshot FILE] [--menu]
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,11 @@ public static class Program
         var seconds = IntArg(args, "--seconds", 5);
         var shot = Arg(args, "--screenshot");
         using var display = VirtualDisplay.StartIfNeeded();
+        if (args.Contains("--menu"))
+        {
+            MenuCpu.Measure(IntArg(args, "--seconds", 10));
+            return 0;
+        }
         using var window = GameWindow.Open(new WindowSettings { TargetFramesPerSecond = 0, VSync = false, Resizable = false }, Console.Error);
         if (window == null) return 1;
         if (shot != null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Physics;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
@@ -9,15 +10,17 @@ namespace Deepclaw.Game.Bench;
 /// <summary>
 /// One frame of a run, started from the menu's start, with the level whole: an item every 10 units down the
 /// shaft, every one wandering, the bees patrolling, the claw's trigger in the physics step, the camera and
-/// the shaft following. The claw is parked at the wall mid-level (its climb stopped), where no bomb falls
-/// on it; bombs fall and are kept as the game keeps them, as many as half a climb leaves behind (one every
-/// 1.3 s): when the game drops a new one past that number, the oldest, far below, goes.
+/// the shaft following. The claw is parked at the right wall mid-level (its climb stopped); bombs fall and are
+/// kept as the game keeps them, as many as half a climb leaves behind (one every 1.3 s), each moved to the
+/// leftmost of the game's drop places so none ends the run: when the game drops a new one past that number,
+/// the oldest, far below, goes.
 /// </summary>
 [MemoryDiagnoser]
 public class RunFrameBenchmark : IDisposable
 {
     // The climb: a move speed of 300 times 1.3 times the 0.02 s step, in units a second.
     private const float ClimbPerSecond = 7.8f;
+    private const float FarFromTheClaw = -2f;
     private BenchGame game = null!;
     private int bombs;
 
@@ -38,9 +41,9 @@ public class RunFrameBenchmark : IDisposable
         claw.Transform.Position = new Vector3(1.7f, -HeightLevel / 2f, 0f);
         bombs = (int)(HeightLevel / 2f / ClimbPerSecond / 1.3f);
         var level = LevelManager.Instance!;
-        if (!game.Host.RunUntil(() => level.fallingObstObjects.Count >= bombs, HeightLevel))
+        if (!game.Host.RunUntil(() => AwayFromTheClaw(level.fallingObstObjects) >= bombs, HeightLevel))
             throw new InvalidOperationException("The bombs never came.");
-        game.Host.RunFor(1);
+        for (var i = 0; i < 50; i++) RunFrame();
         if (game.Host.World.Time.TimeScale != 1f || level.createdObjects.Count < HeightLevel / 10)
             throw new InvalidOperationException("The run is not under way; the frame would measure nothing.");
     }
@@ -62,8 +65,16 @@ public class RunFrameBenchmark : IDisposable
     {
         game.Host.Frame();
         var falling = LevelManager.Instance!.fallingObstObjects;
-        if (falling.Count <= bombs) return;
+        if (AwayFromTheClaw(falling) <= bombs) return;
         game.Host.World.Destroy(falling[0]);
         falling.RemoveAt(0);
+    }
+
+    /// <summary>Moves the newest bomb (dropped this frame) to the far side; the count of bombs.</summary>
+    private static int AwayFromTheClaw(List<SceneObject> falling)
+    {
+        if (falling.Count > 0 && falling[^1].Transform.Position is { X: not FarFromTheClaw } at)
+            falling[^1].Transform.Position = at with { X = FarFromTheClaw };
+        return falling.Count;
     }
 }

@@ -43,7 +43,10 @@ public sealed class ArtLibrary : IDisposable
             if (piece.Tiles)
             {
                 var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat, piece.DrawnSmaller);
-                sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true, new Rectangle(0, 0, piece.Width, piece.Height));
+                sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true, new Rectangle(0, 0, piece.Width, piece.Height))
+                {
+                    Opaque = AtlasPacker.IsOpaque(rgba),
+                };
                 continue;
             }
             sheetPieces.Add(piece);

@@ -62,6 +62,15 @@ public static class AtlasPacker
     /// The smallest box holding every pixel that is not fully transparent, one pixel larger on each side (within
     /// the picture) so smooth sampling still fades out at its edge; the whole picture when nothing shows.
     /// </summary>
+    /// <summary>True when no pixel of the picture lets anything under it show.</summary>
+    public static bool IsOpaque(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        for (var i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
     public static (int X, int Y, int Width, int Height) VisibleBounds(byte[] rgba, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(rgba);

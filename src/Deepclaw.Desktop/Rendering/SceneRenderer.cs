@@ -31,9 +31,13 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts)
         var view = ViewLayout.Fit(screenWidth, screenHeight);
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height));
-        var background = world.MainCamera is { IsAlive: true } camera ? ArtLibrary.ToRaylib(camera.BackgroundColor) : Color.Black;
-        Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height), background);
         world.Ui.GetCanvasesInDrawOrder(canvases);
+        // A software GL pays for every full-view layer: the camera's colour is left out when a background hides it.
+        if (canvases.Count == 0 || canvases[0].SortOrder >= 0 || !uiRenderer.HidesView(canvases[0], view))
+        {
+            var background = world.MainCamera is { IsAlive: true } camera ? ArtLibrary.ToRaylib(camera.BackgroundColor) : Color.Black;
+            Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height), background);
+        }
         var next = 0;
         for (; next < canvases.Count && canvases[next].SortOrder < 0; next++) DrawCanvas(canvases[next], view);
         worldRenderer.Draw(world, view);

@@ -28,14 +28,45 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
     public void DrawCanvas(Canvas canvas, ViewLayout view)
     {
         ArgumentNullException.ThrowIfNull(canvas);
+        Place(canvas, view);
+        DrawNode(canvas.SceneObject, AncestorAlpha(canvas), 0, true);
+    }
+
+    /// <summary>
+    /// True when the first thing the canvas draws is an opaque repeating picture over the whole view (the
+    /// shaft's background): whatever was drawn under it cannot show, so it need not be drawn.
+    /// </summary>
+    public bool HidesView(Canvas canvas, ViewLayout view)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var root = canvas.SceneObject;
+        if (!canvas.IsActiveAndEnabled || root.GetComponent<Graphic>() is { Enabled: true } || AncestorAlpha(canvas) < 1f) return false;
+        foreach (var node in root.Children)
+        {
+            if (!node.ActiveInHierarchy) continue;
+            if (node.GetComponent<CanvasGroup>() is { Enabled: true, Alpha: < 1f } || node.GetComponent<RawImage>() is not { Enabled: true, Rect: { } rect } raw) return false;
+            if ((raw.Color * raw.Tint).A < 1f || !art.Get(raw.Texture.Length == 0 ? ArtNames.Solid : raw.Texture).Opaque) return false;
+            Place(canvas, view);
+            var dest = ScreenRect(rect);
+            return dest.X <= view.X && dest.Y <= view.Y && dest.X + dest.Width >= view.X + view.Width && dest.Y + dest.Height >= view.Y + view.Height;
+        }
+        return false;
+    }
+
+    private void Place(Canvas canvas, ViewLayout view)
+    {
         var reference = canvas.ReferenceResolution;
         scale = MathF.Min(view.Width / reference.X, view.Height / reference.Y);
         origin = new Vector2(view.X, view.Y) + (new Vector2(view.Width, view.Height) - reference * scale) / 2;
         canvasHeight = reference.Y;
+    }
+
+    private static float AncestorAlpha(Canvas canvas)
+    {
         var alpha = 1f;
         for (var node = canvas.SceneObject.Parent; node != null; node = node.Parent)
             if (node.GetComponent<CanvasGroup>() is { Enabled: true } group) alpha *= group.Alpha;
-        DrawNode(canvas.SceneObject, alpha, 0, true);
+        return alpha;
     }
 
     /// <summary>Forgets the text layouts of labels that no longer exist.</summary>
@@ -79,9 +110,7 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
         var r = rect.GetCanvasRect();
         var flipX = r.Width < 0;
         var flipY = r.Height < 0;
-        var left = origin.X + MathF.Min(r.X, r.X + r.Width) * scale;
-        var top = origin.Y + (canvasHeight - MathF.Max(r.Y, r.Y + r.Height)) * scale;
-        var dest = new Rectangle(left, top, MathF.Abs(r.Width) * scale, MathF.Abs(r.Height) * scale);
+        var dest = ScreenRect(rect);
         switch (graphic)
         {
             case Image image:
@@ -94,6 +123,14 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
                 DrawText(label, dest, colour);
                 break;
         }
+    }
+
+    private Rectangle ScreenRect(RectTransform rect)
+    {
+        var r = rect.GetCanvasRect();
+        var left = origin.X + MathF.Min(r.X, r.X + r.Width) * scale;
+        var top = origin.Y + (canvasHeight - MathF.Max(r.Y, r.Y + r.Height)) * scale;
+        return new Rectangle(left, top, MathF.Abs(r.Width) * scale, MathF.Abs(r.Height) * scale);
     }
 
     /// <summary>

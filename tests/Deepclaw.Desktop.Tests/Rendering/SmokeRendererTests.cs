@@ -37,6 +37,34 @@ public sealed class SmokeRendererTests(SmokeWindow window)
         Assert.True(picture.Share(0.45f, 0.45f, 0.55f, 0.55f, Bytes(expected)) > 0.9, why);
     }
 
+    private static RawImage Backdrop(World world, string texture, Color colour, Vector2? size = null)
+    {
+        var node = Canvas(world, "background", -100).AddChild("backdrop");
+        var rect = node.AddComponent<RectTransform>();
+        if (size is { } s) rect.SizeDelta = s;
+        else rect.Stretch();
+        return node.AddComponent(new RawImage { Texture = texture, Color = colour });
+    }
+
+    // The camera's colour is left out under a background that hides it; everywhere else it must still show.
+    public static TheoryData<string, Action<World>, Color> SeenThroughCases => new()
+    {
+        { "a background smaller than the view", w => Backdrop(w, ArtNames.ShaftBackground, Color.White, new Vector2(100, 100)), Night },
+        { "a background in a see-through group", w => Backdrop(w, ArtNames.ShaftBackground, Color.White).SceneObject.AddComponent(new CanvasGroup { Alpha = 0 }), Night },
+        { "a background made invisible by its colour", w => Backdrop(w, ArtNames.ShaftBackground, Color.White.WithAlpha(0f)), Night },
+        { "a translucent plain background", w => Backdrop(w, "", Red.WithAlpha(0.3f)), new Color(Night.R * 0.7f + 0.3f, Night.G * 0.7f, Night.B * 0.7f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeenThroughCases))]
+    public void The_cameras_colour_shows_through_a_background_that_does_not_hide_it(string why, Action<World> build, Color expected)
+    {
+        var world = NewWorld();
+        build(world);
+        var picture = window.Show(world);
+        Assert.True(picture.Share(0.02f, 0.02f, 0.12f, 0.12f, Bytes(expected)) > 0.9, why);
+    }
+
     [Fact]
     public void Sprites_follow_the_camera_and_a_sprite_off_the_view_is_not_drawn()
     {

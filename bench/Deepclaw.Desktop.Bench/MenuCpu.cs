@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Deepclaw.Desktop.Window;
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Timing;
+using Deepclaw.Hosting;
+using Deepclaw.Services.Settings;
+using Raylib_cs;
+
+namespace Deepclaw.Desktop.Bench;
+
+/// <summary>
+/// The process's CPU time while the window shows the game's menu at 60 frames a second (as a player's window
+/// runs: frame cap and vsync), against the same window drawing nothing but a cleared screen at that rate; the
+/// start-up before each is not counted. A returning player's menu: the consent was given on a launch before.
+/// </summary>
+internal static class MenuCpu
+{
+    public static void Measure(int seconds)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "deepclaw-bench-menu", Guid.NewGuid().ToString("N"));
+        using var window = GameWindow.Open(new WindowSettings { Resizable = false }, Console.Error) ?? throw new InvalidOperationException("No window.");
+        try
+        {
+            // The first launch answers the consent dialog; the second is the menu a returning player sees.
+            Launch(window, data, world => world.Find("ConsentAcceptButton") is { ActiveInHierarchy: true }
+                ? Click(world, "ConsentAcceptButton") : world.Find("mainMenuScreen") is { ActiveInHierarchy: true }, 0);
+            var menu = Launch(window, data, world => world.Find("mainMenuScreen") is { ActiveInHierarchy: true }, seconds);
+            var bare = Cpu(seconds, () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+            });
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"CPU for {seconds} s at 60 fps: menu {menu:F3} s, bare window {bare:F3} s, ratio {menu / bare:F2} (what the menu's drawing costs: {(menu - bare) / seconds * 1000:F1} ms a second)"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static double Launch(GameWindow window, string data, Func<World, bool> ready, int seconds)
+    {
+        var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = data }, Development = false });
+        using var session = launcher.Start(new HostParts { Clock = new StopwatchClock(), PointerSource = new MousePointer(), Audio = window.Audio });
+        var world = session.World;
+        void Frame()
+        {
+            window.HandleEvents(world, windowSizedInput: true);
+            world.Step();
+            window.Present(world);
+        }
+        var limit = Stopwatch.StartNew();
+        while (!ready(world))
+        {
+            if (limit.Elapsed.TotalSeconds > 60) throw new InvalidOperationException("The menu never came.");
+            Frame();
+        }
+        // Let start-up's last fades and writes end before counting.
+        for (var i = 0; i < 120; i++) Frame();
+        return seconds == 0 ? 0 : Cpu(seconds, Frame);
+    }
+
+    private static bool Click(World world, string name)
+    {
+        world.Find(name)!.GetComponent<Engine.UI.Button>()?.Click();
+        return false;
+    }
+
+    private static double Cpu(int seconds, Action frame)
+    {
+        using var process = Process.GetCurrentProcess();
+        var before = process.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) frame();
+        process.Refresh();
+        return (process.TotalProcessorTime - before).TotalSeconds;
+    }
+}
