@@ -13,7 +13,7 @@ namespace Deepclaw.Driver;
 public sealed class CloudDriverExtension(ServiceBundle services, bool development) : IDriverExtension
 {
     public const string PlayerCollection = "GameData";
-    private const string Usage = "usage: cloud signin none|cancelled|failed, cloud database down|up, cloud dependencies missing|ok, cloud config FILE";
+    private static readonly string Usage = "usage: " + string.Join(", ", CloudFaults.Switches.Select(s => s.Usage).Append("cloud config FILE"));
 
     public bool TryRun(DriverCommand command)
     {
@@ -21,36 +21,23 @@ public sealed class CloudDriverExtension(ServiceBundle services, bool developmen
         if (command.Verb != "cloud") return false;
         if (command.Arguments.Count != 2) throw new ScriptException(Usage);
         var (what, value) = (command.Arguments[0], command.Arguments[1]);
-        var faults = services.Outside.Cloud;
-        if (!development && what is "signin" or "database" or "dependencies") throw new ScriptException(DevelopmentBuild.Refusal($"'cloud {what}'"));
-        switch (what)
+        if (CloudFaults.Switches.FirstOrDefault(s => s.Word == what) is { } declared)
         {
-            case "signin" when Enum.TryParse<SignInFault>(value, ignoreCase: true, out var fault) && Enum.IsDefined(fault) && !int.TryParse(value, out _):
-                faults.SignIn = fault;
-                break;
-            case "database" when value is "down" or "up" && !services.Cloud.CanSwitchDatabase:
-                throw new ScriptException("cloud database " + value + ": this game's database is the game server's; stop or start the server's PostgreSQL instead.");
-            case "database" when value is "down" or "up":
-                faults.DatabaseDown = value == "down";
-                break;
-            case "dependencies" when value is "missing" or "ok":
-                faults.DependenciesMissing = value == "missing";
-                break;
-            case "config":
-                try
-                {
-                    services.Cloud.ImportRemoteConfig(value);
-                }
-                catch (RemoteConfigException e)
-                {
-                    throw new ScriptException(e.Message);
-                }
-                command.Output.WriteLine("cloud config imported from " + value);
-                return true;
-            default:
-                throw new ScriptException(Usage);
+            if (!development) throw new ScriptException(DevelopmentBuild.Refusal($"'cloud {what}'"));
+            if (!ServicesDriverExtension.Run(declared, services, value)) throw new ScriptException(Usage);
+            command.Output.WriteLine($"cloud {what} {value}");
+            return true;
         }
-        command.Output.WriteLine($"cloud {what} {value}");
+        if (what != "config") throw new ScriptException(Usage);
+        try
+        {
+            services.Cloud.ImportRemoteConfig(value);
+        }
+        catch (RemoteConfigException e)
+        {
+            throw new ScriptException(e.Message);
+        }
+        command.Output.WriteLine("cloud config imported from " + value);
         return true;
     }
 

@@ -1,14 +1,13 @@
-using System.Globalization;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Services;
-using Deepclaw.Services.Http;
+using Deepclaw.Services.Cloud;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Driver;
 
 /// <summary>
-/// The outside world's switches: <c>network down|up</c>, <c>timeservice down|error|up</c>, <c>time +S|-S</c>,
-/// <c>ads fill on|off</c>, <c>ads showfail on|off</c>, <c>ads latency S</c>. They change the outside world,
+/// The outside world's switches but the cloud's, as <see cref="OutsideWorld.Switches"/> declares them: <c>network down|up</c>,
+/// <c>timeservice down|error|up</c>, <c>time +S|-S</c>, <c>ads fill on|off</c>, <c>ads showfail on|off</c>, <c>ads latency S</c>. They change the outside world,
 /// which the running services read at once and which stays as it is across a restart. They are fault switches:
 /// only development launches take them.
 /// </summary>
@@ -24,71 +23,39 @@ public sealed class ServicesDriverExtension(ServiceBundle services, bool develop
     public bool TryRun(DriverCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        var outside = services.Outside;
-        if (!development && command.Verb is "network" or "timeservice" or "time" or "ads")
-            throw new ScriptException(DevelopmentBuild.Refusal($"'{command.Verb}'"));
-        switch (command.Verb)
+        var named = Switches.Where(s => s.Verb == command.Verb).ToList();
+        if (named.Count == 0) return false;
+        if (!development) throw new ScriptException(DevelopmentBuild.Refusal($"'{command.Verb}'"));
+        if (named is [{ Word: null } single])
         {
-            case "network":
-                outside.NetworkDown = OnOff(command, "down", "up", "network down|up");
-                break;
-            case "timeservice":
-                command.ExpectArguments(1, "timeservice down|error|up");
-                outside.TimeService = command.Arguments[0] switch
-                {
-                    "down" => TimeServiceMode.Down,
-                    "error" => TimeServiceMode.Error,
-                    "up" => TimeServiceMode.Up,
-                    _ => throw new ScriptException("usage: timeservice down|error|up"),
-                };
-                break;
-            case "time":
-                command.ExpectArguments(1, "time +S|-S");
-                if (services.HttpHosts == null) throw new ScriptException("time +S|-S: the time service is the game server's; its clock is not the game's to shift");
-                if (command.Arguments[0][0] is not ('+' or '-')) throw new ScriptException("usage: time +S|-S (a signed number of seconds)");
-                var offset = outside.TimeOffset.TotalSeconds + command.Number(0);
-                if (!(Math.Abs(offset) <= OutsideWorld.MaxTimeOffset.TotalSeconds))
-                    throw new ScriptException(string.Create(CultureInfo.InvariantCulture, $"time {command.Arguments[0]}: the clock may be moved at most {OutsideWorld.MaxTimeOffset.TotalSeconds} seconds (100 years) either way"));
-                outside.TimeOffset = TimeSpan.FromSeconds(offset);
-                break;
-            case "ads":
-                RunAds(command);
-                break;
-            default:
-                return false;
+            command.ExpectArguments(1, single.Usage);
+            Flip(single, command.Arguments[0]);
+            return true;
         }
+        var usage = "usage: " + string.Join(", ", named.Select(s => s.Usage));
+        if (command.Arguments.Count != 2) throw new ScriptException(usage);
+        Flip(named.Find(s => s.Word == command.Arguments[0]) ?? throw new ScriptException(usage), command.Arguments[1]);
         return true;
     }
 
-    private void RunAds(DriverCommand command)
+    /// <summary>The switches this extension flips: all but the cloud's, which <see cref="CloudDriverExtension"/> flips among its other words.</summary>
+    private static IEnumerable<OutsideSwitch> Switches => OutsideWorld.Switches.Except(CloudFaults.Switches);
+
+    private void Flip(OutsideSwitch declared, string value)
     {
-        const string usage = "ads fill on|off, ads showfail on|off, ads latency S";
-        if (command.Arguments.Count != 2) throw new ScriptException("usage: " + usage);
-        var rest = new DriverCommand(command.Rest, command.Output);
-        switch (command.Arguments[0])
-        {
-            case "fill":
-                services.Outside.Ads.Fill = OnOff(rest, "on", "off", "ads fill on|off");
-                break;
-            case "showfail":
-                services.Outside.Ads.ShowFail = OnOff(rest, "on", "off", "ads showfail on|off");
-                break;
-            case "latency":
-                var seconds = rest.Number(0);
-                if (seconds < 0) throw new ScriptException($"'{rest.Arguments[0]}' is not a duration");
-                services.Outside.Ads.LoadLatency = seconds;
-                break;
-            default:
-                throw new ScriptException("usage: " + usage);
-        }
+        if (!Run(declared, services, value)) throw new ScriptException("usage: " + declared.Usage);
     }
 
-    private static bool OnOff(DriverCommand command, string yes, string no, string usage)
+    /// <summary>Flips the switch: false for a value it does not know; a refusal becomes the script's error.</summary>
+    internal static bool Run(OutsideSwitch declared, ServiceBundle services, string value)
     {
-        command.ExpectArguments(1, usage);
-        var word = command.Arguments[0];
-        if (word == yes) return true;
-        if (word == no) return false;
-        throw new ScriptException("usage: " + usage);
+        try
+        {
+            return declared.Flip(services, value);
+        }
+        catch (SwitchRefusedException e)
+        {
+            throw new ScriptException(e.Message);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Deepclaw.Services.Ads;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Http;
@@ -18,6 +19,35 @@ public sealed class OutsideWorld
     private TimeServiceMode timeService;
     private TimeSpan timeOffset;
 
+    /// <summary>How far the time service's clock may be moved either way: far enough for any timed gift, near enough that every clock time stays a date.</summary>
+    public static readonly TimeSpan MaxTimeOffset = TimeSpan.FromDays(36525);
+
+    private static readonly OutsideSwitch[] OwnSwitches =
+    [
+        new("network", "down|up", static (services, value) => OutsideSwitch.OnOff(value, "down", "up", down => services.Outside.NetworkDown = down)),
+        new("timeservice", "down|error|up", static (services, value) =>
+            {
+                TimeServiceMode? mode = value switch { "down" => TimeServiceMode.Down, "error" => TimeServiceMode.Error, "up" => TimeServiceMode.Up, _ => null };
+                if (mode is not { } known) return false;
+                services.Outside.TimeService = known;
+                return true;
+            }),
+        new("time", "+S|-S", static (services, value) =>
+            {
+                if (services.HttpHosts == null) throw new SwitchRefusedException("time +S|-S: the time service is the game server's; its clock is not the game's to shift");
+                if (value[0] is not ('+' or '-')) throw new SwitchRefusedException("usage: time +S|-S (a signed number of seconds)");
+                var offset = services.Outside.TimeOffset.TotalSeconds + OutsideSwitch.Number(value);
+                if (!(Math.Abs(offset) <= MaxTimeOffset.TotalSeconds))
+                    throw new SwitchRefusedException(string.Create(CultureInfo.InvariantCulture, $"time {value}: the clock may be moved at most {MaxTimeOffset.TotalSeconds} seconds (100 years) either way"));
+                services.Outside.TimeOffset = TimeSpan.FromSeconds(offset);
+                return true;
+            },
+            SwitchSetting.Of("TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", TimeOffsetSetting, static (world, seconds) => world.TimeOffset = TimeSpan.FromSeconds(seconds))),
+    ];
+
+    /// <summary>Every switch of the outside world, in the order the script's usage lines name them.</summary>
+    public static readonly IReadOnlyList<OutsideSwitch> Switches = [.. OwnSwitches, .. HouseAdSettings.Switches, .. CloudFaults.Switches];
+
     /// <param name="settings">Start values of the switches (defaults when null).</param>
     /// <param name="clock">The time service's clock (the system's when null).</param>
     /// <param name="idSeed">Seeds the generated ids (random ids when null).</param>
@@ -25,10 +55,12 @@ public sealed class OutsideWorld
     {
         settings ??= new ServiceSettings();
         Clock = clock ?? TimeProvider.System;
-        timeOffset = TimeSpan.FromSeconds(settings.TimeOffsetSeconds);
-        Ads = new HouseAdSettings { Fill = settings.AdFill, LoadLatency = settings.AdLatencySeconds, ShowFail = settings.AdShowFail };
-        Cloud = new CloudFaults { SignIn = settings.SignInFault, DatabaseDown = settings.DatabaseDown };
-        Ids = new GeneratedIds(idSeed);
+        Ads = new HouseAdSettings();
+        Cloud = new CloudFaults();
+        Ids = new GeneratedIds(idSeed, settings.DataFolder);
+        foreach (var declared in Switches)
+            if (declared.Setting is { } setting && settings.Switches.TryGetValue(setting.Key, out var text))
+                setting.Parse(text)(this);
     }
 
     /// <summary>Every in-process host fails with a connection error.</summary>
@@ -43,9 +75,6 @@ public sealed class OutsideWorld
         get { lock (gate) return timeService; }
         set { lock (gate) timeService = value; }
     }
-
-    /// <summary>How far the time service's clock may be moved either way: far enough for any timed gift, near enough that every clock time stays a date.</summary>
-    public static readonly TimeSpan MaxTimeOffset = TimeSpan.FromDays(36525);
 
     /// <summary>Added to the clock by the time service (to test timed gifts); at most <see cref="MaxTimeOffset"/> either way.</summary>
     public TimeSpan TimeOffset
@@ -68,4 +97,8 @@ public sealed class OutsideWorld
 
     /// <summary>Where the user id and the advertising id come from.</summary>
     public GeneratedIds Ids { get; }
+
+    private static double TimeOffsetSetting(string value) => SettingValues.Number(value) is var seconds && Math.Abs(seconds) <= MaxTimeOffset.TotalSeconds
+        ? seconds
+        : throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"the clock may be moved at most {MaxTimeOffset.TotalSeconds} seconds (100 years) either way."));
 }

@@ -22,9 +22,7 @@ public sealed class BundledServicesTests : IDisposable
             DataFolder = folder.Path,
             ProbeUrl = "https://probe.bundle.example/generate_204",
             TimeServiceHost = "https://clock.bundle.example",
-            TimeOffsetSeconds = 86400,
-            AdFill = false,
-            AdLatencySeconds = 3,
+            Switches = { ["TimeOffsetSeconds"] = "86400", ["AdFill"] = "off", ["AdLatencySeconds"] = "3" },
         };
         using var services = EmbeddedServices.Create(game.World, settings);
         var timeout = TimeSpan.FromSeconds(5);

@@ -1,5 +1,4 @@
 using Deepclaw.Engine.Platform;
-using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Services.Settings;
 
@@ -36,25 +35,12 @@ public sealed class ServiceSettings
 
     public string ScrambleKey { get; init; } = BuildKeys.ScrambleKey;
 
-    /// <summary>House ad loads succeed (true) or find no fill (false).</summary>
-    public bool AdFill { get; set; } = true;
-
-    /// <summary>Seconds of real time a house ad load takes.</summary>
-    public double AdLatencySeconds { get; set; } = 0.5;
-
-    /// <summary>Showing any ad reports a display failure.</summary>
-    public bool AdShowFail { get; set; }
-
     /// <summary>A configuration file imported into the store before start-up, replacing the stored one.</summary>
     public string? RemoteConfigFile { get; set; }
 
     /// <summary>The configuration the store starts with when it has none.</summary>
     public string ShippedRemoteConfigFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "config", "remote-config.json");
 
-    /// <summary>Seconds added to the system clock by the time service.</summary>
-    public double TimeOffsetSeconds { get; set; }
-
-    public SignInFault SignInFault { get; set; }
-
-    public bool DatabaseDown { get; set; }
+    /// <summary>The outside world's switches that start flipped, by setting key, as given (<see cref="OutsideWorld.Switches"/> reads them).</summary>
+    public Dictionary<string, string> Switches { get; } = new(StringComparer.Ordinal);
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Deepclaw.Engine.Diagnostics;
-using Deepclaw.Services.Cloud;
+using Deepclaw.Services.Ads;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -24,14 +24,22 @@ public static class SettingsLoader
         new("ProbeUrl", "--probe-url", "DEEPCLAW_PROBE_URL", (s, v) => s.ProbeUrl = Address(v)),
         new("TimeServiceHost", "--time-host", "DEEPCLAW_TIME_HOST", (s, v) => s.TimeServiceHost = Address(v)),
         new("AppStoreHost", "--store-host", "DEEPCLAW_STORE_HOST", (s, v) => s.AppStoreHost = Address(v)),
-        new("AdFill", "--ad-fill", "DEEPCLAW_AD_FILL", (s, v) => s.AdFill = Switch(v), SettingUse.Development),
-        new("AdLatencySeconds", "--ad-latency", "DEEPCLAW_AD_LATENCY", (s, v) => s.AdLatencySeconds = Seconds(v), SettingUse.Development),
-        new("AdShowFail", "--ad-showfail", "DEEPCLAW_AD_SHOWFAIL", (s, v) => s.AdShowFail = Switch(v), SettingUse.Development),
+        // The outside world's switches, where they always stood: the ad network's by key, then the others as declared.
+        .. SwitchOptions(HouseAdSettings.Switches).OrderBy(o => o.Key, StringComparer.Ordinal),
         new("RemoteConfigFile", "--remote-config", "DEEPCLAW_REMOTE_CONFIG", (s, v) => s.RemoteConfigFile = Path.GetFullPath(v), SettingUse.OperatorFlag),
-        new("TimeOffsetSeconds", "--time-offset", "DEEPCLAW_TIME_OFFSET", (s, v) => s.TimeOffsetSeconds = TimeOffset(v), SettingUse.Development),
-        new("SignInFault", "--signin-fault", "DEEPCLAW_SIGNIN_FAULT", (s, v) => s.SignInFault = Fault(v), SettingUse.Development),
-        new("DatabaseDown", "--database-down", "DEEPCLAW_DATABASE_DOWN", (s, v) => s.DatabaseDown = Switch(v), SettingUse.Development),
+        .. SwitchOptions(OutsideWorld.Switches.Except(HouseAdSettings.Switches)),
     ];
+
+    private static IEnumerable<SettingOption> SwitchOptions(IEnumerable<OutsideSwitch> switches) =>
+        switches.Select(s => s.Setting).OfType<SwitchSetting>().Select(SwitchOption);
+
+    /// <summary>A switch's start is a fault switch; its text is checked now and read again when the outside world starts.</summary>
+    private static SettingOption SwitchOption(SwitchSetting setting) =>
+        new(setting.Key, setting.Flag, setting.Variable, (s, v) =>
+        {
+            setting.Parse(v);
+            s.Switches[setting.Key] = v;
+        }, SettingUse.Development);
 
     /// <summary>
     /// Reads the settings. <paramref name="defaultDataFolder"/> replaces the usual data folder when neither
@@ -133,30 +141,7 @@ public static class SettingsLoader
             ? value
             : throw new FormatException("an absolute http or https address is expected.");
 
-    private static bool Switch(string value) => value.ToLowerInvariant() switch
-    {
-        "on" or "true" or "1" or "yes" => true,
-        "off" or "false" or "0" or "no" => false,
-        _ => throw new FormatException("on or off is expected."),
-    };
-
-    private static double Number(string value) =>
-        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number)
-            ? number
-            : throw new FormatException("a number is expected.");
-
-    private static double TimeOffset(string value) => Number(value) is var seconds && Math.Abs(seconds) <= OutsideWorld.MaxTimeOffset.TotalSeconds
-        ? seconds
-        : throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"the clock may be moved at most {OutsideWorld.MaxTimeOffset.TotalSeconds} seconds (100 years) either way."));
-
     private static string Folder(string value) => string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal)
         ? throw new FormatException("a folder path is expected.")
         : Path.GetFullPath(value);
-
-    private static double Seconds(string value) => Number(value) is var seconds and >= 0 ? seconds : throw new FormatException("seconds cannot be negative.");
-
-    private static SignInFault Fault(string value) =>
-        Enum.TryParse<SignInFault>(value, ignoreCase: true, out var fault) && Enum.IsDefined(fault)
-            ? fault
-            : throw new FormatException("none, cancelled or failed is expected.");
 }

@@ -61,13 +61,42 @@ public sealed class DriverSeededRunTests : IDisposable
         Assert.NotEqual(first.AdvertisingId, other.AdvertisingId);
     }
 
-    private (string[] Dumps, string User, string AdvertisingId) Play(int seed)
+    [Fact]
+    public void ASeededScriptRunAgainOnItsDataFolderAddsTheCoinsOfItsGiftAgain()
+    {
+        var folder = NewFolder();
+        var first = Play(seed: 11, folder);
+        // The clock starts again at the script's epoch, so the second gift needs a longer shift.
+        var second = Play(seed: 11, folder, Script.Replace("time +86400", "time +259200", StringComparison.Ordinal));
+
+        var firstIds = AppliedChanges(first.Dumps[^1]);
+        var secondIds = AppliedChanges(second.Dumps[^1]);
+        Assert.NotEmpty(firstIds);
+        Assert.Equal(firstIds.Count * 2, secondIds.Count);
+        Assert.Equal(secondIds.Count, secondIds.Distinct().Count());
+        Assert.Equal(Coins(first.Dumps[^1]) * 2, Coins(second.Dumps[^1]));
+    }
+
+    private static List<string> AppliedChanges(string dump) =>
+        [.. Document(dump)["AppliedChanges"]!.Select(id => (string)id!)];
+
+    private static long Coins(string dump) => (long)Document(dump)["TotalCurrency"]!;
+
+    private static Newtonsoft.Json.Linq.JToken Document(string dump) => Newtonsoft.Json.Linq.JObject.Parse(dump["dump ".Length..])["document"]!;
+
+    private string NewFolder()
     {
         var folder = Directory.CreateTempSubdirectory("deepclaw-seeded-test-").FullName;
         folders.Add(folder);
+        return folder;
+    }
+
+    private (string[] Dumps, string User, string AdvertisingId) Play(int seed, string? folder = null, string script = Script)
+    {
+        folder ??= NewFolder();
         var output = new StringWriter();
         var status = Program.Run(["--headless", "--script", "-", "--data-dir", folder, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture)],
-            new StringReader(Script), output, TextWriter.Null, _ => null, DeepclawGame.Definition, DriverExtensions.OfGame);
+            new StringReader(script), output, TextWriter.Null, _ => null, DeepclawGame.Definition, DriverExtensions.OfGame);
         Assert.True(status == ExitStatus.Finished, output.ToString());
         DriverRun.AssertOnlyExpectedErrors(output.ToString());
         var dumps = output.ToString().Split('\n').Where(l => l.StartsWith("dump ", StringComparison.Ordinal)).ToArray();

@@ -110,8 +110,8 @@ public sealed class CloudStateStartupTests
 
     public static TheoryData<string, string, Action<ServiceSettings>, Action<CloudFaults>> StartupFaults => new()
     {
-        { "Can't reach the game server.", "CloudSaveSystem: Error fetching default data", static s => s.DatabaseDown = true, static f => f.DatabaseDown = false },
-        { "Can't sign in to the game server.", "SignInAnonymouslyAsync encountered an error", static s => s.SignInFault = SignInFault.Failed, static f => f.SignIn = SignInFault.None },
+        { "Can't reach the game server.", "CloudSaveSystem: Error fetching default data", static s => s.Switches["DatabaseDown"] = "on", static f => f.DatabaseDown = false },
+        { "Can't sign in to the game server.", "SignInAnonymouslyAsync encountered an error", static s => s.Switches["SignInFault"] = "failed", static f => f.SignIn = SignInFault.None },
     };
 
     [Theory]

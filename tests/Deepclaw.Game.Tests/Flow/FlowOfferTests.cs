@@ -20,7 +20,7 @@ public sealed class FlowOfferTests
     [InlineData(false, new[] { 2, 1, 0, -1, -2, -3, -4, -5 })]
     public void The_no_enemies_offer_comes_every_third_start_while_its_ad_is_ready(bool adsFill, int[] counterAfterPress)
     {
-        using var game = GameHarness.NewPlayer(heightLevel: 0, configure: s => s.AdFill = adsFill);
+        using var game = GameHarness.NewPlayer(heightLevel: 0, configure: s => s.Switches["AdFill"] = adsFill ? "on" : "off");
         game.RunToPlayableMenu();
         game.RunFor(1);
         foreach (var expected in counterAfterPress)

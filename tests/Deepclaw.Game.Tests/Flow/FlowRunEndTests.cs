@@ -48,7 +48,7 @@ public sealed class FlowRunEndTests
     [InlineData(Ending.ReviveDeclined, 5, 100, true)]
     public void Every_ending_shows_game_over_frozen_and_banks_the_run_once(Ending ending, int smashLevel, int heightLevel, bool adsFill)
     {
-        using var game = GameHarness.NewPlayer(heightLevel, smashLevel, configure: s => s.AdFill = adsFill);
+        using var game = GameHarness.NewPlayer(heightLevel, smashLevel, configure: s => s.Switches["AdFill"] = adsFill ? "on" : "off");
         game.RunToPlayableMenu();
         game.StartRun();
         var level = LevelManager.Instance!;
@@ -124,7 +124,7 @@ public sealed class FlowRunEndTests
     [Fact]
     public void A_second_ending_in_the_same_step_and_a_pending_bomb_after_the_menu_change_nothing()
     {
-        using var game = GameHarness.NewPlayer(heightLevel: 100, smashLevel: 1, configure: s => s.AdFill = false);
+        using var game = GameHarness.NewPlayer(heightLevel: 100, smashLevel: 1, configure: s => s.Switches["AdFill"] = "off");
         game.RunToPlayableMenu();
         game.StartRun();
         game.RunFor(1);

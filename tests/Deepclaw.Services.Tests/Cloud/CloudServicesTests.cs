@@ -24,7 +24,7 @@ public sealed class CloudServicesTests : IDisposable
     public void Faults_chosen_in_the_settings_are_on_from_the_start_and_can_be_switched_off()
     {
         var world = new World();
-        using var services = EmbeddedServices.Create(world, new ServiceSettings { DataFolder = folder.Path, SignInFault = SignInFault.Cancelled, DatabaseDown = true });
+        using var services = EmbeddedServices.Create(world, new ServiceSettings { DataFolder = folder.Path, Switches = { ["SignInFault"] = "cancelled", ["DatabaseDown"] = "on" } });
 
         Assert.Equal(SignInStatus.Cancelled, Run(world, services.Auth.SignInAnonymouslyAsync()).Status);
         var read = services.Database.Document("Data/All Data").GetSnapshotAsync();

@@ -23,10 +23,12 @@ public sealed partial class CloudSettingsTests : IDisposable
 
         Assert.Equal(folder.Path, settings.DataFolder);
         Assert.Equal(ServiceSettings.EmbeddedBackend, settings.Backend);
-        Assert.True(settings.AdFill);
-        Assert.False(settings.AdShowFail);
+        var outside = new OutsideWorld(settings);
+        Assert.True(outside.Ads.Fill);
+        Assert.False(outside.Ads.ShowFail);
+        Assert.Equal(0.5, outside.Ads.LoadLatency);
         Assert.Null(settings.RemoteConfigFile);
-        Assert.Equal(SignInFault.None, settings.SignInFault);
+        Assert.Equal(SignInFault.None, outside.Cloud.SignIn);
     }
 
     [Theory]
@@ -54,12 +56,13 @@ public sealed partial class CloudSettingsTests : IDisposable
             "--store-host", "https://s.example", "--remote-config", "cfg.json", "--backend", "embedded");
 
         var s = result.Settings;
-        Assert.False(s.AdFill);
-        Assert.Equal(2.5, s.AdLatencySeconds);
-        Assert.Equal(-60, s.TimeOffsetSeconds);
-        Assert.True(s.AdShowFail);
-        Assert.Equal(SignInFault.Failed, s.SignInFault);
-        Assert.True(s.DatabaseDown);
+        var outside = new OutsideWorld(s);
+        Assert.False(outside.Ads.Fill);
+        Assert.Equal(2.5, outside.Ads.LoadLatency);
+        Assert.Equal(TimeSpan.FromSeconds(-60), outside.TimeOffset);
+        Assert.True(outside.Ads.ShowFail);
+        Assert.Equal(SignInFault.Failed, outside.Cloud.SignIn);
+        Assert.True(outside.Cloud.DatabaseDown);
         Assert.Equal("http://t.example", s.TimeServiceHost);
         Assert.Equal("https://s.example", s.AppStoreHost);
         Assert.Equal(Path.GetFullPath("cfg.json"), s.RemoteConfigFile);
