@@ -39,6 +39,9 @@ public sealed class SystemMaster : Component
     private int failedTries;
     private Routine? retry;
 
+    // True while a failed connection check at launch waits for its pause; Retry cuts the pause short.
+    private bool probeWaiting;
+
     public static bool IsUpdatedAndConnected() =>
         connectionState == ConnectionState.Online && dataUpdateState == DataUpdateState.updated;
 
@@ -65,12 +68,36 @@ public sealed class SystemMaster : Component
                 connectionState = ConnectionState.Online;
                 if (dataUpdateState == DataUpdateState.outdated && !updateInProgress) UpdateData();
             }
-            else connectionState = ConnectionState.Offline;
+            else
+            {
+                connectionState = ConnectionState.Offline;
+                if (dataUpdateState == DataUpdateState.outdated && !updateInProgress)
+                {
+                    yield return UnreachableAtLaunch();
+                    continue;
+                }
+            }
 
             if (dataUpdateState == DataUpdateState.updated)
                 DataSyncBuffer.Instance?.SetSynchronizationState(connectionState == ConnectionState.Offline);
             yield return new WaitForSecondsRealtime(pingInterval);
         }
+    }
+
+    /// <summary>
+    /// The server did not answer before start-up began: the connecting screen says so with the same growing
+    /// pause as a failed step, and the next check comes after it (or at once with Retry).
+    /// </summary>
+    private IEnumerator UnreachableAtLaunch()
+    {
+        failedTries++;
+        var seconds = StartupBackoff.Seconds(failedTries);
+        connectingNotice?.Show(StartupFault.Store, seconds);
+        var until = World.Time.RealTimeSinceStart + seconds;
+        probeWaiting = true;
+        yield return new WaitUntil(() => !probeWaiting || World.Time.RealTimeSinceStart >= until);
+        probeWaiting = false;
+        connectingNotice?.Retrying();
     }
 
     public void UpdateData()
@@ -100,6 +127,7 @@ public sealed class SystemMaster : Component
     /// <summary>The connecting screen's Retry button: the waiting steps start now.</summary>
     public void RetryNow()
     {
+        probeWaiting = false;
         if (retry == null) return;
         StopCoroutine(retry);
         StartAgain();

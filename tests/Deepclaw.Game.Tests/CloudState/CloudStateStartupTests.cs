@@ -72,6 +72,35 @@ public sealed class CloudStateStartupTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AServerUnreachableAtLaunchIsSaidWithItsRetryAndTheMenuFollowsOnceItAnswers(bool tapRetry)
+    {
+        var game = new GameHarness();
+        try
+        {
+            game.Services.Outside.NetworkDown = true;
+            game.RunUntil(() => game.IsActive("connectingMessage"), 10, "the connecting screen to say what is wrong");
+            Assert.Equal("Can't reach the game server. Retrying in 1 s", game.Text("connectingMessage"));
+            game.RunUntil(() => game.Text("connectingMessage") == "Can't reach the game server. Retrying in 4 s", 15, "the third check to fail");
+            Assert.True(game.IsActive("RetryButton"));
+            Assert.False(game.IsActive("mainMenuScreen"));
+
+            game.Services.Outside.NetworkDown = false;
+            if (tapRetry) game.Tap("RetryButton");
+            // With Retry sooner than the four seconds the timer would take.
+            game.RunUntil(() => game.IsActive("mainMenuScreen"), tapRetry ? 3 : 10, "the menu without a relaunch");
+            Assert.False(game.IsActive("connectingMessage"));
+            Assert.Equal(DataUpdateState.updated, SystemMaster.dataUpdateState);
+        }
+        finally
+        {
+            game.Dispose();
+            GameStatics.ResetAll();
+        }
+    }
+
     public static TheoryData<string, object?> BadPlayerFields => new()
     {
         { "HeightLevel", "fifty" },
