@@ -12,7 +12,7 @@ public sealed class PostgresServer : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-e2e-pg-").FullName;
     private readonly string script = Path.Combine(Server.Tests.PostgresCluster.RepositoryRoot(), "scripts", "pg-cluster");
 
-    public PostgresServer() => Connection = Run("start", folder);
+    public PostgresServer() => Connection = Run("start", folder, LoopbackPort.FreeText());
 
     /// <summary>The connection string of its database "deepclaw".</summary>
     public string Connection { get; }

@@ -16,16 +16,37 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
     public void Dispose() => folders.Dispose();
 
     [Fact]
-    public async Task A_server_killed_mid_run_freezes_the_run_under_the_overlay_until_it_is_back_then_the_run_is_banked_once()
+    public void A_game_started_while_the_server_is_down_waits_on_the_connecting_screen_and_starts_once_it_is_up()
+    {
+        fixture.Server.Kill();
+        using var game = GameProcess.Start(fixture.Server.Url, folders.New());
+        try
+        {
+            game.Send("wait 5\nexpect active noInternetConnectionScreen\nexpect inactive mainMenuScreen");
+        }
+        finally
+        {
+            fixture.Server.Start();
+        }
+        game.Send(ToMenu + AcceptConsent + "expect inactive noInternetConnectionScreen");
+        Assert.NotEmpty(game.Player);
+    }
+
+    [Theory]
+    [InlineData("the server killed")]
+    [InlineData("the network pulled")]
+    public async Task Losing_the_server_mid_run_freezes_the_run_under_the_overlay_until_it_is_back_then_the_run_is_banked_once(string loss)
     {
         using var game = GameProcess.Start(fixture.Server.Url, folders.New());
         game.Send(ToMenu + AcceptConsent);
         var player = game.Player;
         game.Send("tap StartButton\nwait 1");
 
-        fixture.Server.Kill();
+        if (loss == "the server killed") fixture.Server.Kill();
+        else game.Send("network down");
         game.Send("until active bufferCanvas 30\nwait 5\nexpect active bufferCanvas\nexpect timescale = 0\nexpect inactive gameOverScreen");
-        fixture.Server.Start();
+        if (loss == "the server killed") fixture.Server.Start();
+        else game.Send("network up");
         game.Send("until inactive bufferCanvas 60\nuntil active gameOverScreen 60\n" + DeclineAndBack);
 
         var (id, kind, coins) = Assert.Single(game.Earned());

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Deepclaw.EndToEnd.Tests;
@@ -19,7 +18,7 @@ public sealed class ServerProcess : IDisposable
         this.connection = connection;
         this.signingKey = signingKey;
         this.settings = settings ?? new Dictionary<string, string>();
-        Port = FreePort();
+        Port = LoopbackPort.Free();
     }
 
     public int Port { get; }
@@ -93,12 +92,5 @@ public sealed class ServerProcess : IDisposable
     {
         if (line == null) return;
         lock (output) output.AppendLine(line);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
