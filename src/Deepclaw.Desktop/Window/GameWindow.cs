@@ -128,6 +128,9 @@ public sealed class GameWindow : IDisposable
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // Raylib stops the frame loop while the window is minimised; kept running, the frames see it minimised,
+        // so a run pauses and the sound goes quiet (stopped, they would only resume after the window is back).
+        flags |= ConfigFlags.AlwaysRunWindow;
         // Hidden until placed (so it never jumps) and its first frame is drawn (so it is never black).
         flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

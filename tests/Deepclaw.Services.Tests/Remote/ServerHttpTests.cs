@@ -36,17 +36,22 @@ public sealed class ServerHttpTests : IDisposable
     [Fact]
     public async Task A_server_that_keeps_failing_opens_the_circuit_then_one_call_tries_it_again()
     {
+        // The circuit's clock stands still until the test moves it, so a slow machine cannot close it early.
+        var clock = new FixedTimeProvider(DateTimeOffset.UnixEpoch);
+        using var http = new ServerHttp(new Uri("http://game.test/"), server, RemoteClient.QuickOptions, outside, clock);
+        Task<ServerAnswer> signIn() =>
+            http.SendAsync(HttpMethod.Post, "v1/auth/device", new JObject { ["deviceId"] = "d", ["secret"] = "s" }, null, repeatable: true);
         server.Gone = true;
-        await Assert.ThrowsAsync<ServerUnreachableException>(() => SignIn(true));
+        await Assert.ThrowsAsync<ServerUnreachableException>(signIn);
         var reached = server.Seen.Count;
 
-        var open = await Assert.ThrowsAsync<ServerUnreachableException>(() => SignIn(true));
+        var open = await Assert.ThrowsAsync<ServerUnreachableException>(signIn);
 
         Assert.Contains("kept failing", open.Message, StringComparison.Ordinal);
         Assert.Equal(reached, server.Seen.Count);
         server.Gone = false;
-        await Task.Delay(RemoteClient.QuickOptions.BreakDuration + TimeSpan.FromMilliseconds(100));
-        Assert.Equal(200, (await SignIn(true)).Status);
+        clock.Now += RemoteClient.QuickOptions.BreakDuration + TimeSpan.FromMilliseconds(1);
+        Assert.Equal(200, (await signIn()).Status);
     }
 
     [Fact]
