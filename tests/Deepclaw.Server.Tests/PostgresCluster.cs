@@ -36,18 +36,18 @@ public static class PostgresCluster
         var script = Path.Combine(RepositoryRoot(), "scripts", "pg-cluster");
         var folder = Directory.CreateTempSubdirectory("deepclaw-pg-").FullName;
         var connection = RunScript(script, "start", folder);
+        // An exception thrown on the way out ends the test process as a crash after every test has passed,
+        // so a cluster that does not stop is only told.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
-            RunScript(script, "stop", folder);
             try
             {
+                RunScript(script, "stop", folder);
                 Directory.Delete(folder, true);
             }
-            catch (IOException)
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
             {
-            }
-            catch (UnauthorizedAccessException)
-            {
+                Console.Error.WriteLine($"The throwaway PostgreSQL cluster in {folder} was not cleaned up: {e.Message}");
             }
         };
         return connection;

@@ -18,23 +18,43 @@ public sealed class SmokeWindow : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-smoke-").FullName;
     private GameWindow? window;
     private string? problem;
+    private Exception? windowFailure;
 
     public SmokeWindow()
     {
         display = VirtualDisplay.StartIfNeeded();
         using var opened = new ManualResetEventSlim();
+        // An exception left on this thread would end the whole test process, so it is kept and thrown to the test.
         thread = new Thread(() =>
         {
-            var error = new StringWriter();
-            window = GameWindow.Open(new WindowSettings { VSync = false, TargetFramesPerSecond = 0, Resizable = false }, error);
-            problem = error.ToString();
+            try
+            {
+                var error = new StringWriter();
+                window = GameWindow.Open(new WindowSettings { VSync = false, TargetFramesPerSecond = 0, Resizable = false }, error);
+                problem = error.ToString();
+            }
+            catch (Exception e)
+            {
+                windowFailure = e;
+            }
             opened.Set();
             foreach (var job in work.GetConsumingEnumerable()) job();
-            window?.Dispose();
+            try
+            {
+                window?.Dispose();
+            }
+            catch (Exception e)
+            {
+                windowFailure = e;
+            }
         }) { IsBackground = true, Name = "smoke window" };
         thread.Start();
         opened.Wait();
-        if (window == null) throw new InvalidOperationException("The smoke test window did not open: " + problem);
+        if (window != null) return;
+        work.CompleteAdding();
+        thread.Join();
+        display?.Dispose();
+        throw new InvalidOperationException("The smoke test window did not open: " + problem, windowFailure);
     }
 
     public int Width => Run(w => w.Width);
@@ -83,7 +103,9 @@ public sealed class SmokeWindow : IDisposable
     public void Dispose()
     {
         work.CompleteAdding();
-        thread.Join(10000);
+        // The window thread may still be in the queue or in the window library: the queue and the display stay
+        // until it has left both, or the process is taken down with it.
+        thread.Join();
         work.Dispose();
         display?.Dispose();
         try
@@ -94,5 +116,6 @@ public sealed class SmokeWindow : IDisposable
         {
             // A picture still open elsewhere; the temp folder is cleaned by the system.
         }
+        if (windowFailure != null) throw new InvalidOperationException("The smoke test window failed to close.", windowFailure);
     }
 }

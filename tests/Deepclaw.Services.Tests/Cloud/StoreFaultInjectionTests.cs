@@ -28,9 +28,22 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
         for (var point = 1; point <= MaxPoints; point++)
         {
             PlayerRun? run = null;
-            var worker = new Thread(() => run = PlayerRun.Play(point, fault)) { IsBackground = true };
+            Exception? failure = null;
+            // Its own thread, so a hang fails the test; what it throws comes back here instead of ending the test process.
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    run = PlayerRun.Play(point, fault);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            }) { IsBackground = true };
             worker.Start();
             Assert.True(worker.Join(Patience), $"the commit hung with a {fault} fault at operation {point}");
+            if (failure != null) throw new InvalidOperationException($"{fault} at operation {point} failed", failure);
             Assert.NotNull(run);
             if (!run.Fired) break;
             points = point;
