@@ -52,6 +52,16 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void ARecordingOfManyPlaysKeepsOnlyTheLatestOnesInOrder()
+    {
+        var small = new RecordingAudioBackend(capacity: 8);
+        for (var i = 0; i < 100; i++) small.Play(source, new AudioClip($"clip{i}", 0.1f), oneShot: true);
+
+        Assert.InRange(small.Plays.Count, 4, 8);
+        Assert.Equal(Enumerable.Range(100 - small.Plays.Count, small.Plays.Count).Select(i => $"clip{i}"), small.Plays.Select(p => p.ClipName));
+    }
+
+    [Fact]
     public void OneShotKeepsTheSourcePlayingAfterItsClipEnds()
     {
         source.Clip = Click;
