@@ -14,6 +14,7 @@ public sealed class ArtLibrary : IDisposable
 {
     public const string MissingName = "missing";
     private const int SheetSize = 2048;
+    private const string SheetName = "sheet";
 
     private readonly Dictionary<string, SpriteArt> sprites = [];
     private readonly HashSet<string> reported = [];
@@ -52,10 +53,7 @@ public sealed class ArtLibrary : IDisposable
             sheetPieces.Add(piece);
             sheetPictures.Add((rgba, piece.Width, piece.Height));
         }
-        var places = AtlasPacker.Pack(sheetPictures.Select(p => (p.Width, p.Height)).ToArray(), SheetSize)
-            ?? throw new InvalidOperationException("The art does not fit on one atlas sheet.");
-        // Most of the sheet's pieces are drawn smaller than painted (icons, badges, panels on a small window).
-        var sheet = Upload(AtlasPacker.Compose(sheetPictures, places, SheetSize), SheetSize, SheetSize, TextureWrap.Clamp, mipmaps: true);
+        var (sheet, places) = (lettered ? LoadSheet(cache, fontKey, sheetPictures) : null) ?? ComposeSheet(sheetPictures, cache, fontKey);
         for (var i = 0; i < sheetPieces.Count; i++)
         {
             var piece = sheetPieces[i];
@@ -121,6 +119,32 @@ public sealed class ArtLibrary : IDisposable
         });
     }
 
+    /// <summary>The atlas sheet as a later start of this build finds it in the cache, or null.</summary>
+    private (Texture2D Sheet, (int X, int Y)[] Places)? LoadSheet(ArtCache cache, string fontKey, List<(byte[] Rgba, int Width, int Height)> pictures)
+    {
+        if (cache.TryLoadImage(SheetName, fontKey) is not { } stored || stored.Numbers.Length != pictures.Count * 2
+            || stored.Width != SheetSize || stored.Height != SheetSize || stored.Format != (int)PixelFormat.UncompressedR8G8B8A8) return null;
+        var places = new (int X, int Y)[pictures.Count];
+        for (var i = 0; i < places.Length; i++)
+        {
+            places[i] = (stored.Numbers[i * 2], stored.Numbers[i * 2 + 1]);
+            if (places[i].X < 0 || places[i].Y < 0 || places[i].X + pictures[i].Width > SheetSize || places[i].Y + pictures[i].Height > SheetSize) return null;
+        }
+        return stored.ToImage() is { } image ? (Upload(image, TextureWrap.Clamp), places) : null;
+    }
+
+    /// <summary>Packs and composes the atlas sheet with its mipmaps, and keeps it for later starts.</summary>
+    private (Texture2D Sheet, (int X, int Y)[] Places) ComposeSheet(List<(byte[] Rgba, int Width, int Height)> pictures, ArtCache cache, string fontKey)
+    {
+        var places = AtlasPacker.Pack(pictures.Select(p => (p.Width, p.Height)).ToArray(), SheetSize)
+            ?? throw new InvalidOperationException("The art does not fit on one atlas sheet.");
+        // Most of the sheet's pieces are drawn smaller than painted (icons, badges, panels on a small window).
+        var image = ToImage(AtlasPacker.Compose(pictures, places, SheetSize), SheetSize, SheetSize);
+        Raylib.ImageMipmaps(ref image);
+        cache.SaveImage(SheetName, fontKey, CachedImage.From(image, places.SelectMany(p => new[] { p.X, p.Y }).ToArray()));
+        return (Upload(image, TextureWrap.Clamp), places);
+    }
+
     private static byte[] PaintShapes(ArtPiece piece)
     {
         var canvas = new PixelCanvas(piece.Width, piece.Height);
@@ -156,9 +180,15 @@ public sealed class ArtLibrary : IDisposable
     {
         var image = ToImage(rgba, width, height);
         if (mipmaps) Raylib.ImageMipmaps(ref image);
+        return Upload(image, wrap);
+    }
+
+    /// <summary>Uploads and frees the image; one with mipmaps is filtered trilinear.</summary>
+    private Texture2D Upload(Image image, TextureWrap wrap)
+    {
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, image.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, wrap);
         textures.Add(texture);
         return texture;

@@ -13,9 +13,12 @@ public sealed class FontLibrary : IDisposable
     private readonly List<Font> loaded = [];
     private readonly FontFace fallback;
 
-    public FontLibrary(string folder, Log log)
+    /// <param name="cache">Where a later start of this build finds the finished glyph sheets and metrics.</param>
+    public FontLibrary(string folder, Log log, ArtCache? cache = null)
     {
         ArgumentNullException.ThrowIfNull(log);
+        var store = cache ?? ArtCache.Default;
+        var fontKey = Fingerprint(folder);
         var codepoints = Codepoints();
         foreach (var (name, file) in FontCatalog.Files)
         {
@@ -25,8 +28,7 @@ public sealed class FontLibrary : IDisposable
                 log.Warning("Font {0} is missing ({1}); text falls back to the built-in font.", name, path);
                 continue;
             }
-            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            font.Texture = WithMipmaps(font.Texture);
+            var font = Restore(store.TryLoadImage(CacheName(name), fontKey), codepoints) ?? Rasterise(path, codepoints, store, CacheName(name), fontKey);
             loaded.Add(font);
             faces[name] = new FontFace(font);
         }
@@ -50,19 +52,75 @@ public sealed class FontLibrary : IDisposable
         faces.Clear();
     }
 
+    private static string CacheName(string name) => "font-" + name;
+
     /// <summary>
-    /// The glyph sheet again with its smaller copies made on the CPU: text is mostly drawn far below the base
-    /// size, and a software GL compiles a shader for every new kind of mipmap it makes itself.
+    /// Rasterises the font and makes its glyph sheet's smaller copies on the CPU (text is mostly drawn far
+    /// below the base size, and a software GL compiles a shader for every new kind of mipmap it makes itself),
+    /// then keeps the sheet and the glyph metrics for later starts.
     /// </summary>
-    private static Texture2D WithMipmaps(Texture2D texture)
+    private static unsafe Font Rasterise(string path, int[] codepoints, ArtCache cache, string name, string fontKey)
     {
-        var image = Raylib.LoadImageFromTexture(texture);
-        Raylib.UnloadTexture(texture);
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.UnloadTexture(font.Texture);
         Raylib.ImageMipmaps(ref image);
-        var mipmapped = Raylib.LoadTextureFromImage(image);
+        var numbers = new List<int> { font.BaseSize, font.GlyphCount, font.GlyphPadding };
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var (glyph, rec) = (font.Glyphs[i], font.Recs[i]);
+            numbers.AddRange([glyph.Value, glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX]);
+            numbers.AddRange([BitConverter.SingleToInt32Bits(rec.X), BitConverter.SingleToInt32Bits(rec.Y), BitConverter.SingleToInt32Bits(rec.Width), BitConverter.SingleToInt32Bits(rec.Height)]);
+        }
+        cache.SaveImage(name, fontKey, CachedImage.From(image, [.. numbers]));
+        font.Texture = Upload(image);
+        return font;
+    }
+
+    /// <summary>
+    /// The font from its stored glyph sheet and metrics, or null when none is stored or it is not the glyph
+    /// set asked for. Each glyph's own picture is cut from the sheet, as raylib does, for lettering into images.
+    /// </summary>
+    private static unsafe Font? Restore(CachedImage? stored, int[] codepoints)
+    {
+        const int PerGlyph = 8;
+        if (stored is not { Numbers: [_, var count, _, ..] numbers } || count != codepoints.Length || numbers.Length != 3 + count * PerGlyph) return null;
+        var recs = new Rectangle[count];
+        for (var i = 0; i < count; i++)
+        {
+            var n = numbers.AsSpan(3 + i * PerGlyph, PerGlyph);
+            recs[i] = new Rectangle(BitConverter.Int32BitsToSingle(n[4]), BitConverter.Int32BitsToSingle(n[5]), BitConverter.Int32BitsToSingle(n[6]), BitConverter.Int32BitsToSingle(n[7]));
+            // Glyphs are cut from the sheet, so a place off the sheet would read past it.
+            if (n[0] != codepoints[i] || !(recs[i].X >= 0 && recs[i].Y >= 0 && recs[i].Width >= 0 && recs[i].Height >= 0
+                && recs[i].X + recs[i].Width <= stored.Width && recs[i].Y + recs[i].Height <= stored.Height)) return null;
+        }
+        if (stored.ToImage() is not { } image) return null;
+        var font = new Font
+        {
+            BaseSize = numbers[0],
+            GlyphCount = count,
+            GlyphPadding = numbers[2],
+            // raylib frees these with the font, so they come from its allocator.
+            Glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo))),
+            Recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle))),
+        };
+        for (var i = 0; i < count; i++)
+        {
+            var n = numbers.AsSpan(3 + i * PerGlyph, PerGlyph);
+            font.Glyphs[i] = new GlyphInfo { Value = n[0], OffsetX = n[1], OffsetY = n[2], AdvanceX = n[3] };
+            font.Recs[i] = recs[i];
+            font.Glyphs[i].Image = Raylib.ImageFromImage(image, font.Recs[i]);
+        }
+        font.Texture = Upload(image);
+        return font;
+    }
+
+    private static Texture2D Upload(Image image)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(mipmapped, TextureFilter.Trilinear);
-        return mipmapped;
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     /// <summary>Latin text, the typographic marks and the spaces that number formats of some cultures use.</summary>

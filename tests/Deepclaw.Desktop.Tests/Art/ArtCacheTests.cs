@@ -8,6 +8,9 @@ public sealed class ArtCacheTests : IDisposable
     private readonly ArtPiece[] pieces = [new("a", 2, 1, _ => { }), new("b", 1, 1, _ => { })];
     private readonly byte[][] pictures = [[1, 2, 3, 4, 5, 6, 7, 8], [9, 10, 11, 12]];
 
+    // A 2x2 sheet with its 1x1 level below, and two places on it.
+    private readonly CachedImage sheet = new(2, 2, 2, 7, [.. Enumerable.Range(0, 20).Select(i => (byte)i)], [0, 0, 1, 1]);
+
     public void Dispose()
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
@@ -69,6 +72,67 @@ public sealed class ArtCacheTests : IDisposable
         var big = new ArtPiece("big", 4096, 4097, _ => { });
 
         cache.Save([big], [new byte[ArtCache.MaxBytes + 1]], "fonts");
+
+        Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
+    }
+
+    [Fact]
+    public void AStoredImageComesBackWholeForTheSameFontsOnly()
+    {
+        var cache = new ArtCache(folder);
+        cache.SaveImage("sheet", "fonts1", sheet);
+
+        var loaded = cache.TryLoadImage("sheet", "fonts1");
+
+        Assert.NotNull(loaded);
+        Assert.Equal((sheet.Width, sheet.Height, sheet.Mipmaps, sheet.Format), (loaded.Width, loaded.Height, loaded.Mipmaps, loaded.Format));
+        Assert.Equal(sheet.Pixels, loaded.Pixels);
+        Assert.Equal(sheet.Numbers, loaded.Numbers);
+        Assert.Null(cache.TryLoadImage("sheet", "fonts2"));
+        Assert.Null(cache.TryLoadImage("font-BodyFont", "fonts1"));
+    }
+
+    [Theory]
+    [InlineData("cut in the pixels", 0, -30)]
+    [InlineData("cut in the numbers", 0, -3)]
+    [InlineData("bytes past the end", 0, 5)]
+    [InlineData("another format version", 1, 0)]
+    public void ADamagedImageFileIsNoCacheAndSavingAgainMendsIt(string damage, int versionShift, int lengthChange)
+    {
+        var cache = new ArtCache(folder);
+        cache.SaveImage("sheet", "fonts", sheet);
+        var file = Directory.GetFiles(folder).Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes[0] += (byte)versionShift;
+        File.WriteAllBytes(file, lengthChange < 0 ? bytes[..^-lengthChange] : [.. bytes, .. new byte[lengthChange]]);
+
+        Assert.True(cache.TryLoadImage("sheet", "fonts") is null, damage);
+        cache.SaveImage("sheet", "fonts", sheet);
+        Assert.Equal(sheet.Pixels, cache.TryLoadImage("sheet", "fonts")?.Pixels);
+    }
+
+    [Fact]
+    public void EachKindKeepsItsOwnFileAndOnlyThisBuildsOne()
+    {
+        var cache = new ArtCache(folder);
+        cache.Save(pieces, pictures, "fonts");
+        cache.SaveImage("font-BodyFont", "fonts", sheet);
+        File.WriteAllText(Path.Combine(folder, "image-sheet-0123456789abcdef0123456789abcdef-fonts.bin"), "an older build's sheet");
+
+        cache.SaveImage("sheet", "fonts", sheet);
+
+        Assert.Equal(3, Directory.GetFiles(folder).Length);
+        Assert.Equal(pictures, cache.TryLoad(pieces, "fonts"));
+        Assert.NotNull(cache.TryLoadImage("font-BodyFont", "fonts"));
+        Assert.NotNull(cache.TryLoadImage("sheet", "fonts"));
+    }
+
+    [Fact]
+    public void AnImagePastTheBoundIsNotKept()
+    {
+        var cache = new ArtCache(folder);
+
+        cache.SaveImage("sheet", "fonts", sheet with { Pixels = new byte[ArtCache.MaxBytes + 1] });
 
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
     }
