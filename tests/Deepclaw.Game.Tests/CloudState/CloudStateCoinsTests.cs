@@ -157,7 +157,8 @@ public sealed class CloudStateCoinsTests
             PointSystem.Instance!.ProtectedDuringCurrency = 40;
             game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
             game.RunUntilSynced();
-            game.RunFor(1);
+            // The change is stored once it leaves the journal; that is waited for, not a second of game time.
+            game.RunUntil(() => !EarnedChanges.Instance!.HasPending, 30, "the banked coins to be stored");
             var stored = game.Services.Cloud.ReadDocument("GameData/" + CloudSaveSystem.UserID)!;
             var id = Assert.IsType<string>(Assert.Single((List<object?>)stored[CloudSaveSystem.AppliedChangesKey]!));
 
@@ -167,7 +168,7 @@ public sealed class CloudStateCoinsTests
             game = game.Restart();
             game.RunToPlayableMenu();
             game.RunUntilSynced();
-            game.RunFor(1);
+            game.RunUntil(() => !EarnedChanges.Instance!.HasPending, 30, "the journaled change to be settled");
 
             Assert.Equal(50, GameHarness.Record.TotalCurrency);
             Assert.Empty(JArray.Parse(File.ReadAllText(Path.Combine(folder, ChangeJournal.FileName))));
