@@ -13,5 +13,5 @@ DROP TABLE requests;
 ALTER TABLE ledger DROP CONSTRAINT ledger_player_id_fkey;
 ALTER TABLE events DROP CONSTRAINT events_player_id_fkey;
 
--- Each change writes a new version of the player's row; room on its page keeps that a heap-only update.
+-- Each change writes a new version of the player's row; free space on its page keeps that a heap-only update.
 ALTER TABLE documents SET (fillfactor = 50);
