@@ -167,8 +167,17 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     }
 
     /// <summary>The values the ledger keeps of a document.</summary>
-    private static string Watched(OrderedDictionary<string, object?> fields) =>
-        FieldJson.Serialize(PlayerFields.Watched.Where(fields.ContainsKey).Select(key => KeyValuePair.Create(key, fields[key])));
+    private static string Watched(OrderedDictionary<string, object?> fields) => JsonText.Write(fields, static (writer, fields) =>
+    {
+        writer.WriteStartObject();
+        foreach (var key in PlayerFields.Watched)
+        {
+            if (!fields.TryGetValue(key, out var value)) continue;
+            writer.WritePropertyName(key);
+            FieldJson.WriteValue(writer, value);
+        }
+        writer.WriteEndObject();
+    });
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {
