@@ -40,7 +40,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string UpdateDocument = $"""
         WITH doc AS (
             UPDATE documents SET version = version + 1, fields = $3, last_run_at = $4, last_run_coins = $5,
-                run_tripled = $6, runs_since_popup = $7, updated = now()
+                run_tripled = $6, runs_since_popup = $7
             WHERE player_id = $1 AND version = $2 AND {ConfigurationAt}
             RETURNING version),
         {Outcome}
