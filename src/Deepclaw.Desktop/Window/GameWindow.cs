@@ -26,21 +26,41 @@ public sealed class GameWindow : IDisposable
     private bool shown;
     private bool fullScreenWhenShown;
 
+    private readonly Log log = new();
+    private readonly WindowSettings settings;
+    private readonly Task<ArtPictures> preparedArt;
+    private (FontLibrary Fonts, ArtLibrary Art, SceneRenderer Renderer)? loaded;
+
     private GameWindow(WindowSettings settings, Task<ArtPictures> art)
     {
+        this.settings = settings;
+        preparedArt = art;
         placementFile = settings.PlacementFile;
-        var log = new Log();
         log.AddSink(logForwarder);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFramesPerSecond);
-        Fonts = new FontLibrary(settings.FontFolder, log, settings.Cache);
-        Art = new ArtLibrary(Fonts, log, art);
-        Art.SetWindowIcon();
-        Renderer = new SceneRenderer(Art, Fonts);
         Audio = new RaylibAudio(log);
         windowed = Inside();
         if (placementFile != null) Place(settings);
+    }
+
+    /// <summary>
+    /// Loads the fonts and the art onto the GPU and sets the window's icon, once, on the window's thread. The
+    /// first frame (or the first look at them) does it when nobody asked sooner; asked for on its own, it can
+    /// overlap the game's start on another thread.
+    /// </summary>
+    public void LoadArt() => Load();
+
+    private (FontLibrary Fonts, ArtLibrary Art, SceneRenderer Renderer) Load()
+    {
+        if (loaded is { } done) return done;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var fonts = new FontLibrary(settings.FontFolder, log, settings.Cache);
+        var art = new ArtLibrary(fonts, log, preparedArt);
+        art.SetWindowIcon();
+        loaded = (fonts, art, new SceneRenderer(art, fonts));
+        return loaded.Value;
     }
 
     /// <summary>The kept placement when it still fits a monitor, else a window fitted to the current monitor; shown once placed.</summary>
@@ -83,9 +103,9 @@ public sealed class GameWindow : IDisposable
 
     private static bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    public FontLibrary Fonts { get; }
-    public ArtLibrary Art { get; }
-    public SceneRenderer Renderer { get; }
+    public FontLibrary Fonts => Load().Fonts;
+    public ArtLibrary Art => Load().Art;
+    public SceneRenderer Renderer => Load().Renderer;
     public RaylibAudio Audio { get; }
 
     /// <summary>What Escape does; the game binds its back-out here.</summary>
@@ -224,8 +244,11 @@ public sealed class GameWindow : IDisposable
         disposed = true;
         if (placementFile != null) new WindowPlacement(windowed, FullScreen).Save(placementFile);
         Audio.Dispose();
-        Art.Dispose();
-        Fonts.Dispose();
+        if (loaded is { } art)
+        {
+            art.Art.Dispose();
+            art.Fonts.Dispose();
+        }
         Raylib.CloseWindow();
     }
 }
