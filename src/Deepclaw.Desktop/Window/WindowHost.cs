@@ -16,7 +16,7 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(launcher);
-        // The game starts on another thread while the window loads its art: neither needs the other.
+        // The game starts on another thread while the window opens and loads its art: neither needs the other.
         using var session = launcher.StartWhile(new HostParts
         {
             Clock = new StopwatchClock(),
@@ -24,7 +24,7 @@ public static class WindowHost
             LogSinks = logSinks,
             Audio = window.Audio,
             OpenUrl = openUrl,
-        }, window.LoadArt);
+        }, window.OpenHere);
         var world = session.World;
         while (!window.CloseRequested)
         {

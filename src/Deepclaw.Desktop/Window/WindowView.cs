@@ -27,7 +27,7 @@ public sealed class WindowView(GameWindow window) : IDriverView
         return window.Present(world, path);
     }
 
-    public Action? WhileStarting => window.LoadArt;
+    public Action? WhileStarting => window.OpenHere;
 
     public IAudioBackend Audio => window.Audio;
 

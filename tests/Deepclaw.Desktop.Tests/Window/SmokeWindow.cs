@@ -33,7 +33,6 @@ public sealed class SmokeWindow : IDisposable
                 var error = new StringWriter();
                 // The tests' art is kept in their own folder, not in the cache of the user running them.
                 window = GameWindow.Open(new WindowSettings { VSync = false, TargetFramesPerSecond = 0, Resizable = false, Cache = new ArtCache(CacheFolder) }, error);
-                window?.LoadArt();
                 problem = error.ToString();
             }
             catch (Exception e)
