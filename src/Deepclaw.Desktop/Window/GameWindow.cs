@@ -34,7 +34,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFramesPerSecond);
-        Fonts = new FontLibrary(settings.FontFolder, log);
+        Fonts = new FontLibrary(settings.FontFolder, log, settings.Cache);
         Art = new ArtLibrary(Fonts, log, art);
         Art.SetWindowIcon();
         Renderer = new SceneRenderer(Art, Fonts);
@@ -123,7 +123,7 @@ public sealed class GameWindow : IDisposable
             error.WriteLine($"Deepclaw cannot open its window: {native}; " + DisplayCheck.HowToRun + ".");
             return null;
         }
-        var art = ArtLibrary.Prepare(settings.FontFolder);
+        var art = ArtLibrary.Prepare(settings.FontFolder, settings.Cache);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;

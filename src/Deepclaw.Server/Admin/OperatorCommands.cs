@@ -97,7 +97,7 @@ public static class OperatorCommands
     private static async Task<int> ShowPlayerAsync(NpgsqlDataSource db, Guid player, TextWriter output)
     {
         await using var command = db.CreateCommand("""
-            SELECT p.created, d.version, d.fields::text, d.last_run_at, d.last_run_coins, d.run_tripled, d.runs_since_popup
+            SELECT p.created, d.version, d.fields::text, d.last_run_at, d.last_run_coins, d.run_tripled, d.runs_since_popup, d.run_clock
             FROM players p LEFT JOIN documents d ON d.player_id = p.id WHERE p.id = $1
             """);
         command.Parameters.Add(new NpgsqlParameter { Value = player });
@@ -116,7 +116,8 @@ public static class OperatorCommands
         output.WriteLine($"version {rows.GetInt64(1)}");
         output.WriteLine(rows.GetString(2));
         var lastRun = rows.IsDBNull(3) ? "none" : $"{rows.GetFieldValue<DateTimeOffset>(3):u} for {rows.GetInt64(4)} coins{(rows.GetBoolean(5) ? ", tripled" : "")}";
-        output.WriteLine($"last run banked: {lastRun}; runs since the last pop-up gift: {rows.GetInt32(6)}");
+        var runClock = rows.IsDBNull(7) ? "not started" : $"{rows.GetFieldValue<DateTimeOffset>(7):u}";
+        output.WriteLine($"last run banked: {lastRun}; runs since the last pop-up gift: {rows.GetInt32(6)}; run clock: {runClock}");
         return 0;
     }
 
