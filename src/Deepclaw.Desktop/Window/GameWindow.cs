@@ -224,6 +224,7 @@ public sealed class GameWindow : IDisposable
         disposed = true;
         if (placementFile != null) new WindowPlacement(windowed, FullScreen).Save(placementFile);
         Audio.Dispose();
+        Renderer.Dispose();
         Art.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
