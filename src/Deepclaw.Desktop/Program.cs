@@ -83,7 +83,8 @@ public static class Program
         {
             if (line.Headless) return Guarded(error, () => new ScriptDriver(launcher, output, new HeadlessView(), line.ScreenshotDirectory, driverExtensions).Run(script));
             // The script's frames run on its manual clock: the window draws them as fast as it can, not at the display's pace.
-            using var window = GameWindow.Open(new WindowSettings { TargetFramesPerSecond = 0, VSync = false }, error);
+            // It opens while the game starts (see ScriptDriver).
+            using var window = GameWindow.Prepare(new WindowSettings { TargetFramesPerSecond = 0, VSync = false }, error);
             if (window == null) return ExitStatus.CannotStart;
             // The keys work under a script too (a person may check them in the window); the window's focus does
             // not pause a script's run, so a script plays the same whatever window has the focus.
@@ -96,7 +97,8 @@ public static class Program
     private static int Play(GameLauncher launcher, TextWriter output, TextWriter error)
     {
         Directory.CreateDirectory(launcher.Options.DataDirectory);
-        using var window = GameWindow.Open(new WindowSettings { PlacementFile = Path.Combine(launcher.Options.DataDirectory, WindowPlacement.FileName) }, error);
+        // It opens while the game starts (see WindowHost).
+        using var window = GameWindow.Prepare(new WindowSettings { PlacementFile = Path.Combine(launcher.Options.DataDirectory, WindowPlacement.FileName) }, error);
         if (window == null) return ExitStatus.CannotStart;
         BindKeys(window);
         window.Away = _ => PauseKey.WindowAway();
@@ -110,17 +112,17 @@ public static class Program
         window.Accept = EnterKey.Press;
     }
 
-    /// <summary>A data folder the game cannot use ends the launch with one clear line, not a stack trace.</summary>
+    /// <summary>A data folder the game cannot use, or a window that cannot open, ends the launch with one clear line, not a stack trace.</summary>
     private static int Guarded(TextWriter error, Func<int> run)
     {
         try
         {
             return run();
         }
-        catch (Exception e) when (e is RemoteConfigException or SettingsException or DataFolderInUseException)
+        catch (Exception e) when (e is RemoteConfigException or SettingsException or DataFolderInUseException or WindowUnavailableException)
         {
             error.WriteLine(e.Message);
-            return e is DataFolderInUseException ? ExitStatus.CannotStart : ExitStatus.ScriptError;
+            return e is DataFolderInUseException or WindowUnavailableException ? ExitStatus.CannotStart : ExitStatus.ScriptError;
         }
     }
 

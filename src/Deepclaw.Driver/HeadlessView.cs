@@ -11,6 +11,8 @@ public sealed class HeadlessView : IDriverView
 
     public bool SaveScreenshot(World world, string path) => false;
 
+    public Action? WhileStarting => null;
+
     public IAudioBackend Audio => new RecordingAudioBackend();
 
     public IPointerSource? Person => null;

@@ -16,6 +16,9 @@ public interface IDriverView
     /// <summary>Saves the window's picture to the path; false when there is no window to take it from.</summary>
     bool SaveScreenshot(World world, string path);
 
+    /// <summary>What the view gets ready while the game starts on another thread (the window opens and loads its fonts and art); null when it has nothing to.</summary>
+    Action? WhileStarting { get; }
+
     /// <summary>Where the game's sounds go for a new start (headless: a fresh recorder).</summary>
     IAudioBackend Audio { get; }
 

@@ -6,6 +6,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Input;
+using Deepclaw.Engine.Timing;
 using Deepclaw.Engine.UI;
 
 namespace Deepclaw.Driver;
@@ -85,14 +86,14 @@ public sealed class ScriptDriver
     private void StartGame()
     {
         pointer = new ScriptedPointer();
-        host = new HeadlessHost(clock =>
-        {
-            // A script opens no browser; it is told which address the game asked for.
-            var shared = view.Person is { } person ? new SharedPointer(pointer, person) : (IPointerSource)pointer;
-            session = launcher.Start(new HostParts { Clock = clock, PointerSource = shared, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) });
-            return session.World;
-        }, clock: launcher.Options.ManualClock);
-        extensions = extensionsOf(session!).ToArray();
+        var clock = launcher.Options.ManualClock ?? new ManualClock();
+        var shared = view.Person is { } person ? new SharedPointer(pointer, person) : (IPointerSource)pointer;
+        // A script opens no browser; it is told which address the game asked for.
+        var parts = new HostParts { Clock = clock, PointerSource = shared, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) };
+        var started = view.WhileStarting is { } meanwhile ? launcher.StartWhile(parts, meanwhile) : launcher.Start(parts);
+        session = started;
+        host = new HeadlessHost(_ => started.World, clock: clock);
+        extensions = extensionsOf(started).ToArray();
     }
 
     /// <summary>Runs one command; a status ends the script.</summary>

@@ -73,4 +73,29 @@ public sealed class GameLauncher
         }
         return session;
     }
+
+    /// <summary>
+    /// Starts the game on another thread while <paramref name="meanwhile"/> runs on this one (the window loads
+    /// its fonts and art), and returns it once both are done. The start needs nothing of this thread: the world
+    /// is handed over whole, before its first frame, and its frames then run here. A failure of either comes
+    /// out as <see cref="Start"/>'s would; when the work meanwhile fails, a game that did start is ended first,
+    /// so its data folder is let go.
+    /// </summary>
+    public GameSession StartWhile(HostParts host, Action meanwhile)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(meanwhile);
+        var starting = Task.Run(() => Start(host));
+        try
+        {
+            meanwhile();
+        }
+        catch
+        {
+            ((Task)starting).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+            if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+            throw;
+        }
+        return starting.GetAwaiter().GetResult();
+    }
 }

@@ -49,14 +49,27 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         else game.Send("network up");
         game.Send("until inactive bufferCanvas 60\nuntil active gameOverScreen 60\n" + DeclineAndBack);
 
-        var (id, kind, coins) = Assert.Single(game.Earned());
+        var (id, kind, _) = Assert.Single(game.Earned());
         Assert.Equal("bank", kind);
         Assert.Equal([id], game.Stored());
-        await AssertStoredOnceAsync(player, [id], coins);
+        await AssertStoredOnceAsync(player, game.Earned());
     }
 
-    [Fact]
-    public async Task Coins_earned_while_the_database_is_down_wait_on_the_device_with_the_message_and_arrive_once_after_a_server_restart()
+    /// <summary>What the player does while the database is down, each move from the menu back to it.</summary>
+    private static readonly Dictionary<string, string> OfflinePlay = new()
+    {
+        ["one run"] = PlayRun + Unreachable + DeclineAndBack,
+        ["two runs"] = PlayRun + Unreachable + DeclineAndBack + PlayRun + Unreachable + DeclineAndBack,
+        ["a tripled run"] = PlayRun + Unreachable + TripleAndBack,
+    };
+
+    public static TheoryData<string> OfflinePlays => new(OfflinePlay.Keys);
+
+    private const string Unreachable = "until text storeMessage = " + EarnedChanges.UnreachableText + " 60\n";
+
+    [Theory]
+    [MemberData(nameof(OfflinePlays))]
+    public async Task Coins_earned_while_the_database_is_down_wait_on_the_device_with_the_message_and_arrive_once_in_order_after_a_server_restart(string play)
     {
         using var game = GameProcess.Start(fixture.Server.Url, folders.New());
         game.Send(ToMenu + AcceptConsent);
@@ -65,19 +78,22 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         fixture.Postgres.Stop();
         try
         {
-            game.Send(PlayRun + "until text storeMessage = " + EarnedChanges.UnreachableText + " 60\n" + DeclineAndBack);
-            var (id, _, coins) = Assert.Single(game.Earned());
+            game.Send(OfflinePlay[play]);
+            var earned = game.Earned();
+            Assert.NotEmpty(earned);
             Assert.Empty(game.Stored());
-            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Dump()["labels"]!.Value<string>("totalCurrency"));
+            Assert.Equal(earned.Sum(e => e.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture), game.Dump()["labels"]!.Value<string>("totalCurrency"));
 
-            // The server goes down as well while the coins wait, and both come back.
+            // The server goes down as well while the coins wait, and both come back. The waiting changes then reach
+            // the server within moments of each other, sooner than runs can end: they were earned while it was away.
             fixture.Server.Kill();
             fixture.Postgres.Start();
             // The test's own idle connections died with the old PostgreSQL.
             fixture.Db.Clear();
             fixture.Server.Start();
-            game.Send("until log Earned change " + id + " stored 120\nframes 3\nexpect inactive storeMessage");
-            await AssertStoredOnceAsync(player, [id], coins);
+            for (var second = 0; second < 120 && game.Stored().Count < earned.Count; second++) game.Send("wait 1");
+            game.Send("frames 3\nexpect inactive storeMessage");
+            await AssertStoredOnceAsync(player, earned);
         }
         finally
         {
@@ -101,7 +117,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         var earned = game.Earned();
         Assert.Equal(2, earned.Count);
         Assert.Equal(earned.Select(e => e.Id), game.Stored());
-        await AssertStoredOnceAsync(player, earned.Select(e => e.Id).ToList(), earned.Sum(e => e.Coins));
+        await AssertStoredOnceAsync(player, earned);
         Assert.Empty(game.Logged("signing in again"));
         await using var command = fixture.Db.CreateCommand("SELECT count(*), count(DISTINCT family) FROM refresh_tokens WHERE player_id = $1");
         command.Parameters.Add(new NpgsqlParameter { Value = Guid.ParseExact(player, "N") });
@@ -111,12 +127,16 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         Assert.Equal(1, rows.GetInt64(1));
     }
 
-    /// <summary>Each earned change is one accepted row of the ledger under its journal id, and the document holds the coins.</summary>
-    private async Task AssertStoredOnceAsync(string player, IReadOnlyList<string> ids, long coins)
+    /// <summary>
+    /// Each earned change is one accepted row of the ledger under its journal id, taken by the rule of its kind, in
+    /// the order the changes were earned (a triple is judged against the run banked before it), and the document
+    /// holds the coins.
+    /// </summary>
+    private async Task AssertStoredOnceAsync(string player, IReadOnlyList<(string Id, string Kind, long Coins)> earned)
     {
-        var ledger = await fixture.LedgerAsync(player);
-        Assert.Equal(ids, ledger.Where(row => row.Rule == "bank").Select(row => row.RequestId));
-        Assert.All(ledger.Where(row => row.Rule == "bank"), row => Assert.True(row.Accepted));
-        Assert.Equal(coins, (long)(await fixture.DocumentAsync(player))["TotalCurrency"]!);
+        var ids = earned.Select(e => e.Id).ToHashSet();
+        var ledger = (await fixture.LedgerAsync(player)).Where(row => ids.Contains(row.RequestId)).ToList();
+        Assert.Equal(earned.Select(e => (e.Id, e.Kind, true)), ledger.Select(row => (row.RequestId, row.Rule, row.Accepted)));
+        Assert.Equal(earned.Sum(e => e.Coins), (long)(await fixture.DocumentAsync(player))["TotalCurrency"]!);
     }
 }

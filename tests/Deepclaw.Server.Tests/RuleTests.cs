@@ -68,6 +68,8 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
             (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -189); f["IsEventOnce"]![0] = true; }, 200, "purchase-height"),
         ["a bank of a full run"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 750), 200, "bank"),
         ["a bank a run's time after the last"] = new(null, now => new RunHistory(now.AddSeconds(-3.6), 300, false, 0), (f, _) => Add(f, "TotalCurrency", 300), 200, "bank"),
+        ["a run that waited on the device, banked moments after the last"] = new(null, now => new RunHistory(now.AddSeconds(-1), 300, false, 0) { RunClock = now.AddMinutes(-5) },
+            (f, _) => Add(f, "TotalCurrency", 300), 200, "bank"),
         ["a bank with its change id"] = new((f, _) => f["AppliedChanges"] = new JsonArray(Enumerable.Range(0, 20).Select(i => (JsonNode?)("c" + i)).ToArray()), null,
             (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray(Enumerable.Range(1, 20).Select(i => (JsonNode?)("c" + i)).ToArray()); }, 200, "bank"),
         ["a triple after a bank"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1),
@@ -121,6 +123,42 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         }
         var ledger = await fixture.CountAsync($"SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = '{c.Rule}' AND accepted = {(c.Status == 200 ? "true" : "false")}", player.Id);
         Assert.Equal(1, ledger);
+    }
+
+    [Fact]
+    public async Task Runs_that_ended_while_the_server_was_away_bank_one_after_another_as_far_as_the_run_clock_allows()
+    {
+        var now = fixture.Clock.GetUtcNow();
+        var player = await fixture.PlayerWithAsync(fields => fields["TotalCurrency"] = 1000, new RunHistory(now - 2 * RunPay.ShortestRun, 300, false, 0));
+        var answers = new List<int>();
+        for (var bank = 0; bank < 4; bank++)
+        {
+            var (version, fields) = await player.ReadAsync();
+            Add(fields, "TotalCurrency", 300);
+            using var response = await player.CommitAsync(version, fields);
+            answers.Add((int)response.StatusCode);
+            if (bank == 3) Assert.Equal("run-frequency", (string?)(await GamePlayer.BodyAsync(response))["rule"]);
+        }
+        // Two runs' worth of clock: two banks, then the pop-up gift that two banked runs make due, then nothing more.
+        Assert.Equal([200, 200, 200, 422], answers);
+        Assert.Equal(2, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'bank' AND accepted", player.Id));
+        Assert.Equal(1900, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+    }
+
+    /// <summary>The run clock (in shortest runs before now, null for none yet) before a bank, whether the bank is taken, and the clock after it.</summary>
+    [Theory]
+    [InlineData(null, true, RunPay.RunsBankedAtOnce - 1.0)]
+    [InlineData(3.0, true, 2.0)]
+    [InlineData(1.0, true, 0.0)]
+    [InlineData(0.5, false, null)]
+    [InlineData(-2.0, false, null)]
+    [InlineData(100_000.0, true, RunPay.RunsBankedAtOnce - 1.0)]
+    public void The_run_clock_moves_one_run_per_bank_and_saves_up_at_most_an_hour_of_runs(double? runsBefore, bool canEnd, double? runsBeforeAfter)
+    {
+        var now = new DateTimeOffset(2026, 12, 26, 12, 0, 0, TimeSpan.Zero);
+        DateTimeOffset? clock = runsBefore is { } runs ? now - runs * RunPay.ShortestRun : null;
+        Assert.Equal(canEnd, RunPay.RunCanEnd(clock, now));
+        if (runsBeforeAfter is { } after) Assert.Equal(now - after * RunPay.ShortestRun, RunPay.NextRunClock(clock, now));
     }
 
     [Fact]

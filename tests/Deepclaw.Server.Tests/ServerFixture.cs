@@ -59,7 +59,7 @@ public sealed class ServerFixture : IAsyncLifetime
         change(fields);
         history ??= RunHistory.None;
         await using var update = Db.CreateCommand("""
-            UPDATE documents SET version = version + 1, fields = $2, last_run_at = $3, last_run_coins = $4, run_tripled = $5, runs_since_popup = $6
+            UPDATE documents SET version = version + 1, fields = $2, last_run_at = $3, last_run_coins = $4, run_tripled = $5, runs_since_popup = $6, run_clock = $7
             WHERE player_id = $1
             """);
         update.Parameters.Add(new NpgsqlParameter { Value = player.Id });
@@ -68,6 +68,7 @@ public sealed class ServerFixture : IAsyncLifetime
         update.Parameters.Add(new NpgsqlParameter { Value = history.LastRunCoins });
         update.Parameters.Add(new NpgsqlParameter { Value = history.RunTripled });
         update.Parameters.Add(new NpgsqlParameter { Value = history.RunsSincePopup });
+        update.Parameters.Add(new NpgsqlParameter { Value = history.RunClock is { } clock ? clock : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
         Assert.Equal(1, await update.ExecuteNonQueryAsync());
     }
 

@@ -29,7 +29,7 @@ public sealed class ArtLibrary : IDisposable
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         var sheetPieces = new List<ArtPiece>();
         var sheetPictures = new List<(byte[] Rgba, int Width, int Height)>();
-        var (pieces, pictures, lettered, cache, fontKey) = prepared.GetAwaiter().GetResult();
+        var (pieces, pictures, lettered, cache, fontKey, storedSheet) = prepared.GetAwaiter().GetResult();
         if (!lettered)
         {
             // Captions are lettered with the window's fonts, which only the window's thread may use.
@@ -53,7 +53,7 @@ public sealed class ArtLibrary : IDisposable
             sheetPieces.Add(piece);
             sheetPictures.Add((rgba, piece.Width, piece.Height));
         }
-        var (sheet, places) = (lettered ? LoadSheet(cache, fontKey, sheetPictures) : null) ?? ComposeSheet(sheetPictures, cache, fontKey);
+        var (sheet, places) = storedSheet != null ? (Upload(storedSheet.Image, TextureWrap.Clamp), storedSheet.Places) : ComposeSheet(sheetPictures, cache, fontKey);
         for (var i = 0; i < sheetPieces.Count; i++)
         {
             var piece = sheetPieces[i];
@@ -103,7 +103,8 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>
     /// Starts getting the pictures ready off the window's thread, so it overlaps opening the window: from the
-    /// cache when it has this build's, else painted (the pieces side by side; captions follow on the window's thread).
+    /// cache when it has this build's (with the composed sheet), else painted (the pieces side by side; captions
+    /// follow on the window's thread).
     /// </summary>
     public static Task<ArtPictures> Prepare(string fontFolder, ArtCache? cache = null)
     {
@@ -112,25 +113,26 @@ public sealed class ArtLibrary : IDisposable
         return Task.Run(() =>
         {
             var pieces = ArtCatalog.All.Append(Missing).ToArray();
-            if (store.TryLoad(pieces, fontKey) is { } stored) return new ArtPictures(pieces, stored, true, store, fontKey);
+            if (store.TryLoad(pieces, fontKey) is { } stored) return new ArtPictures(pieces, stored, true, store, fontKey, LoadSheet(store, fontKey, pieces));
             var painted = new byte[pieces.Length][];
             Parallel.For(0, pieces.Length, i => painted[i] = PaintShapes(pieces[i]));
             return new ArtPictures(pieces, painted, false, store, fontKey);
         });
     }
 
-    /// <summary>The atlas sheet as a later start of this build finds it in the cache, or null.</summary>
-    private (Texture2D Sheet, (int X, int Y)[] Places)? LoadSheet(ArtCache cache, string fontKey, List<(byte[] Rgba, int Width, int Height)> pictures)
+    /// <summary>The atlas sheet of the pieces that do not tile, as a later start of this build finds it in the cache, or null.</summary>
+    private static StoredSheet? LoadSheet(ArtCache cache, string fontKey, ArtPiece[] pieces)
     {
-        if (cache.TryLoadImage(SheetName, fontKey) is not { } stored || stored.Numbers.Length != pictures.Count * 2
+        var onSheet = Array.FindAll(pieces, p => !p.Tiles);
+        if (cache.TryLoadImage(SheetName, fontKey) is not { } stored || stored.Numbers.Length != onSheet.Length * 2
             || stored.Width != SheetSize || stored.Height != SheetSize || stored.Format != (int)PixelFormat.UncompressedR8G8B8A8) return null;
-        var places = new (int X, int Y)[pictures.Count];
+        var places = new (int X, int Y)[onSheet.Length];
         for (var i = 0; i < places.Length; i++)
         {
             places[i] = (stored.Numbers[i * 2], stored.Numbers[i * 2 + 1]);
-            if (places[i].X < 0 || places[i].Y < 0 || places[i].X + pictures[i].Width > SheetSize || places[i].Y + pictures[i].Height > SheetSize) return null;
+            if (places[i].X < 0 || places[i].Y < 0 || places[i].X + onSheet[i].Width > SheetSize || places[i].Y + onSheet[i].Height > SheetSize) return null;
         }
-        return stored.ToImage() is { } image ? (Upload(image, TextureWrap.Clamp), places) : null;
+        return stored.ToImage() is { } image ? new StoredSheet(image, places) : null;
     }
 
     /// <summary>Packs and composes the atlas sheet with its mipmaps, and keeps it for later starts.</summary>

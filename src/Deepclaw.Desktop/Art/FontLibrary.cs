@@ -14,12 +14,15 @@ public sealed class FontLibrary : IDisposable
     private readonly FontFace fallback;
 
     /// <param name="cache">Where a later start of this build finds the finished glyph sheets and metrics.</param>
-    public FontLibrary(string folder, Log log, ArtCache? cache = null)
+    /// <param name="restored">The fonts <see cref="Prepare"/> put back from the cache; the others are rasterised here.</param>
+    public FontLibrary(string folder, Log log, ArtCache cache, Task<Dictionary<string, RestoredFont>> restored)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var store = cache ?? ArtCache.Default;
+        ArgumentNullException.ThrowIfNull(cache);
+        ArgumentNullException.ThrowIfNull(restored);
         var fontKey = Fingerprint(folder);
         var codepoints = Codepoints();
+        var stored = restored.GetAwaiter().GetResult();
         foreach (var (name, file) in FontCatalog.Files)
         {
             var path = Path.Combine(folder, file);
@@ -28,11 +31,30 @@ public sealed class FontLibrary : IDisposable
                 log.Warning("Font {0} is missing ({1}); text falls back to the built-in font.", name, path);
                 continue;
             }
-            var font = Restore(store.TryLoadImage(CacheName(name), fontKey), codepoints) ?? Rasterise(path, codepoints, store, CacheName(name), fontKey);
+            var font = stored.TryGetValue(name, out var back) ? WithSheet(back) : Rasterise(path, codepoints, cache, CacheName(name), fontKey);
             loaded.Add(font);
             faces[name] = new FontFace(font);
         }
         fallback = faces.TryGetValue(FontCatalog.Default, out var body) ? body : new FontFace(Raylib.GetFontDefault());
+    }
+
+    /// <summary>
+    /// Starts putting the fonts back from the cache off the window's thread, so it overlaps opening the window:
+    /// reading the glyph sheets and cutting each glyph's picture need no GPU.
+    /// </summary>
+    public static Task<Dictionary<string, RestoredFont>> Prepare(string folder, ArtCache cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        var fontKey = Fingerprint(folder);
+        return Task.Run(() =>
+        {
+            var codepoints = Codepoints();
+            var restored = new Dictionary<string, RestoredFont>();
+            foreach (var (name, file) in FontCatalog.Files)
+                if (File.Exists(Path.Combine(folder, file)) && Restore(cache.TryLoadImage(CacheName(name), fontKey), codepoints) is { } font)
+                    restored[name] = font;
+            return restored;
+        });
     }
 
     /// <summary>Which font files a folder holds, for caches of pictures lettered with them; readable before the window opens.</summary>
@@ -81,7 +103,7 @@ public sealed class FontLibrary : IDisposable
     /// The font from its stored glyph sheet and metrics, or null when none is stored or it is not the glyph
     /// set asked for. Each glyph's own picture is cut from the sheet, as raylib does, for lettering into images.
     /// </summary>
-    private static unsafe Font? Restore(CachedImage? stored, int[] codepoints)
+    private static unsafe RestoredFont? Restore(CachedImage? stored, int[] codepoints)
     {
         const int PerGlyph = 8;
         if (stored is not { Numbers: [_, var count, _, ..] numbers } || count != codepoints.Length || numbers.Length != 3 + count * PerGlyph) return null;
@@ -111,9 +133,10 @@ public sealed class FontLibrary : IDisposable
             font.Recs[i] = recs[i];
             font.Glyphs[i].Image = Raylib.ImageFromImage(image, font.Recs[i]);
         }
-        font.Texture = Upload(image);
-        return font;
+        return new RestoredFont(font, image);
     }
+
+    private static Font WithSheet(RestoredFont restored) => restored.Font with { Texture = Upload(restored.Sheet) };
 
     private static Texture2D Upload(Image image)
     {

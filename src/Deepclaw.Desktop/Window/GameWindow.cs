@@ -26,22 +26,68 @@ public sealed class GameWindow : IDisposable
     private bool shown;
     private bool fullScreenWhenShown;
 
-    private GameWindow(WindowSettings settings, Task<ArtPictures> art)
+    private readonly Log log = new();
+    private readonly WindowSettings settings;
+    private readonly string? display;
+    private readonly Task<ArtPictures> preparedArt;
+    private readonly Task<Dictionary<string, RestoredFont>> preparedFonts;
+    private bool open;
+    private (FontLibrary Fonts, ArtLibrary Art, SceneRenderer Renderer)? loaded;
+
+    private GameWindow(WindowSettings settings, string? display, Task<ArtPictures> art, Task<Dictionary<string, RestoredFont>> fonts)
     {
+        this.settings = settings;
+        this.display = display;
+        preparedArt = art;
+        preparedFonts = fonts;
         placementFile = settings.PlacementFile;
-        var log = new Log();
         log.AddSink(logForwarder);
+        // The sound device needs no window: a game can start playing into it while the window opens.
+        Audio = new RaylibAudio(log);
+    }
+
+    /// <summary>
+    /// Opens the window on this thread, which is the window's thread from then on (hidden until its first frame
+    /// is drawn), and puts the fonts and art on its GPU. Once; apart from <see cref="Prepare"/>, so it can
+    /// overlap the game's start on another thread. Throws <see cref="WindowUnavailableException"/> when the window
+    /// library or a fitting OpenGL is missing.
+    /// </summary>
+    public void OpenHere()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (open) return;
+        var flags = (ConfigFlags)0;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // Raylib stops the frame loop while the window is minimised; kept running, the frames see it minimised,
+        // so a run pauses and the sound goes quiet (stopped, they would only resume after the window is back).
+        flags |= ConfigFlags.AlwaysRunWindow;
+        // Hidden until placed (so it never jumps) and its first frame is drawn (so it is never black).
+        flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        try
+        {
+            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new WindowUnavailableException($"Deepclaw could not load its window library ({e.Message}); " + DisplayCheck.HowToRun + ".", e);
+        }
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException($"Deepclaw could not open a window on display '{display}' (no OpenGL 3.3 there?); " + DisplayCheck.HowToRun + ".");
+        open = true;
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFramesPerSecond);
-        Fonts = new FontLibrary(settings.FontFolder, log);
-        Art = new ArtLibrary(Fonts, log, art);
-        Art.SetWindowIcon();
-        Renderer = new SceneRenderer(Art, Fonts);
-        Audio = new RaylibAudio(log);
         windowed = Inside();
         if (placementFile != null) Place(settings);
+        var fonts = new FontLibrary(settings.FontFolder, log, settings.Cache, preparedFonts);
+        var art = new ArtLibrary(fonts, log, preparedArt);
+        art.SetWindowIcon();
+        loaded = (fonts, art, new SceneRenderer(art, fonts));
     }
+
+    private (FontLibrary Fonts, ArtLibrary Art, SceneRenderer Renderer) Loaded => loaded ?? throw new InvalidOperationException("The window is not open yet.");
 
     /// <summary>The kept placement when it still fits a monitor, else a window fitted to the current monitor; shown once placed.</summary>
     private void Place(WindowSettings settings)
@@ -83,9 +129,9 @@ public sealed class GameWindow : IDisposable
 
     private static bool FullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    public FontLibrary Fonts { get; }
-    public ArtLibrary Art { get; }
-    public SceneRenderer Renderer { get; }
+    public FontLibrary Fonts => Loaded.Fonts;
+    public ArtLibrary Art => Loaded.Art;
+    public SceneRenderer Renderer => Loaded.Renderer;
     public RaylibAudio Audio { get; }
 
     /// <summary>What Escape does; the game binds its back-out here.</summary>
@@ -109,6 +155,28 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window, or says in one line on <paramref name="error"/> why it cannot, and returns null.</summary>
     public static GameWindow? Open(WindowSettings settings, TextWriter error)
     {
+        var window = Prepare(settings, error);
+        if (window == null) return null;
+        try
+        {
+            window.OpenHere();
+            return window;
+        }
+        catch (WindowUnavailableException e)
+        {
+            error.WriteLine(e.Message);
+            window.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Gets the window ready to open, or says in one line on <paramref name="error"/> why it cannot (no display)
+    /// and returns null. The fonts and art start coming from the cache off this thread and the sound device
+    /// opens; <see cref="OpenHere"/> then opens the window.
+    /// </summary>
+    public static GameWindow? Prepare(WindowSettings settings, TextWriter error)
+    {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(error);
         var problem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
@@ -123,32 +191,10 @@ public sealed class GameWindow : IDisposable
             error.WriteLine($"Deepclaw cannot open its window: {native}; " + DisplayCheck.HowToRun + ".");
             return null;
         }
-        var art = ArtLibrary.Prepare(settings.FontFolder);
+        var art = ArtLibrary.Prepare(settings.FontFolder, settings.Cache);
+        var fonts = FontLibrary.Prepare(settings.FontFolder, settings.Cache);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = (ConfigFlags)0;
-        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        // Raylib stops the frame loop while the window is minimised; kept running, the frames see it minimised,
-        // so a run pauses and the sound goes quiet (stopped, they would only resume after the window is back).
-        flags |= ConfigFlags.AlwaysRunWindow;
-        // Hidden until placed (so it never jumps) and its first frame is drawn (so it is never black).
-        flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        try
-        {
-            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            error.WriteLine($"Deepclaw could not load its window library ({e.Message}); " + DisplayCheck.HowToRun + ".");
-            return null;
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            error.WriteLine($"Deepclaw could not open a window on display '{display}' (no OpenGL 3.3 there?); " + DisplayCheck.HowToRun + ".");
-            return null;
-        }
-        return new GameWindow(settings, art);
+        return new GameWindow(settings, display, art, fonts);
     }
 
     /// <summary>
@@ -222,11 +268,14 @@ public sealed class GameWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (placementFile != null) new WindowPlacement(windowed, FullScreen).Save(placementFile);
+        if (open && placementFile != null) new WindowPlacement(windowed, FullScreen).Save(placementFile);
         Audio.Dispose();
-        Renderer.Dispose();
-        Art.Dispose();
-        Fonts.Dispose();
-        Raylib.CloseWindow();
+        if (loaded is { } art)
+        {
+            art.Renderer.Dispose();
+            art.Art.Dispose();
+            art.Fonts.Dispose();
+        }
+        if (open) Raylib.CloseWindow();
     }
 }

@@ -16,14 +16,15 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(launcher);
-        using var session = launcher.Start(new HostParts
+        // The game starts on another thread while the window opens and loads its art: neither needs the other.
+        using var session = launcher.StartWhile(new HostParts
         {
             Clock = new StopwatchClock(),
             PointerSource = new MousePointer(),
             LogSinks = logSinks,
             Audio = window.Audio,
             OpenUrl = openUrl,
-        });
+        }, window.OpenHere);
         var world = session.World;
         while (!window.CloseRequested)
         {

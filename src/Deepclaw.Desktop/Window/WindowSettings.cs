@@ -1,3 +1,5 @@
+using Deepclaw.Desktop.Art;
+
 namespace Deepclaw.Desktop.Window;
 
 /// <summary>How the window opens: portrait 540 x 960 by default (smaller on a smaller screen); a target of 0 frames a second means no cap.</summary>
@@ -19,4 +21,7 @@ public sealed record WindowSettings
 
     /// <summary>Where the shipped fonts are (assets/fonts beside the program).</summary>
     public string FontFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Where the finished art and glyph sheets are kept between launches (by default the user's cache folder).</summary>
+    public ArtCache Cache { get; init; } = ArtCache.Default;
 }

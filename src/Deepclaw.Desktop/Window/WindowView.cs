@@ -27,6 +27,8 @@ public sealed class WindowView(GameWindow window) : IDriverView
         return window.Present(world, path);
     }
 
+    public Action? WhileStarting => window.OpenHere;
+
     public IAudioBackend Audio => window.Audio;
 
     public IPointerSource? Person => mouse;

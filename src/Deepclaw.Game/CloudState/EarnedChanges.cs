@@ -10,7 +10,8 @@ namespace Deepclaw.Game.CloudState;
 /// Coins the player earns (banking a run, the triple, the free gift, the pop-up gift) are first written to
 /// the change journal, then added through the guarded modification, tried again with a growing pause while
 /// the game runs and at the next launch until the write commits. The change's id, recorded by the same
-/// transaction, makes a repeat after an unknown outcome a no-op.
+/// transaction, makes a repeat after an unknown outcome a no-op. The changes are stored one at a time in the
+/// order they were earned: the store judges a triple against the run banked before it.
 /// </summary>
 /// <param name="ids">Where change ids come from: random for a player, derived from the seed for a script, so a seeded script stores the same ids.</param>
 public sealed class EarnedChanges(GeneratedIds ids) : Component
@@ -25,7 +26,8 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     private const float FirstPauseSeconds = 1f;
     private const float LongestPauseSeconds = 30f;
 
-    private readonly HashSet<string> applying = new(StringComparer.Ordinal);
+    /// <summary>The ids of the changes being applied, oldest first; only the first is tried.</summary>
+    private readonly List<string> applying = [];
     private ChangeJournal? journal;
     private bool loaded;
     private int failuresInARow;
@@ -89,7 +91,9 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
 
     private void StartApplying(PendingChange entry, Action? committed, Action? refused)
     {
-        if (applying.Add(entry.Id)) StartCoroutine(Apply(entry, committed, refused));
+        if (applying.Contains(entry.Id)) return;
+        applying.Add(entry.Id);
+        StartCoroutine(Apply(entry, committed, refused));
     }
 
     private IEnumerator Apply(PendingChange entry, Action? committed, Action? refused)
@@ -97,6 +101,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         var pause = FirstPauseSeconds;
         while (true)
         {
+            yield return new WaitUntil(() => applying[0] == entry.Id);
             var change = new GuardedChange(entry.Mods(), entry.Id);
             yield return CloudSaveSystem.Instance!.SafeModify(change);
             if (change.Outcome == ChangeOutcome.Rejected)

@@ -35,9 +35,15 @@ public static class OperatorCommands
             case "player":
                 return await ShowPlayerAsync(db, PlayerId(argument), output);
             case "flagged":
-                await using (var flaggedPlayers = db.CreateCommand("SELECT player_id, updated FROM documents WHERE (fields->>'GuardianDetected') = 'true' ORDER BY updated"))
+                // The time a player was flagged is that of the accepted change that raised the flag.
+                await using (var flaggedPlayers = db.CreateCommand("""
+                    SELECT d.player_id, (SELECT min(l.at) FROM ledger l
+                                         WHERE l.player_id = d.player_id AND l.accepted AND (l.after->>'GuardianDetected') = 'true') AS flagged
+                    FROM documents d WHERE (d.fields->>'GuardianDetected') = 'true' ORDER BY flagged
+                    """))
                 await using (var rows = await flaggedPlayers.ExecuteReaderAsync())
-                    while (await rows.ReadAsync()) output.WriteLine($"{rows.GetGuid(0):N}  flagged by {rows.GetFieldValue<DateTimeOffset>(1):u}");
+                    while (await rows.ReadAsync())
+                        output.WriteLine(rows.IsDBNull(1) ? $"{rows.GetGuid(0):N}  flagged" : $"{rows.GetGuid(0):N}  flagged at {rows.GetFieldValue<DateTimeOffset>(1):u}");
                 return 0;
             case "ledger":
                 await using (var ledger = db.CreateCommand("""
@@ -97,7 +103,7 @@ public static class OperatorCommands
     private static async Task<int> ShowPlayerAsync(NpgsqlDataSource db, Guid player, TextWriter output)
     {
         await using var command = db.CreateCommand("""
-            SELECT p.created, d.version, d.fields::text, d.last_run_at, d.last_run_coins, d.run_tripled, d.runs_since_popup
+            SELECT p.created, d.version, d.fields::text, d.last_run_at, d.last_run_coins, d.run_tripled, d.runs_since_popup, d.run_clock
             FROM players p LEFT JOIN documents d ON d.player_id = p.id WHERE p.id = $1
             """);
         command.Parameters.Add(new NpgsqlParameter { Value = player });
@@ -116,7 +122,8 @@ public static class OperatorCommands
         output.WriteLine($"version {rows.GetInt64(1)}");
         output.WriteLine(rows.GetString(2));
         var lastRun = rows.IsDBNull(3) ? "none" : $"{rows.GetFieldValue<DateTimeOffset>(3):u} for {rows.GetInt64(4)} coins{(rows.GetBoolean(5) ? ", tripled" : "")}";
-        output.WriteLine($"last run banked: {lastRun}; runs since the last pop-up gift: {rows.GetInt32(6)}");
+        var runClock = rows.IsDBNull(7) ? "not started" : $"{rows.GetFieldValue<DateTimeOffset>(7):u}";
+        output.WriteLine($"last run banked: {lastRun}; runs since the last pop-up gift: {rows.GetInt32(6)}; run clock: {runClock}");
         return 0;
     }
 

@@ -125,23 +125,26 @@ public static class PlayerRules
         else if (coins > 0)
         {
             var runBound = RunPay.Bound((int)oldHeight, (int)oldSmash);
-            var runCanEnd = history.LastRunAt is not { } last || now - last >= RunPay.ShortestRun;
+            var runCanEnd = RunPay.RunCanEnd(history.RunClock, now);
+            // Moments after a bank, coins a pop-up gift could pay are that gift, which opens as the player is back at the menu.
+            var justBanked = history.LastRunAt is { } lastBank && now - lastBank < RunPay.ShortestRun;
             var popupBound = GiftBounds.PopupGift((int)oldHeight, configuration.FirstGiftMultiplier, configuration.GiftMultipliers);
             // The pop-up opens at the second return to the menu after the game starts, then every
             // popUpGiftGamesCount returns; each return follows a banked run.
             var runsPerPopup = Math.Max(1, Math.Min(2, configuration.PopupGiftGamesCount));
             var popupDue = history.RunsSincePopup >= runsPerPopup;
-            if (coins <= runBound && runCanEnd)
+            var popupFits = popupDue && coins <= popupBound;
+            if (coins <= runBound && runCanEnd && !(justBanked && popupFits))
             {
                 move = "bank";
-                next = new RunHistory(now, coins, false, history.RunsSincePopup + 1);
+                next = new RunHistory(now, coins, false, history.RunsSincePopup + 1) { RunClock = RunPay.NextRunClock(history.RunClock, now) };
             }
-            else if (popupDue && coins <= popupBound)
+            else if (popupFits)
             {
                 move = "popup-gift";
                 next = history with { RunsSincePopup = 0 };
             }
-            else if (coins <= runBound) return refuse("run-frequency", "Runs end at most once every 3.6 seconds.");
+            else if (coins <= runBound) return refuse("run-frequency", "Runs end at most once every 3.6 seconds, and no more than an hour of runs bank at once.");
             else
             {
                 var popup = popupDue ? $"; a pop-up gift, at most {popupBound}" : $"; a pop-up gift comes after {runsPerPopup} runs";

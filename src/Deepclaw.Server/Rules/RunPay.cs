@@ -22,4 +22,25 @@ public static class RunPay
     /// with its collider off, so nothing can end a run sooner than 3.6 s after it started.
     /// </summary>
     public static readonly TimeSpan ShortestRun = TimeSpan.FromSeconds(3.6);
+
+    /// <summary>How many runs played while the game could not reach the server may bank at once on its return: an hour of shortest runs.</summary>
+    public const int RunsBankedAtOnce = 1000;
+
+    /// <summary>
+    /// True when one more run can have ended by <paramref name="now"/>: a bank is judged against the run clock,
+    /// not against the last bank's time, because runs played while the server was out of reach all arrive
+    /// within moments of each other when it is back.
+    /// </summary>
+    public static bool RunCanEnd(DateTimeOffset? runClock, DateTimeOffset now) => runClock is not { } clock || now - clock >= ShortestRun;
+
+    /// <summary>
+    /// The run clock after a bank: one shortest run on, but never more than <see cref="RunsBankedAtOnce"/> runs
+    /// behind the server's clock. Over any stretch of time at most one bank per shortest run gets in, plus that
+    /// backlog, so a long idle spell does not save up banks.
+    /// </summary>
+    public static DateTimeOffset NextRunClock(DateTimeOffset? runClock, DateTimeOffset now)
+    {
+        var oldest = now - ShortestRun * RunsBankedAtOnce;
+        return (runClock is { } clock && clock > oldest ? clock : oldest) + ShortestRun;
+    }
 }

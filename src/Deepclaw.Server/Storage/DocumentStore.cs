@@ -23,7 +23,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string ReadRequest = "SELECT status, body FROM ledger WHERE player_id = $1 AND request_id = $2";
 
     private const string ReadDocument = """
-        SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup
+        SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock
         FROM documents WHERE player_id = $1
         """;
 
@@ -40,7 +40,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string UpdateDocument = $"""
         WITH doc AS (
             UPDATE documents SET version = version + 1, fields = $3, last_run_at = $4, last_run_coins = $5,
-                run_tripled = $6, runs_since_popup = $7, updated = now()
+                run_tripled = $6, runs_since_popup = $7, run_clock = $17
             WHERE player_id = $1 AND version = $2 AND {ConfigurationAt}
             RETURNING version),
         {Outcome}
@@ -48,8 +48,8 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
 
     private const string InsertDocument = $"""
         WITH doc AS (
-            INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup)
-            SELECT $1, 1, $3, $4, $5, $6, $7 WHERE $2 = 0 AND {ConfigurationAt}
+            INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock)
+            SELECT $1, 1, $3, $4, $5, $6, $7, $17 WHERE $2 = 0 AND {ConfigurationAt}
             ON CONFLICT (player_id) DO NOTHING
             RETURNING version),
         {Outcome}
@@ -132,7 +132,10 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         var state = new StoredState(0, null, RunHistory.None);
         if (await rows.ReadAsync(cancel))
         {
-            var history = new RunHistory(rows.IsDBNull(2) ? null : rows.GetFieldValue<DateTimeOffset>(2), rows.GetInt64(3), rows.GetBoolean(4), rows.GetInt32(5));
+            var history = new RunHistory(rows.IsDBNull(2) ? null : rows.GetFieldValue<DateTimeOffset>(2), rows.GetInt64(3), rows.GetBoolean(4), rows.GetInt32(5))
+            {
+                RunClock = rows.IsDBNull(6) ? null : rows.GetFieldValue<DateTimeOffset>(6),
+            };
             state = new StoredState(rows.GetInt64(0), FieldJson.Parse(rows.GetString(1)), history);
         }
         await rows.NextResultAsync(cancel);
@@ -163,12 +166,22 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         p.Add(new NpgsqlParameter { Value = state.Fields is null ? DBNull.Value : Watched(state.Fields), NpgsqlDbType = NpgsqlDbType.Jsonb });
         p.Add(new NpgsqlParameter { Value = Watched(verdict.Fields), NpgsqlDbType = NpgsqlDbType.Jsonb });
         p.Add(new NpgsqlParameter { Value = (object?)verdict.Reason ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted && history.RunClock is { } clock ? clock : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
         return (long)(await command.ExecuteScalarAsync(cancel))! == 1;
     }
 
     /// <summary>The values the ledger keeps of a document.</summary>
-    private static string Watched(OrderedDictionary<string, object?> fields) =>
-        FieldJson.Serialize(PlayerFields.Watched.Where(fields.ContainsKey).Select(key => KeyValuePair.Create(key, fields[key])));
+    private static string Watched(OrderedDictionary<string, object?> fields) => JsonText.Write(fields, static (writer, fields) =>
+    {
+        writer.WriteStartObject();
+        foreach (var key in PlayerFields.Watched)
+        {
+            if (!fields.TryGetValue(key, out var value)) continue;
+            writer.WritePropertyName(key);
+            FieldJson.WriteValue(writer, value);
+        }
+        writer.WriteEndObject();
+    });
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {

@@ -34,8 +34,10 @@ public sealed class SmokeGameTests(SmokeWindow window)
         {
             var scriptPath = Path.Combine(folder, "play.txt");
             File.WriteAllText(scriptPath, Script);
-            var (status, output) = RunGame(["--script", scriptPath, "--screenshot-dir", folder, "--seed", "5", "--data-dir", Path.Combine(folder, "data")]);
+            var cache = Path.Combine(folder, "cache");
+            var (status, output) = RunGame(["--script", scriptPath, "--screenshot-dir", folder, "--seed", "5", "--data-dir", Path.Combine(folder, "data")], cache);
             Assert.True(status == 0, $"the game ended with {status}:\n{output}");
+            if (OperatingSystem.IsLinux()) Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(cache, "Deepclaw", "art")));
             Assert.Contains("screenshot run.png: saved", output, StringComparison.Ordinal);
 
             var consent = Picture.Load(Path.Combine(folder, "consent.png"));
@@ -71,9 +73,18 @@ public sealed class SmokeGameTests(SmokeWindow window)
         return (double)blue / total;
     }
 
-    private static (int Status, string Output) RunGame(IEnumerable<string> args)
+    [Fact]
+    public void The_smoke_window_keeps_its_art_in_a_cache_folder_of_its_own()
+    {
+        Assert.True(window.Width > 0);
+        Assert.NotEmpty(Directory.EnumerateFiles(window.CacheFolder));
+    }
+
+    /// <summary>The game's process keeps its art under <paramref name="cache"/> (the freedesktop cache variable), not in the user's cache.</summary>
+    private static (int Status, string Output) RunGame(IEnumerable<string> args, string cache)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["XDG_CACHE_HOME"] = cache;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Deepclaw.Desktop.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;

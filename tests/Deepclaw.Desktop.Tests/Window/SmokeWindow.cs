@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Deepclaw.Desktop.Art;
 using Deepclaw.Desktop.Window;
 using Deepclaw.TestSupport;
 using Deepclaw.Engine.Core;
@@ -30,7 +31,8 @@ public sealed class SmokeWindow : IDisposable
             try
             {
                 var error = new StringWriter();
-                window = GameWindow.Open(new WindowSettings { VSync = false, TargetFramesPerSecond = 0, Resizable = false }, error);
+                // The tests' art is kept in their own folder, not in the cache of the user running them.
+                window = GameWindow.Open(new WindowSettings { VSync = false, TargetFramesPerSecond = 0, Resizable = false, Cache = new ArtCache(CacheFolder) }, error);
                 problem = error.ToString();
             }
             catch (Exception e)
@@ -56,6 +58,9 @@ public sealed class SmokeWindow : IDisposable
         display?.Dispose();
         throw new InvalidOperationException("The smoke test window did not open: " + problem, windowFailure);
     }
+
+    /// <summary>Where this window keeps its finished art, inside the window's temporary folder.</summary>
+    public string CacheFolder => Path.Combine(folder, "cache");
 
     public int Width => Run(w => w.Width);
     public int Height => Run(w => w.Height);
