@@ -8,9 +8,11 @@ namespace Deepclaw.Game.Bench;
 /// <summary>
 /// A run's level built at once (an item every 10 units, made bottom row last, as the level makes them) and
 /// the two frames after it, in which the first physics step takes every new collider into its broad phase.
+/// The JIT takes some hundred levels to settle (each level's code is first compiled quickly, then measured,
+/// then optimised); fewer warm-up levels measure how far it has come rather than the level.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 10, iterationCount: 20, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 150, iterationCount: 30, invocationCount: 1)]
 public class LevelBuildBenchmark : IDisposable
 {
     private BenchGame game = null!;

@@ -10,19 +10,15 @@ namespace Deepclaw.Game.Bench;
 /// <summary>
 /// One frame of a run, started from the menu's start, with the level whole: an item every 10 units down the
 /// shaft, every one wandering, the bees patrolling, the claw's trigger in the physics step, the camera and
-/// the shaft following. The claw is parked at the right wall mid-level (its climb stopped); bombs fall and are
-/// kept as the game keeps them, as many as half a climb leaves behind (one every 1.3 s), each moved to the
-/// leftmost of the game's drop places so none ends the run: when the game drops a new one past that number,
-/// the oldest, far below, goes.
+/// the shaft following. The claw is parked at the right wall mid-level (its climb stopped); bombs fall (one
+/// every 1.3 s) and are kept as the game keeps them, each new one moved to the leftmost of the game's drop
+/// places so none ends the run. The frames are measured once the game drops again the bombs gone far below.
 /// </summary>
 [MemoryDiagnoser]
 public class RunFrameBenchmark : IDisposable
 {
-    // The climb: a move speed of 300 times 1.3 times the 0.02 s step, in units a second.
-    private const float ClimbPerSecond = 7.8f;
     private const float FarFromTheClaw = -2f;
     private BenchGame game = null!;
-    private int bombs;
 
     [Params(500, 2000, 8000, 20000)]
     public int HeightLevel { get; set; }
@@ -39,10 +35,12 @@ public class RunFrameBenchmark : IDisposable
         if (!game.Host.RunUntil(() => collider.Enabled, 10)) throw new InvalidOperationException("The claw never started climbing.");
         claw.moveSpeed = 0f;
         claw.Transform.Position = new Vector3(1.7f, -HeightLevel / 2f, 0f);
-        bombs = (int)(HeightLevel / 2f / ClimbPerSecond / 1.3f);
         var level = LevelManager.Instance!;
-        if (!game.Host.RunUntil(() => AwayFromTheClaw(level.fallingObstObjects) >= bombs, HeightLevel))
-            throw new InvalidOperationException("The bombs never came.");
+        var falling = level.fallingObstObjects;
+        if (!game.Host.RunUntil(() => AwayFromTheClaw(falling) > 0, 10)) throw new InvalidOperationException("The bombs never came.");
+        var first = falling[0];
+        if (!game.Host.RunUntil(() => AwayFromTheClaw(falling) > 1 && ReferenceEquals(falling[^1], first), 60))
+            throw new InvalidOperationException("No bomb was dropped again.");
         for (var i = 0; i < 50; i++) RunFrame();
         if (game.Host.World.Time.TimeScale != 1f || level.createdObjects.Count < HeightLevel / 10)
             throw new InvalidOperationException("The run is not under way; the frame would measure nothing.");
@@ -64,10 +62,7 @@ public class RunFrameBenchmark : IDisposable
     public void RunFrame()
     {
         game.Host.Frame();
-        var falling = LevelManager.Instance!.fallingObstObjects;
-        if (AwayFromTheClaw(falling) <= bombs) return;
-        game.Host.World.Destroy(falling[0]);
-        falling.RemoveAt(0);
+        AwayFromTheClaw(LevelManager.Instance!.fallingObstObjects);
     }
 
     /// <summary>Moves the newest bomb (dropped this frame) to the far side; the count of bombs.</summary>

@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Deepclaw.Server.Bench;
@@ -14,7 +16,8 @@ namespace Deepclaw.Server.Bench;
 public sealed class BenchPlayer
 {
     private readonly HttpClient http;
-    private readonly string token;
+    private readonly AuthenticationHeaderValue authorization;
+    private readonly ArrayBufferWriter<byte> body = new(2048);
     private readonly string path;
     private readonly string url;
     private JsonObject fields = new();
@@ -23,7 +26,7 @@ public sealed class BenchPlayer
     private BenchPlayer(HttpClient http, string token, string player)
     {
         this.http = http;
-        this.token = token;
+        authorization = new AuthenticationHeaderValue("Bearer", token);
         path = "GameData/" + player;
         url = "/v1/documents/" + path;
     }
@@ -41,43 +44,68 @@ public sealed class BenchPlayer
         return player;
     }
 
-    /// <summary>One revive; false when another writer moved the document first (then it is read again).</summary>
+    /// <summary>
+    /// One revive; false when another writer moved the document first (then it is read again). The body is
+    /// written straight into a buffer this player keeps, and a committed answer is only checked for its
+    /// status: the version it names is the one read plus one. The load shares the machine with the server
+    /// and PostgreSQL, so it spends as little as pgbench does on its side.
+    /// </summary>
     public async Task<bool> ReviveAsync()
     {
-        var next = fields.DeepClone().AsObject();
-        next["RvCount"] = (long)next["RvCount"]! + 1;
-        using var response = await SendAsync(HttpMethod.Post, "/v1/transactions", new JsonObject
+        var revives = (long)fields["RvCount"]!;
+        fields["RvCount"] = revives + 1;
+        body.ResetWrittenCount();
+        using var writer = new Utf8JsonWriter(body);
+        writer.WriteStartObject();
+        writer.WriteString("requestId", Guid.NewGuid());
+        writer.WriteStartArray("reads");
+        writer.WriteStartObject();
+        writer.WriteString("path", path);
+        writer.WriteNumber("version", version);
+        writer.WriteEndObject();
+        writer.WriteEndArray();
+        writer.WriteStartArray("writes");
+        writer.WriteStartObject();
+        writer.WriteString("path", path);
+        writer.WritePropertyName("fields");
+        fields.WriteTo(writer);
+        writer.WriteEndObject();
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        var content = new ReadOnlyMemoryContent(body.WrittenMemory);
+        content.Headers.ContentType = JsonType;
+        using var response = await SendAsync(HttpMethod.Post, "/v1/transactions", content);
+        if (response.IsSuccessStatusCode)
         {
-            ["requestId"] = Guid.NewGuid().ToString("N"),
-            ["reads"] = new JsonArray(new JsonObject { ["path"] = path, ["version"] = version }),
-            ["writes"] = new JsonArray(new JsonObject { ["path"] = path, ["fields"] = next }),
-        });
-        if ((int)response.StatusCode == 409)
-        {
-            await ReadAsync();
-            return false;
+            version++;
+            return true;
         }
-        await BodyAsync(response);
-        fields = next;
-        version++;
-        return true;
+        fields["RvCount"] = revives;
+        if ((int)response.StatusCode != 409) await BodyAsync(response);
+        await ReadAsync();
+        return false;
     }
 
     private async Task ReadAsync()
     {
-        using var response = await SendAsync(HttpMethod.Get, url, null);
-        var body = await BodyAsync(response);
-        version = (long)body["version"]!;
-        fields = body["fields"]!.AsObject().DeepClone().AsObject();
+        using var response = await SendAsync(HttpMethod.Get, url, (HttpContent?)null);
+        var answer = await BodyAsync(response);
+        version = (long)answer["version"]!;
+        fields = answer["fields"]!.AsObject().DeepClone().AsObject();
     }
 
-    private Task<HttpResponseMessage> SendAsync(HttpMethod method, string target, JsonNode? body)
+    private Task<HttpResponseMessage> SendAsync(HttpMethod method, string target, JsonNode? body) =>
+        SendAsync(method, target, body is null ? null : Json(body));
+
+    private Task<HttpResponseMessage> SendAsync(HttpMethod method, string target, HttpContent? content)
     {
-        var request = new HttpRequestMessage(method, target);
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        if (body is not null) request.Content = Json(body);
+        var request = new HttpRequestMessage(method, target) { Content = content };
+        request.Headers.Authorization = authorization;
         return http.SendAsync(request);
     }
+
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
 
     private static StringContent Json(JsonNode body) => new(body.ToJsonString(), Encoding.UTF8, "application/json");
 

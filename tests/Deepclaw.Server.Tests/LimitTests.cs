@@ -38,6 +38,22 @@ public sealed class LimitTests(ServerFixture fixture) : IClassFixture<ServerFixt
     }
 
     [Fact]
+    public async Task A_limited_player_goes_on_once_the_window_has_passed()
+    {
+        await using var server = await ServerAsync(player: 2);
+        var player = await GamePlayer.SignInAsync(server.Http);
+        for (var i = 0; i < 2; i++)
+        {
+            using var allowed = await player.SendAsync(HttpMethod.Get, "/v1/documents/Data/All%20Data", null);
+            Assert.Equal(200, (int)allowed.StatusCode);
+        }
+        using (var refused = await player.SendAsync(HttpMethod.Get, "/v1/documents/Data/All%20Data", null)) await AssertLimitedAsync(refused);
+        fixture.Clock.Advance(server.Settings.LimitWindow);
+        using var next = await player.SendAsync(HttpMethod.Get, "/v1/documents/Data/All%20Data", null);
+        Assert.Equal(200, (int)next.StatusCode);
+    }
+
+    [Fact]
     public async Task An_address_past_its_limit_waits_but_the_probe_still_answers()
     {
         await using var server = await ServerAsync(address: 3);

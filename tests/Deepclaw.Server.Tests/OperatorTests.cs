@@ -110,7 +110,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
 
         Assert.Equal((0, 0, 0), (shown, listed, read));
         Assert.Contains("\"GuardianDetected\":true", document, StringComparison.Ordinal);
-        Assert.Contains(player.Id.ToString("N"), flagged, StringComparison.Ordinal);
+        Assert.Contains(player.Id.ToString("N") + "  flagged at ", flagged, StringComparison.Ordinal);
         var lines = ledger.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
         Assert.Contains("new-player accepted", lines[0], StringComparison.Ordinal);

@@ -23,6 +23,9 @@ public abstract class Component
     internal bool EnabledCalled { get; set; }
     internal int CreationIndex { get; set; }
 
+    /// <summary>The calls its type overrides, set when it joins a world.</summary>
+    internal FrameCalls OverriddenCalls { get; set; }
+
     /// <summary>True until the object has been destroyed (at the end of the frame that destroyed it).</summary>
     public bool IsAlive => sceneObject is { IsAlive: true };
 

@@ -31,9 +31,14 @@ public sealed class World
     private readonly List<Component> pendingStart = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly HashSet<SceneObject> parentsLosingChildren = [];
+    // What a waking tree walks over, kept apart from the tree: its calls may add components and children.
+    private readonly Snapshots<Component> wakingComponents = new();
+    private readonly Snapshots<SceneObject> wakingChildren = new();
     private readonly IClock clock;
     // Awaits made during a frame resume on the dispatcher; kept as a field so a frame makes no delegate.
     private readonly Action runFrame;
+    private readonly Action<Component> awaken;
+    private readonly Action<Component> enable;
     private readonly double startTime;
     private double lastFrameTime;
     private double fixedAccumulator;
@@ -43,6 +48,8 @@ public sealed class World
     {
         options ??= new WorldOptions();
         runFrame = RunFrame;
+        awaken = Awaken;
+        enable = EnableIfNeeded;
         clock = options.Clock;
         startTime = lastFrameTime = clock.Now;
         Log = options.Log;
@@ -277,7 +284,7 @@ public sealed class World
     {
         c.CreationIndex = nextCreationIndex++;
         components.Add(c);
-        var calls = FrameCallTable.Of(c.GetType());
+        var calls = c.OverriddenCalls = FrameCallTable.Of(c.GetType());
         if ((calls & FrameCalls.Update) != 0) updaters.Add(c);
         if ((calls & FrameCalls.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((calls & FrameCalls.FixedUpdate) != 0) fixedUpdaters.Add(c);
@@ -315,26 +322,40 @@ public sealed class World
 
     private void Wake(SceneObject root)
     {
-        AwakenTree(root);
-        EnableTree(root);
+        WakeTree(root, awaken);
+        WakeTree(root, enable);
     }
 
-    private void AwakenTree(SceneObject node)
+    /// <summary>
+    /// One call for each component of an active tree, parents first. The walk goes over copies, which its calls
+    /// may not change, and stops at an object that its calls destroyed.
+    /// </summary>
+    private void WakeTree(SceneObject node, Action<Component> call)
     {
         if (!node.ActiveInHierarchy || node.IsDestroying) return;
-        foreach (var c in node.Components.ToArray())
+        var (from, to) = wakingComponents.Push(node.Components);
+        try
         {
-            if (node.IsDestroying) return;
-            Awaken(c);
+            for (var i = from; i < to; i++)
+            {
+                if (node.IsDestroying) return;
+                call(wakingComponents[i]);
+            }
         }
-        foreach (var child in node.Children.ToArray()) AwakenTree(child);
-    }
-
-    private void EnableTree(SceneObject node)
-    {
-        if (!node.ActiveInHierarchy || node.IsDestroying) return;
-        foreach (var c in node.Components.ToArray()) EnableIfNeeded(c);
-        foreach (var child in node.Children.ToArray()) EnableTree(child);
+        finally
+        {
+            wakingComponents.Pop(from);
+        }
+        if (node.Children.Count == 0) return;
+        (from, to) = wakingChildren.Push(node.Children);
+        try
+        {
+            for (var i = from; i < to; i++) WakeTree(wakingChildren[i], call);
+        }
+        finally
+        {
+            wakingChildren.Pop(from);
+        }
     }
 
     private void DisableTree(SceneObject node)
@@ -347,22 +368,23 @@ public sealed class World
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        pendingStart.Add(c);
-        Safe(c, static x => x.Awake(), "Awake");
+        // A component with no start and no frame call never waits to be started.
+        if ((c.OverriddenCalls & FrameCalls.Starts) != 0) pendingStart.Add(c);
+        if ((c.OverriddenCalls & FrameCalls.Awake) != 0) Safe(c, static x => x.Awake(), "Awake");
     }
 
     private void EnableIfNeeded(Component c)
     {
         if (c.EnabledCalled || !c.Enabled || c.SceneObject.IsDestroying || !c.SceneObject.ActiveInHierarchy) return;
         c.EnabledCalled = true;
-        Safe(c, static x => x.OnEnable(), "OnEnable");
+        if ((c.OverriddenCalls & FrameCalls.OnEnable) != 0) Safe(c, static x => x.OnEnable(), "OnEnable");
     }
 
     private void DisableIfNeeded(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Safe(c, static x => x.OnDisable(), "OnDisable");
+        if ((c.OverriddenCalls & FrameCalls.OnDisable) != 0) Safe(c, static x => x.OnDisable(), "OnDisable");
     }
 
     private static void MarkDestroying(SceneObject node)
@@ -403,7 +425,7 @@ public sealed class World
         Timers.CancelOwnedByTree(node);
         foreach (var c in node.Components) DisableIfNeeded(c);
         foreach (var c in node.Components)
-            if (c.Awoken) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+            if (c.Awoken && (c.OverriddenCalls & FrameCalls.OnDestroy) != 0) Safe(c, static x => x.OnDestroy(), "OnDestroy");
         node.IsAlive = false;
     }
 

@@ -8,11 +8,11 @@ namespace Deepclaw.Engine.Physics;
 /// The world's 2D physics: integrates bodies and reports trigger contacts that began this step. Every
 /// contact needs a body, so the broad phase asks only around the colliders that bodies carry: all
 /// colliders are kept sorted by their lower edge (insertion sort: nearly sorted from step to step) and a
-/// binary search finds the height band of each carried collider. When the order is far off (a level
-/// built at once, in any order, or many colliders woken elsewhere) the insertion sort gives up after a
-/// linear budget of moves and a full sort takes over, so no step costs n squared. A step costs about
-/// linear time in the number of colliders plus the few candidates near the bodies. Each new contact is
-/// heard first by the side with the body.
+/// binary search finds the height band of each carried collider. Many newcomers since the last step (a
+/// level built at once, in any order) are sorted in by a full sort. When the order is far off otherwise
+/// (many colliders moved elsewhere) the insertion sort gives up after a linear budget of moves and a full
+/// sort takes over, so no step costs n squared. A step costs about linear time in the number of colliders
+/// plus the few candidates near the bodies. Each new contact is heard first by the side with the body.
 /// </summary>
 public sealed class Physics2D(Log log)
 {
@@ -20,8 +20,11 @@ public sealed class Physics2D(Log log)
     private readonly List<Collider2D> colliders = [];
     private readonly List<Collider2D> sorted = [];
     private readonly List<Collider2D> carried = [];
+    // More newcomers than this since the last step are sorted in at once, not moved into place one by one.
+    private const int FewArrivals = 16;
     private bool collidersLeft;
     private int registered;
+    private int arrivals;
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private readonly List<(Collider2D A, Collider2D B)> began = [];
@@ -59,6 +62,7 @@ public sealed class Physics2D(Log log)
         collider.AttachedBody = collider.SceneObject.GetComponentInParent<Rigidbody2D>();
         colliders.Add(collider);
         sorted.Add(collider);
+        arrivals++;
     }
 
     // Removal is marked and compacted before the next use, so destroying a level of colliders stays linear.
@@ -175,6 +179,13 @@ public sealed class Physics2D(Log log)
 
     private void SortByLowerEdge()
     {
+        var bulk = arrivals > FewArrivals;
+        arrivals = 0;
+        if (bulk)
+        {
+            sorted.Sort(ByLowerEdgeThenId);
+            return;
+        }
         // A collider moves a few places a step; moves beyond that say the order is far off.
         var budget = 8L * sorted.Count;
         for (var i = 1; i < sorted.Count; i++)

@@ -13,6 +13,9 @@ public sealed class LevelManager : Component
     private const float FirstBombDelay = 4f;
     private const float BombInterval = 1.3f;
     private const float BombAboveClaw = 10f;
+    // Two views below the claw. The claw never sinks once bombs fall, and bombs fall faster away from it, so a
+    // bomb that far down is out of sight and reach for good.
+    private const float BombGoneBelowClaw = 20f;
 
     public ObjectTemplate[] ghosts = [];
     public required ObjectTemplate specialGhost;
@@ -98,9 +101,26 @@ public sealed class LevelManager : Component
     {
         var x = World.Random.Range(-2, 2);
         var clawHeight = PlayerEngine.Instance!.Transform.Position.Y;
-        var obstacle = World.Instantiate(fallingObst, new Vector3(x, clawHeight + BombAboveClaw, 0f), obstaclesTransform);
+        var at = new Vector3(x, clawHeight + BombAboveClaw, 0f);
+        var obstacle = DropAgainBombGoneBelow(clawHeight, at) ?? World.Instantiate(fallingObst, at, obstaclesTransform);
         fallingObstObjects.Add(obstacle);
         createdObjects.Add(obstacle);
         World.Log.Info("Spawn Falling");
+    }
+
+    /// <summary>
+    /// The oldest bomb is the lowest (all fall alike, each dropped above a claw that only climbs). Once it is
+    /// gone far below the claw it is dropped again from the top, so a long climb builds no new bombs.
+    /// </summary>
+    private SceneObject? DropAgainBombGoneBelow(float clawHeight, Vector3 at)
+    {
+        if (fallingObstObjects.Count == 0) return null;
+        var oldest = fallingObstObjects[0];
+        if (!oldest.IsAlive || oldest.IsDestroying || oldest.Transform.Position.Y > clawHeight - BombGoneBelowClaw) return null;
+        fallingObstObjects.RemoveAt(0);
+        var listed = createdObjects.LastIndexOf(oldest);
+        if (listed >= 0) createdObjects.RemoveAt(listed);
+        oldest.Transform.Position = at;
+        return oldest;
     }
 }

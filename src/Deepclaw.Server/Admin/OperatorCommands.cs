@@ -35,9 +35,15 @@ public static class OperatorCommands
             case "player":
                 return await ShowPlayerAsync(db, PlayerId(argument), output);
             case "flagged":
-                await using (var flaggedPlayers = db.CreateCommand("SELECT player_id, updated FROM documents WHERE (fields->>'GuardianDetected') = 'true' ORDER BY updated"))
+                // The time a player was flagged is that of the accepted change that raised the flag.
+                await using (var flaggedPlayers = db.CreateCommand("""
+                    SELECT d.player_id, (SELECT min(l.at) FROM ledger l
+                                         WHERE l.player_id = d.player_id AND l.accepted AND (l.after->>'GuardianDetected') = 'true') AS flagged
+                    FROM documents d WHERE (d.fields->>'GuardianDetected') = 'true' ORDER BY flagged
+                    """))
                 await using (var rows = await flaggedPlayers.ExecuteReaderAsync())
-                    while (await rows.ReadAsync()) output.WriteLine($"{rows.GetGuid(0):N}  flagged by {rows.GetFieldValue<DateTimeOffset>(1):u}");
+                    while (await rows.ReadAsync())
+                        output.WriteLine(rows.IsDBNull(1) ? $"{rows.GetGuid(0):N}  flagged" : $"{rows.GetGuid(0):N}  flagged at {rows.GetFieldValue<DateTimeOffset>(1):u}");
                 return 0;
             case "ledger":
                 await using (var ledger = db.CreateCommand("""

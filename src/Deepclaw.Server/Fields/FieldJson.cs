@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Deepclaw.Server.Fields;
@@ -37,14 +37,20 @@ public static class FieldJson
         JsonValueKind.False => false,
         JsonValueKind.String => element.GetString(),
         JsonValueKind.Number => ReadNumber(element, name),
-        JsonValueKind.Array => element.EnumerateArray().Select(item => ReadValue(item, name)).ToList(),
+        JsonValueKind.Array => ReadList(element, name),
         _ => throw new FieldFormatException($"The field \"{name}\" holds a JSON object, which a document field cannot hold."),
     };
 
+    private static List<object?> ReadList(JsonElement element, string name)
+    {
+        var list = new List<object?>(element.GetArrayLength());
+        foreach (var item in element.EnumerateArray()) list.Add(ReadValue(item, name));
+        return list;
+    }
+
     private static object ReadNumber(JsonElement element, string name)
     {
-        var raw = element.GetRawText();
-        if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0) return element.GetDouble();
+        if (JsonMarshal.GetRawUtf8Value(element).IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0) return element.GetDouble();
         return element.TryGetInt64(out var whole) ? whole
             : throw new FieldFormatException($"The field \"{name}\" holds an integer that does not fit 64 bits.");
     }
@@ -79,12 +85,7 @@ public static class FieldJson
         }
     }
 
-    public static string Serialize(IEnumerable<KeyValuePair<string, object?>> fields)
-    {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream)) WriteObject(writer, fields);
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
-    }
+    public static string Serialize(IEnumerable<KeyValuePair<string, object?>> fields) => JsonText.Write(fields, WriteObject);
 
     /// <summary>Deep equality of two field values (lists element by element, integers and doubles apart).</summary>
     public static bool Same(object? a, object? b) => (a, b) switch

@@ -54,7 +54,7 @@ public static class ServerApp
             };
         });
         services.AddAuthorization();
-        RateLimits.Add(services, settings);
+        services.AddSingleton<RateLimits>();
 
         var app = builder.Build();
         // The signing key is read now, so a server without one stops at start, not at the first sign-in.
@@ -80,7 +80,8 @@ public static class ServerApp
             }
         });
         app.UseAuthentication();
-        app.UseRateLimiter();
+        var limits = app.Services.GetRequiredService<RateLimits>();
+        app.Use(limits.InvokeAsync);
         app.UseAuthorization();
         AuthEndpoints.Map(app, settings.MaxBodyBytes);
         DocumentEndpoints.Map(app, settings.MaxBodyBytes);

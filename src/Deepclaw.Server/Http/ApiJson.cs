@@ -1,5 +1,5 @@
-using System.Text;
 using System.Text.Json;
+using Deepclaw.Server.Fields;
 
 namespace Deepclaw.Server.Http;
 
@@ -16,12 +16,7 @@ public static class ApiJson
         writer.WriteEndObject();
     });
 
-    public static string Write(Action<Utf8JsonWriter> write)
-    {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream)) write(writer);
-        return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
-    }
+    public static string Write(Action<Utf8JsonWriter> write) => JsonText.Write(write);
 
     public static Task SendAsync(HttpContext context, int status, string body)
     {

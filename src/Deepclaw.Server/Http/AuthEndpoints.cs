@@ -21,7 +21,7 @@ public static class AuthEndpoints
             }
             var refresh = await store.IssueAsync(player, Guid.NewGuid(), tokens.RefreshLifetime, context.RequestAborted);
             await SendTokensAsync(context, tokens, player, refresh);
-        }).RequireRateLimiting(RateLimits.SignIn);
+        }).WithMetadata(SignInLimit.Instance);
 
         app.MapPost("/v1/auth/refresh", async (HttpContext context, AuthStore store, TokenService tokens) =>
         {
@@ -33,7 +33,7 @@ public static class AuthEndpoints
                 return;
             }
             await SendTokensAsync(context, tokens, rotated.Player, rotated.Token);
-        }).RequireRateLimiting(RateLimits.SignIn);
+        }).WithMetadata(SignInLimit.Instance);
     }
 
     private static Task SendTokensAsync(HttpContext context, TokenService tokens, Guid player, string refresh) =>

@@ -1,43 +1,37 @@
 using System.Globalization;
-using System.Threading.RateLimiting;
 using Deepclaw.Server.Hosting;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Deepclaw.Server.Http;
 
 /// <summary>
 /// Fixed-window limits per address (every request) and per signed-in player, and a tighter one per address
-/// for sign-in and refresh. A refused request answers 429 with Retry-After.
+/// for sign-in and refresh (endpoints marked with <see cref="SignInLimit"/>). A refused request answers 429
+/// with Retry-After. Runs after authentication, so the player is the token's subject.
 /// </summary>
-public static class RateLimits
+public sealed class RateLimits(ServerSettings settings, TimeProvider clock)
 {
-    public const string SignIn = "sign-in";
+    private readonly WindowCounts addresses = new(settings.LimitWindow);
+    private readonly WindowCounts players = new(settings.LimitWindow);
+    private readonly WindowCounts signIns = new(settings.LimitWindow);
 
-    public static void Add(IServiceCollection services, ServerSettings settings)
+    public Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
-        services.AddRateLimiter(options =>
-        {
-            FixedWindowRateLimiterOptions Window(int permits) => new() { PermitLimit = permits, Window = settings.LimitWindow, QueueLimit = 0, AutoReplenishment = true };
-            var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => Window(settings.AddressPermits)));
-            var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                context.User.FindFirst("sub")?.Value is { } player
-                    ? RateLimitPartition.GetFixedWindowLimiter(player, _ => Window(settings.PlayerPermits))
-                    : RateLimitPartition.GetNoLimiter(""));
-            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perPlayer);
-            options.AddPolicy(SignIn, context => RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => Window(settings.SignInPermits)));
-            options.OnRejected = (rejected, cancel) =>
-            {
-                var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after)
-                    ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : (int)Math.Ceiling(settings.LimitWindow.TotalSeconds);
-                var response = rejected.HttpContext.Response;
-                response.StatusCode = 429;
-                response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-                response.ContentType = "application/json; charset=utf-8";
-                return new ValueTask(response.WriteAsync(ApiJson.Error("Too many requests; wait and retry.", null, seconds), cancel));
-            };
-        });
+        var now = clock.GetUtcNow();
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (!addresses.TryTake(address, settings.AddressPermits, now, out var wait)
+            || (context.User.FindFirst("sub")?.Value is { } player && !players.TryTake(player, settings.PlayerPermits, now, out wait))
+            || (context.GetEndpoint()?.Metadata.GetMetadata<SignInLimit>() is not null && !signIns.TryTake(address, settings.SignInPermits, now, out wait)))
+            return RefuseAsync(context, wait);
+        return next(context);
     }
 
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "";
+    private static Task RefuseAsync(HttpContext context, TimeSpan wait)
+    {
+        var seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
+        var response = context.Response;
+        response.StatusCode = 429;
+        response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        response.ContentType = "application/json; charset=utf-8";
+        return response.WriteAsync(ApiJson.Error("Too many requests; wait and retry.", null, seconds), context.RequestAborted);
+    }
 }

@@ -40,7 +40,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string UpdateDocument = $"""
         WITH doc AS (
             UPDATE documents SET version = version + 1, fields = $3, last_run_at = $4, last_run_coins = $5,
-                run_tripled = $6, runs_since_popup = $7, run_clock = $17, updated = now()
+                run_tripled = $6, runs_since_popup = $7, run_clock = $17
             WHERE player_id = $1 AND version = $2 AND {ConfigurationAt}
             RETURNING version),
         {Outcome}
@@ -171,8 +171,17 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     }
 
     /// <summary>The values the ledger keeps of a document.</summary>
-    private static string Watched(OrderedDictionary<string, object?> fields) =>
-        FieldJson.Serialize(PlayerFields.Watched.Where(fields.ContainsKey).Select(key => KeyValuePair.Create(key, fields[key])));
+    private static string Watched(OrderedDictionary<string, object?> fields) => JsonText.Write(fields, static (writer, fields) =>
+    {
+        writer.WriteStartObject();
+        foreach (var key in PlayerFields.Watched)
+        {
+            if (!fields.TryGetValue(key, out var value)) continue;
+            writer.WritePropertyName(key);
+            FieldJson.WriteValue(writer, value);
+        }
+        writer.WriteEndObject();
+    });
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {

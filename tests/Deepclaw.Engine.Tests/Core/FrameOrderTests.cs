@@ -115,6 +115,84 @@ public sealed class FrameOrderTests
         Assert.Equal(["sleeper.Awake", "sleeper.OnEnable", "sleeper.Start", "sleeper.Update", "sleeper.LateUpdate"], journal.Where(e => !e.EndsWith(".FixedUpdate", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void ATreeWhoseAwakeBuildsAnotherTreeWakesEachOnceInOrder()
+    {
+        var host = TestHost.Create();
+        var journal = new List<string>();
+        var built = new SceneObject("built");
+        built.AddComponent(new Recorder { Journal = journal });
+        built.AddChild("builtChild").AddComponent(new Recorder { Journal = journal });
+        var root = new SceneObject("root");
+        root.AddComponent(new Recorder { Journal = journal, OnAwake = () => host.World.Add(built) });
+        root.AddComponent(new Recorder { Journal = journal });
+        root.AddChild("child").AddComponent(new Recorder { Journal = journal });
+
+        host.World.Add(root);
+
+        Assert.Equal(
+        [
+            "root.Awake", "built.Awake", "builtChild.Awake", "built.OnEnable", "builtChild.OnEnable",
+            "root.Awake", "child.Awake", "root.OnEnable", "root.OnEnable", "child.OnEnable",
+        ], journal);
+    }
+
+    /// <summary>Each class hears one call of the lifecycle, which only its base class overrides.</summary>
+    private abstract class Hearing : Component
+    {
+        public List<string> Heard { get; } = [];
+    }
+
+    private class HearsAwake : Hearing
+    {
+        protected internal override void Awake() => Heard.Add(nameof(Awake));
+    }
+
+    private class HearsOnEnable : Hearing
+    {
+        protected internal override void OnEnable() => Heard.Add(nameof(OnEnable));
+    }
+
+    private class HearsStart : Hearing
+    {
+        protected internal override void Start() => Heard.Add(nameof(Start));
+    }
+
+    private class HearsOnDisable : Hearing
+    {
+        protected internal override void OnDisable() => Heard.Add(nameof(OnDisable));
+    }
+
+    private class HearsOnDestroy : Hearing
+    {
+        protected internal override void OnDestroy() => Heard.Add(nameof(OnDestroy));
+    }
+
+    private sealed class HeirOfAwake : HearsAwake;
+    private sealed class HeirOfOnEnable : HearsOnEnable;
+    private sealed class HeirOfStart : HearsStart;
+    private sealed class HeirOfOnDisable : HearsOnDisable;
+    private sealed class HeirOfOnDestroy : HearsOnDestroy;
+
+    [Theory]
+    [InlineData(typeof(HeirOfAwake), "Awake")]
+    [InlineData(typeof(HeirOfOnEnable), "OnEnable")]
+    [InlineData(typeof(HeirOfStart), "Start")]
+    [InlineData(typeof(HeirOfOnDisable), "OnDisable")]
+    [InlineData(typeof(HeirOfOnDestroy), "OnDestroy")]
+    public void AComponentHearsTheLifecycleCallItInheritsOnceAndNoOther(Type heir, string call)
+    {
+        var host = TestHost.Create();
+        var component = (Hearing)Activator.CreateInstance(heir)!;
+        var obj = host.World.CreateObject("heir");
+        obj.AddComponent(component);
+        host.RunFrames(2);
+        host.World.Destroy(obj);
+        host.RunFrames(1);
+
+        Assert.Equal([call], component.Heard);
+    }
+
     private class Counting : Component
     {
         public int Updates { get; private set; }

@@ -83,6 +83,31 @@ public sealed class FlowLevelTests : IDisposable
     }
 
     [Fact]
+    public void A_bomb_gone_twenty_below_the_claw_drops_again_from_the_top_so_a_long_climb_builds_no_new_bombs()
+    {
+        UseHeight(50);
+        Level.CreateLevel();
+        var claw = PlayerEngine.Instance!;
+        claw.Transform.Position = new(0f, -30f, 0f);
+        claw.moveSpeed = 0f;
+        game.RunFor(4.05);
+        var first = Assert.Single(Level.fallingObstObjects);
+        game.RunUntil(() => first.Transform.Position.Y < -50f, 11);
+        var built = Level.fallingObstObjects.ToList();
+        game.RunUntil(() => ReferenceEquals(Level.fallingObstObjects[^1], first), 1.35);
+        Assert.True(first.IsAlive);
+        Assert.True(first.ActiveInHierarchy);
+        Assert.Equal(-20f, first.Transform.Position.Y, 0.1f);
+        Assert.Contains(first.Transform.Position.X, new[] { -2f, -1f, 0f, 1f });
+        Assert.Equal(built.Skip(1).Append(first), Level.fallingObstObjects);
+        Assert.Equal(Level.fallingObstObjects, Level.createdObjects.Skip(5));
+        game.RunFor(60);
+        Assert.Subset(built.ToHashSet(), Level.fallingObstObjects.ToHashSet());
+        Assert.Equal(Level.fallingObstObjects, Level.createdObjects.Skip(5));
+        Assert.All(Level.fallingObstObjects, b => Assert.InRange(b.Transform.Position.Y, -50f - 3f * 1.3f, -20f));
+    }
+
+    [Fact]
     public void A_run_without_enemies_never_drops_a_bomb()
     {
         UseHeight(50);
