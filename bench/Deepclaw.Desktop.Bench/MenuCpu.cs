@@ -26,7 +26,7 @@ internal static class MenuCpu
             // The first launch answers the consent dialog; the second is the menu a returning player sees.
             Launch(window, data, world => world.Find("ConsentAcceptButton") is { ActiveInHierarchy: true }
                 ? Click(world, "ConsentAcceptButton") : world.Find("mainMenuScreen") is { ActiveInHierarchy: true }, 0);
-            var menu = Launch(window, data, world => world.Find("mainMenuScreen") is { ActiveInHierarchy: true }, seconds);
+            var (menu, redrawn) = Launch(window, data, world => world.Find("mainMenuScreen") is { ActiveInHierarchy: true }, seconds);
             var bare = Cpu(seconds, () =>
             {
                 Raylib.BeginDrawing();
@@ -34,7 +34,7 @@ internal static class MenuCpu
                 Raylib.EndDrawing();
             });
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"CPU for {seconds} s at 60 fps: menu {menu:F3} s, bare window {bare:F3} s, ratio {menu / bare:F2} (what the menu's drawing costs: {(menu - bare) / seconds * 1000:F1} ms a second)"));
+                $"CPU for {seconds} s at 60 fps: menu {menu:F3} s, bare window {bare:F3} s, ratio {menu / bare:F2} (what the menu's drawing costs: {(menu - bare) / seconds * 1000:F1} ms a second; a menu frame drew {redrawn:P1} of the view again on average)"));
         }
         finally
         {
@@ -42,16 +42,20 @@ internal static class MenuCpu
         }
     }
 
-    private static double Launch(GameWindow window, string data, Func<World, bool> ready, int seconds)
+    /// <returns>The CPU seconds, and the share of the view a frame drew again on average.</returns>
+    private static (double Cpu, double Redrawn) Launch(GameWindow window, string data, Func<World, bool> ready, int seconds)
     {
         var launcher = new GameLauncher(new LaunchOptions { Services = new ServiceSettings { DataFolder = data }, Development = false });
         using var session = launcher.Start(new HostParts { Clock = new StopwatchClock(), PointerSource = new MousePointer(), Audio = window.Audio });
         var world = session.World;
+        var (frames, redrawn) = (0, 0.0);
         void Frame()
         {
             window.HandleEvents(world, windowSizedInput: true);
             world.Step();
             window.Present(world);
+            frames++;
+            redrawn += window.Renderer.LastRedrawnShare;
         }
         var limit = Stopwatch.StartNew();
         while (!ready(world))
@@ -61,7 +65,8 @@ internal static class MenuCpu
         }
         // Let start-up's last fades and writes end before counting.
         for (var i = 0; i < 120; i++) Frame();
-        return seconds == 0 ? 0 : Cpu(seconds, Frame);
+        (frames, redrawn) = (0, 0.0);
+        return seconds == 0 ? (0, 0) : (Cpu(seconds, Frame), redrawn / frames);
     }
 
     private static bool Click(World world, string name)

@@ -61,6 +61,7 @@ public static class Program
         var frames = 0;
         var drawSeconds = 0.0;
         var stepTicks = 0L;
+        var redrawn = 0.0;
         long allocated = 0;
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -75,11 +76,12 @@ public static class Program
             window.Present(world);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             drawSeconds += window.Renderer.LastDrawSeconds;
+            redrawn += window.Renderer.LastRedrawnShare;
             frames++;
         }
         var total = clock.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: {frames / total:F1} fps, {total * 1000 / frames:F2} ms a frame, our drawing code {drawSeconds * 1000 / frames:F3} ms a frame, world step {Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds / frames:F3} ms, allocated by the window (events and drawing) {allocated / (double)frames:F1} bytes a frame, {window.Renderer.SpritesDrawn} sprites drawn"));
+            $"{name}: {frames / total:F1} fps, {total * 1000 / frames:F2} ms a frame, our drawing code {drawSeconds * 1000 / frames:F3} ms a frame, world step {Stopwatch.GetElapsedTime(0, stepTicks).TotalMilliseconds / frames:F3} ms, allocated by the window (events and drawing) {allocated / (double)frames:F1} bytes a frame, {window.Renderer.SpritesDrawn} sprites drawn, {redrawn / frames:P0} of the view drawn again"));
     }
 
     private static string? Arg(string[] args, string name)

@@ -9,14 +9,22 @@ namespace Deepclaw.Desktop.Rendering;
 /// <summary>
 /// One frame's picture of a world: canvases with a negative sort order behind the world (the shaft's
 /// background), then the sprites through the main camera, then the other canvases in sort order; all
-/// clipped to the letterboxed view, with black bars around it.
+/// clipped to the letterboxed view, with black bars around it. The draws are recorded first: when they differ
+/// from the previous frame's only in places (a menu, where little moves), only those places are drawn again,
+/// into the kept picture; otherwise (a run, whose shaft scrolls) the frame is drawn straight to the window.
 /// </summary>
-public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts)
+public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposable
 {
     private const int PruneEveryFrames = 600;
     private readonly WorldRenderer worldRenderer = new(art);
     private readonly UiRenderer uiRenderer = new(art, fonts);
     private readonly List<Canvas> canvases = [];
+    private readonly FrameDiff diff = new();
+    private readonly Damage damage = new();
+    private readonly RetainedFrame kept = new();
+    private DrawList frame = new();
+    private DrawList previous = new();
+    private PixelBox previousView;
     private int frames;
 
     /// <summary>Seconds the last frame spent in this drawing code (the GPU's own work is not in it).</summary>
@@ -24,32 +32,75 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts)
 
     public int SpritesDrawn => worldRenderer.Drawn;
 
+    /// <summary>How much of the view the last frame drew again: 1 when it was drawn whole.</summary>
+    public double LastRedrawnShare { get; private set; }
+
     public void Draw(World world, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(world);
         var started = Stopwatch.GetTimestamp();
         var view = ViewLayout.Fit(screenWidth, screenHeight);
-        Raylib.ClearBackground(Color.Black);
-        Raylib.BeginScissorMode((int)view.X, (int)view.Y, (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height));
+        var viewBox = new PixelBox((int)view.X, (int)view.Y, (int)view.X + (int)MathF.Ceiling(view.Width), (int)view.Y + (int)MathF.Ceiling(view.Height));
+        Record(world, view);
+        if (WorthKeeping(viewBox))
+        {
+            kept.Show(frame, damage, viewBox, screenWidth, screenHeight);
+            LastRedrawnShare = (double)damage.Area / viewBox.Area;
+        }
+        else
+        {
+            Raylib.ClearBackground(Color.Black);
+            Raylib.BeginScissorMode(viewBox.Left, viewBox.Top, viewBox.Width, viewBox.Height);
+            frame.Play();
+            Raylib.EndScissorMode();
+            kept.Forget();
+            LastRedrawnShare = 1;
+        }
+        (previous, frame) = (frame, previous);
+        previousView = viewBox;
+        if (++frames % PruneEveryFrames == 0) uiRenderer.Prune();
+        LastDrawSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+    }
+
+    private void Record(World world, ViewLayout view)
+    {
+        frame.Clear();
         world.Ui.GetCanvasesInDrawOrder(canvases);
         // A software GL pays for every full-view layer: the camera's colour is left out when a background hides it.
         if (canvases.Count == 0 || canvases[0].SortOrder >= 0 || !uiRenderer.HidesView(canvases[0], view))
         {
             var background = world.MainCamera is { IsAlive: true } camera ? ArtLibrary.ToRaylib(camera.BackgroundColor) : Color.Black;
-            Raylib.DrawRectangle((int)view.X, (int)view.Y, (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height), background);
+            frame.Fill((int)view.X, (int)view.Y, (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height), background);
         }
         var next = 0;
         for (; next < canvases.Count && canvases[next].SortOrder < 0; next++) DrawCanvas(canvases[next], view);
-        worldRenderer.Draw(world, view);
+        worldRenderer.Draw(world, view, frame);
         for (; next < canvases.Count; next++) DrawCanvas(canvases[next], view);
-        Raylib.EndScissorMode();
         canvases.Clear();
-        if (++frames % PruneEveryFrames == 0) uiRenderer.Prune();
-        LastDrawSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+    }
+
+    /// <summary>
+    /// Whether to draw only what changed (the boxes in <see cref="damage"/>) into the kept picture and copy it:
+    /// worth it when the pixels drawn again, plus the copy's whole view, are fewer than the whole frame's.
+    /// </summary>
+    private bool WorthKeeping(PixelBox view)
+    {
+        damage.Clear();
+        if (view != previousView || view.IsEmpty || !diff.TryFind(previous, frame, view, damage)) return false;
+        long whole = 0, again = damage.Area + view.Area;
+        for (var i = 0; i < frame.Count; i++)
+        {
+            var bounds = frame[i].Bounds;
+            whole += bounds.Intersect(view).Area;
+            for (var b = 0; b < damage.Count; b++) again += bounds.Intersect(damage[b]).Area;
+        }
+        return again < whole;
     }
 
     private void DrawCanvas(Canvas canvas, ViewLayout view)
     {
-        if (canvas.IsActiveAndEnabled) uiRenderer.DrawCanvas(canvas, view);
+        if (canvas.IsActiveAndEnabled) uiRenderer.DrawCanvas(canvas, view, frame);
     }
+
+    public void Dispose() => kept.Dispose();
 }

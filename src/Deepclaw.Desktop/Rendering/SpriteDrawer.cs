@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Deepclaw.Desktop.Rendering;
 
-/// <summary>Draws pictures into screen rectangles: plain (turned about a pivot, flipped), sliced, and partly filled.</summary>
+/// <summary>Records pictures over screen rectangles into a frame's draws: plain (turned about a pivot, flipped), sliced, and partly filled.</summary>
 public static class SpriteDrawer
 {
     /// <summary>Canvas units a sliced border pixel covers: the rounded corners keep this size whatever the rectangle's.</summary>
@@ -14,7 +14,7 @@ public static class SpriteDrawer
     /// The picture over a rectangle whose pivot (fractions, y down) sits at <paramref name="pivotScreen"/>, turned
     /// clockwise by <paramref name="degrees"/>. Only its visible part is drawn, placed where it lies in the whole.
     /// </summary>
-    public static void Draw(in SpriteArt art, Vector2 pivotScreen, Vector2 size, Vector2 pivot, float degrees, bool flipX, bool flipY, Color tint)
+    public static void Draw(DrawList list, in SpriteArt art, Vector2 pivotScreen, Vector2 size, Vector2 pivot, float degrees, bool flipX, bool flipY, Color tint)
     {
         var whole = art.Source;
         var part = art.Visible;
@@ -24,21 +24,21 @@ public static class SpriteDrawer
         if (flipX) from.X = 1 - from.X - span.X;
         if (flipY) from.Y = 1 - from.Y - span.Y;
         var source = new Rectangle(whole.X + part.X, whole.Y + part.Y, flipX ? -part.Width : part.Width, flipY ? -part.Height : part.Height);
-        Raylib.DrawTexturePro(art.Texture, source, new Rectangle(pivotScreen.X, pivotScreen.Y, size.X * span.X, size.Y * span.Y), size * (pivot - from), degrees, tint);
+        list.Picture(art.Texture, source, new Rectangle(pivotScreen.X, pivotScreen.Y, size.X * span.X, size.Y * span.Y), size * (pivot - from), degrees, tint);
     }
 
     /// <summary>A repeating texture over a rectangle: the source window is given in texture sizes (offset and scale).</summary>
-    public static void DrawTiled(in SpriteArt art, Rectangle dest, Vector2 offset, Vector2 scale, Color tint)
+    public static void DrawTiled(DrawList list, in SpriteArt art, Rectangle dest, Vector2 offset, Vector2 scale, Color tint)
     {
         var w = art.Source.Width;
         var h = art.Source.Height;
         // Texture rows run downwards, the offset's y runs up.
         var source = new Rectangle(art.Source.X + offset.X * w, art.Source.Y - (offset.Y + scale.Y - 1) * h, scale.X * w, scale.Y * h);
-        Raylib.DrawTexturePro(art.Texture, source, dest, Vector2.Zero, 0, tint);
+        list.Picture(art.Texture, source, dest, Vector2.Zero, 0, tint);
     }
 
     /// <summary>Nine pieces: corners keep their size, edges stretch one way, the middle both.</summary>
-    public static void DrawSliced(in SpriteArt art, Rectangle dest, float unitsToPixels, Color tint)
+    public static void DrawSliced(DrawList list, in SpriteArt art, Rectangle dest, float unitsToPixels, Color tint)
     {
         var b = art.SliceBorder;
         var border = MathF.Min(b * SliceUnitsPerPixel * unitsToPixels, MathF.Min(dest.Width, dest.Height) / 2);
@@ -54,13 +54,13 @@ public static class SpriteDrawer
                 var d = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 if (d.Width <= 0 || d.Height <= 0) continue;
                 var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
-                Raylib.DrawTexturePro(art.Texture, src, d, Vector2.Zero, 0, tint);
+                list.Picture(art.Texture, src, d, Vector2.Zero, 0, tint);
             }
         }
     }
 
     /// <summary>The part of the picture from its left edge (horizontal) or bottom edge (vertical).</summary>
-    public static void DrawFilledLinear(in SpriteArt art, Rectangle dest, float amount, bool vertical, Color tint)
+    public static void DrawFilledLinear(DrawList list, in SpriteArt art, Rectangle dest, float amount, bool vertical, Color tint)
     {
         if (amount <= 0) return;
         var s = art.Source;
@@ -75,55 +75,12 @@ public static class SpriteDrawer
             dest.Width *= amount;
             s.Width *= amount;
         }
-        Raylib.DrawTexturePro(art.Texture, s, dest, Vector2.Zero, 0, tint);
+        list.Picture(art.Texture, s, dest, Vector2.Zero, 0, tint);
     }
 
     /// <summary>A clock-hand wipe: the part swept clockwise from twelve o'clock by <paramref name="amount"/> of a turn.</summary>
-    public static void DrawFilledRadial(in SpriteArt art, Rectangle dest, float amount, Color tint)
+    public static void DrawFilledRadial(DrawList list, in SpriteArt art, Rectangle dest, float amount, Color tint)
     {
-        if (amount <= 0) return;
-        var end = amount * MathF.Tau;
-        var corner = MathF.Atan2(dest.Width, dest.Height);
-        Span<float> corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
-        // A new draw mode starts a batch entry on the default texture, so the texture is set after it.
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(art.Texture.Id);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        var from = 0f;
-        foreach (var c in corners)
-        {
-            if (c >= end) break;
-            Wedge(art, dest, from, c);
-            from = c;
-        }
-        Wedge(art, dest, from, end);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Wedge(in SpriteArt art, Rectangle dest, float from, float to)
-    {
-        var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
-        // Counter-clockwise on screen, the winding that is not culled.
-        Vertex(art, dest, centre);
-        Vertex(art, dest, Edge(dest, centre, to));
-        Vertex(art, dest, Edge(dest, centre, from));
-    }
-
-    /// <summary>Where a ray from the centre at this angle (0 = up, clockwise) leaves the rectangle.</summary>
-    private static Vector2 Edge(Rectangle dest, Vector2 centre, float angle)
-    {
-        var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-        var tx = MathF.Abs(dir.X) < 1e-6f ? float.MaxValue : dest.Width / 2 / MathF.Abs(dir.X);
-        var ty = MathF.Abs(dir.Y) < 1e-6f ? float.MaxValue : dest.Height / 2 / MathF.Abs(dir.Y);
-        return centre + dir * MathF.Min(tx, ty);
-    }
-
-    private static void Vertex(in SpriteArt art, Rectangle dest, Vector2 p)
-    {
-        var u = (art.Source.X + (p.X - dest.X) / dest.Width * art.Source.Width) / art.Texture.Width;
-        var v = (art.Source.Y + (p.Y - dest.Y) / dest.Height * art.Source.Height) / art.Texture.Height;
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        if (amount > 0) list.Radial(art.Texture, art.Source, dest, amount, tint);
     }
 }

@@ -25,9 +25,13 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
     private float scale;
     private float canvasHeight;
 
-    public void DrawCanvas(Canvas canvas, ViewLayout view)
+    private DrawList list = new();
+
+    /// <summary>Records the canvas's draws into <paramref name="into"/>.</summary>
+    public void DrawCanvas(Canvas canvas, ViewLayout view, DrawList into)
     {
         ArgumentNullException.ThrowIfNull(canvas);
+        list = into ?? throw new ArgumentNullException(nameof(into));
         Place(canvas, view);
         DrawNode(canvas.SceneObject, AncestorAlpha(canvas), 0, true);
     }
@@ -117,7 +121,7 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
                 DrawImage(image, rect, dest, degrees, flipX, flipY, tint);
                 break;
             case RawImage raw:
-                SpriteDrawer.DrawTiled(art.Get(raw.Texture.Length == 0 ? ArtNames.Solid : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
+                SpriteDrawer.DrawTiled(list, art.Get(raw.Texture.Length == 0 ? ArtNames.Solid : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
                 break;
             case TextLabel label:
                 DrawText(label, dest, colour);
@@ -140,9 +144,9 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
     private void DrawHoverLight(Graphic graphic, RectTransform rect, float alpha, float degrees)
     {
         if (graphic is not Image) return;
-        Raylib.BeginBlendMode(BlendMode.Additive);
+        list.Additive = true;
         DrawGraphic(graphic, rect, alpha * HoverLight, degrees);
-        Raylib.EndBlendMode();
+        list.Additive = false;
     }
 
     private void DrawImage(Image image, RectTransform rect, Rectangle dest, float degrees, bool flipX, bool flipY, Color tint)
@@ -151,20 +155,20 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
         if (image.PreserveAspect) dest = Fit(dest, sprite.Source.Width / sprite.Source.Height);
         if (image.Type == ImageType.Filled)
         {
-            if (image.FillMethod == FillMethod.Radial360) SpriteDrawer.DrawFilledRadial(sprite, dest, image.FillAmount, tint);
-            else SpriteDrawer.DrawFilledLinear(sprite, dest, image.FillAmount, image.FillMethod == FillMethod.Vertical, tint);
+            if (image.FillMethod == FillMethod.Radial360) SpriteDrawer.DrawFilledRadial(list, sprite, dest, image.FillAmount, tint);
+            else SpriteDrawer.DrawFilledLinear(list, sprite, dest, image.FillAmount, image.FillMethod == FillMethod.Vertical, tint);
             return;
         }
         if (sprite.SliceBorder > 0 && degrees == 0)
         {
-            SpriteDrawer.DrawSliced(sprite, dest, scale, tint);
+            SpriteDrawer.DrawSliced(list, sprite, dest, scale, tint);
             return;
         }
         // Turn about the rectangle's pivot (y down on screen).
         var pivot = new Vector2(rect.Pivot.X, 1 - rect.Pivot.Y);
         var size = new Vector2(dest.Width, dest.Height);
         var at = new Vector2(dest.X, dest.Y) + size * pivot;
-        SpriteDrawer.Draw(sprite, at, size, pivot, -degrees, flipX, flipY, tint);
+        SpriteDrawer.Draw(list, sprite, at, size, pivot, -degrees, flipX, flipY, tint);
     }
 
     private static Rectangle Fit(Rectangle dest, float aspect)
@@ -214,18 +218,18 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
                 1 => dest.X + (dest.Width - lineWidth) / 2,
                 _ => dest.X + dest.Width - lineWidth,
             };
-            if (light) DrawLine(layout, line, face, new Vector2(x, y + shadowOffset), size, shadow);
-            DrawLine(layout, line, face, new Vector2(x, y), size, tint);
+            if (light) DrawLine(list, layout, line, face, new Vector2(x, y + shadowOffset), size, shadow);
+            DrawLine(list, layout, line, face, new Vector2(x, y), size, tint);
             y += lineHeight;
         }
     }
 
-    private static void DrawLine(TextLayout layout, TextLine line, FontFace face, Vector2 pen, float size, Color tint)
+    private static void DrawLine(DrawList list, TextLayout layout, TextLine line, FontFace face, Vector2 pen, float size, Color tint)
     {
         for (var i = line.Start; i < line.Start + line.Length; i++)
         {
             var c = layout.CodepointAt(i);
-            if (c != ' ') Raylib.DrawTextCodepoint(face.Font, c, pen, size, tint);
+            if (c != ' ') list.Glyph(face, c, pen, size, tint);
             pen.X += face.Advance(c, size);
         }
     }

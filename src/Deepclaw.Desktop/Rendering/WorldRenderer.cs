@@ -26,9 +26,11 @@ public sealed class WorldRenderer(ArtLibrary art)
     /// <summary>How many sprites the last frame drew.</summary>
     public int Drawn { get; private set; }
 
-    public void Draw(World world, ViewLayout view)
+    /// <summary>Records the sprites' draws into <paramref name="list"/>.</summary>
+    public void Draw(World world, ViewLayout view, DrawList list)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(list);
         Drawn = 0;
         var camera = world.MainCamera;
         if (camera == null || !camera.IsAlive) return;
@@ -48,20 +50,20 @@ public sealed class WorldRenderer(ArtLibrary art)
             var pixels = Vector2.Abs(size) * pixelsPerUnit;
             var picture = art.Get(sprite.Sprite.Length == 0 ? ArtNames.Solid : sprite.Sprite);
             var tint = ArtLibrary.ToRaylib(sprite.Color);
-            if (picture.Tiles) DrawTiledSprite(picture, at, pixels, tint);
-            else SpriteDrawer.Draw(picture, at, pixels, new Vector2(0.5f, 0.5f), -entry.Degrees, sprite.FlipX ^ (size.X < 0), sprite.FlipY ^ (size.Y < 0), tint);
+            if (picture.Tiles) DrawTiledSprite(list, picture, at, pixels, tint);
+            else SpriteDrawer.Draw(list, picture, at, pixels, new Vector2(0.5f, 0.5f), -entry.Degrees, sprite.FlipX ^ (size.X < 0), sprite.FlipY ^ (size.Y < 0), tint);
         }
         Drawn = count;
         // Let go of the references until the next frame fills them again.
         Array.Clear(entries, 0, count);
-        DrawParticleTexts(world, camPos, centre, pixelsPerUnit);
+        DrawParticleTexts(list, world, camPos, centre, pixelsPerUnit);
     }
 
     /// <summary>
     /// Number effects: the dots of the text overlap into solid strokes over the sprites, and the backing colour
     /// (if any) is drawn wider behind all of them first, as an outline around the whole number.
     /// </summary>
-    private void DrawParticleTexts(World world, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
+    private void DrawParticleTexts(DrawList list, World world, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
     {
         texts.Clear();
         world.FindComponents(texts);
@@ -70,29 +72,29 @@ public sealed class WorldRenderer(ArtLibrary art)
         {
             if (!text.IsActiveAndEnabled) continue;
             var size = text.DotSize * pixelsPerUnit;
-            if (text.BackgroundColor.A > 0) DrawDots(text, dot, text.BackgroundColor, size * OutlineOverlap, camPos, centre, pixelsPerUnit);
-            DrawDots(text, dot, text.Color, size * DotOverlap, camPos, centre, pixelsPerUnit);
+            if (text.BackgroundColor.A > 0) DrawDots(list, text, dot, text.BackgroundColor, size * OutlineOverlap, camPos, centre, pixelsPerUnit);
+            DrawDots(list, text, dot, text.Color, size * DotOverlap, camPos, centre, pixelsPerUnit);
         }
         texts.Clear();
     }
 
-    private static void DrawDots(ParticleText text, in SpriteArt dot, Engine.Rendering.Color color, float size, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
+    private static void DrawDots(DrawList list, ParticleText text, in SpriteArt dot, Engine.Rendering.Color color, float size, Vector3 camPos, Vector2 centre, float pixelsPerUnit)
     {
         var position = text.Transform.Position;
         foreach (ref readonly var p in text.Particles)
         {
             if (p.Alpha <= 0) continue;
             var at = new Vector2(centre.X + (position.X + p.Home.X + p.Drift.X - camPos.X) * pixelsPerUnit, centre.Y - (position.Y + p.Home.Y + p.Drift.Y - camPos.Y) * pixelsPerUnit);
-            SpriteDrawer.Draw(dot, at, new Vector2(size), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(color.WithAlpha(color.A * p.Alpha)));
+            SpriteDrawer.Draw(list, dot, at, new Vector2(size), new Vector2(0.5f, 0.5f), 0, false, false, ArtLibrary.ToRaylib(color.WithAlpha(color.A * p.Alpha)));
         }
     }
 
     /// <summary>A repeating picture keeps its proportions: it repeats along the longer side instead of stretching.</summary>
-    private static void DrawTiledSprite(in SpriteArt picture, Vector2 at, Vector2 pixels, Raylib_cs.Color tint)
+    private static void DrawTiledSprite(DrawList list, in SpriteArt picture, Vector2 at, Vector2 pixels, Raylib_cs.Color tint)
     {
         var repeat = new Vector2(1, pixels.Y / pixels.X * picture.Source.Width / picture.Source.Height);
         if (repeat.Y < 1) repeat = new Vector2(1 / repeat.Y, 1);
-        SpriteDrawer.DrawTiled(picture, new Rectangle(at.X - pixels.X / 2, at.Y - pixels.Y / 2, pixels.X, pixels.Y), Vector2.Zero, repeat, tint);
+        SpriteDrawer.DrawTiled(list, picture, new Rectangle(at.X - pixels.X / 2, at.Y - pixels.Y / 2, pixels.X, pixels.Y), Vector2.Zero, repeat, tint);
     }
 
     /// <summary>The sprites to draw this frame: active, not transparent, and reaching into the view; in draw order.</summary>

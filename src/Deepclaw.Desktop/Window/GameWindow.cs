@@ -272,6 +272,7 @@ public sealed class GameWindow : IDisposable
         Audio.Dispose();
         if (loaded is { } art)
         {
+            art.Renderer.Dispose();
             art.Art.Dispose();
             art.Fonts.Dispose();
         }

@@ -65,6 +65,32 @@ public sealed class SmokeRendererTests(SmokeWindow window)
         Assert.True(picture.Share(0.02f, 0.02f, 0.12f, 0.12f, Bytes(expected)) > 0.9, why);
     }
 
+    // A frame that changes in one place draws only that place again, over the kept picture of the frame before.
+    public static TheoryData<string, Action<Image>, (float X, float Y), Color> KeptPictureCases => new()
+    {
+        { "moved: it shows at its new place", i => i.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(300, 0), (0.78f, 0.5f), Red },
+        { "hidden", i => i.SceneObject.SetActive(false), (0.5f, 0.5f), Green },
+        { "recoloured", i => i.Color = Blue, (0.5f, 0.5f), Blue },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptPictureCases))]
+    public void A_square_that_changed_over_a_kept_picture_leaves_nothing_of_itself_behind(string why, Action<Image> change, (float X, float Y) probe, Color expected)
+    {
+        var world = NewWorld();
+        Rect(Canvas(world, "back", -1), "floor", Green);
+        var square = Rect(Canvas(world, "ui", 0), "square", Red, new Vector2(200, 200));
+        window.Show(world);
+        change(square);
+        // The picture of the very frame that saw the change.
+        var picture = window.Show(world, frames: 0);
+        Assert.InRange(window.Run(w => w.Renderer.LastRedrawnShare), 0.001, 0.5);
+        var shown = expected == Red ? Green : expected;
+        Assert.True(picture.Share(0.47f, 0.49f, 0.53f, 0.51f, Bytes(shown)) > 0.95, why + ": the middle");
+        Assert.True(picture.Share(probe.X - 0.03f, probe.Y - 0.01f, probe.X + 0.03f, probe.Y + 0.01f, Bytes(expected)) > 0.95, why);
+        Assert.True(picture.Share(0.05f, 0.05f, 0.3f, 0.3f, Bytes(Green)) > 0.95, why + ": the untouched floor");
+    }
+
     [Fact]
     public void Sprites_follow_the_camera_and_a_sprite_off_the_view_is_not_drawn()
     {

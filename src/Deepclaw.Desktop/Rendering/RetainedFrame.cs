@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Deepclaw.Desktop.Rendering;
+
+/// <summary>
+/// The last frame's picture, kept in a texture of the window's size, so a frame that changed only in places
+/// draws only those places and then shows the whole picture with one plain copy. Under a software GL
+/// every full-view layer costs CPU; the copy is one cheap layer instead of all of them.
+/// </summary>
+public sealed class RetainedFrame : IDisposable
+{
+    // Only the texel: no tint, no blending, so the window gets the kept picture as it is.
+    private const string CopyShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    private RenderTexture2D target;
+    private Shader copy;
+    private bool loaded;
+    private bool whole;
+
+    /// <summary>The kept picture is no longer the last frame's (that one was drawn straight to the window).</summary>
+    public void Forget() => whole = false;
+
+    /// <summary>
+    /// Brings the kept picture up to <paramref name="list"/>: only the <paramref name="damage"/> when it holds the
+    /// previous frame, else all of the view; then copies it to the window.
+    /// </summary>
+    public void Show(DrawList list, Damage damage, PixelBox view, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ArgumentNullException.ThrowIfNull(damage);
+        Fit(width, height);
+        Raylib.BeginTextureMode(target);
+        if (whole)
+        {
+            for (var i = 0; i < damage.Count; i++) Draw(list, damage[i]);
+        }
+        else
+        {
+            // The bars around the view stay black; the view is drawn whole.
+            Raylib.ClearBackground(Color.Black);
+            Raylib.BeginScissorMode(view.Left, view.Top, view.Width, view.Height);
+            list.Play();
+            Raylib.EndScissorMode();
+            whole = true;
+        }
+        Raylib.EndTextureMode();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(copy);
+        // Render textures are stored bottom up.
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static void Draw(DrawList list, PixelBox box)
+    {
+        Raylib.BeginScissorMode(box.Left, box.Top, box.Width, box.Height);
+        // What the frame starts from, then every draw that reaches into the box, in order.
+        Raylib.ClearBackground(Color.Black);
+        list.Play(box);
+        Raylib.EndScissorMode();
+    }
+
+    private void Fit(int width, int height)
+    {
+        if (loaded && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (loaded) Raylib.UnloadRenderTexture(target);
+        else copy = Raylib.LoadShaderFromMemory(null, CopyShader);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        loaded = true;
+        whole = false;
+    }
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        loaded = false;
+        Raylib.UnloadRenderTexture(target);
+        Raylib.UnloadShader(copy);
+    }
+}
