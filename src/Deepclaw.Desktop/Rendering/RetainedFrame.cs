@@ -35,7 +35,7 @@ public sealed class RetainedFrame : IDisposable
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(damage);
-        Fit(width, height);
+        if (!Fit(width, height)) throw new InvalidOperationException("No picture can be kept in a window of this size.");
         Raylib.BeginTextureMode(target);
         if (whole)
         {
@@ -69,15 +69,20 @@ public sealed class RetainedFrame : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private void Fit(int width, int height)
+    /// <summary>Makes the kept picture the window's size; false when the GL cannot keep one (no render textures).</summary>
+    public bool Fit(int width, int height)
     {
-        if (loaded && target.Texture.Width == width && target.Texture.Height == height) return;
-        if (loaded) Raylib.UnloadRenderTexture(target);
-        else copy = Raylib.LoadShaderFromMemory(null, CopyShader);
-        target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        loaded = true;
-        whole = false;
+        if (width <= 0 || height <= 0) return false;
+        if (!loaded || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (loaded) Raylib.UnloadRenderTexture(target);
+            else copy = Raylib.LoadShaderFromMemory(null, CopyShader);
+            target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+            loaded = true;
+            whole = false;
+        }
+        return target.Id != 0 && target.Texture.Id != 0;
     }
 
     public void Dispose()

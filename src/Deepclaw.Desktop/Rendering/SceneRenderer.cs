@@ -42,7 +42,7 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
         var view = ViewLayout.Fit(screenWidth, screenHeight);
         var viewBox = new PixelBox((int)view.X, (int)view.Y, (int)view.X + (int)MathF.Ceiling(view.Width), (int)view.Y + (int)MathF.Ceiling(view.Height));
         Record(world, view);
-        if (WorthKeeping(viewBox))
+        if (WorthKeeping(viewBox, screenWidth, screenHeight))
         {
             kept.Show(frame, damage, viewBox, screenWidth, screenHeight);
             LastRedrawnShare = (double)damage.Area / viewBox.Area;
@@ -83,7 +83,7 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
     /// Whether to draw only what changed (the boxes in <see cref="damage"/>) into the kept picture and copy it:
     /// worth it when the pixels drawn again, plus the copy's whole view, are fewer than the whole frame's.
     /// </summary>
-    private bool WorthKeeping(PixelBox view)
+    private bool WorthKeeping(PixelBox view, int screenWidth, int screenHeight)
     {
         damage.Clear();
         if (view != previousView || view.IsEmpty || !diff.TryFind(previous, frame, view, damage)) return false;
@@ -94,7 +94,7 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
             whole += bounds.Intersect(view).Area;
             for (var b = 0; b < damage.Count; b++) again += bounds.Intersect(damage[b]).Area;
         }
-        return again < whole;
+        return again < whole && kept.Fit(screenWidth, screenHeight);
     }
 
     private void DrawCanvas(Canvas canvas, ViewLayout view)
