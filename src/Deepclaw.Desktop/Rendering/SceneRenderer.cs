@@ -13,16 +13,27 @@ namespace Deepclaw.Desktop.Rendering;
 /// from the previous frame's only in places (a menu, where little moves), only those places are drawn again,
 /// into the kept picture; otherwise (a run, whose shaft scrolls) the frame is drawn straight to the window.
 /// </summary>
-public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposable
+public sealed class SceneRenderer : IDisposable
 {
     private const int PruneEveryFrames = 600;
-    private readonly WorldRenderer worldRenderer = new(art);
-    private readonly UiRenderer uiRenderer = new(art, fonts);
+    private readonly WorldRenderer worldRenderer;
+    private readonly PlainCopy copy = new();
+    private readonly ScaledTile tile;
+    private readonly UiRenderer uiRenderer;
     private readonly List<Canvas> canvases = [];
     private readonly FrameDiff diff = new();
     private readonly Damage damage = new();
-    private readonly RetainedFrame kept = new();
+    private readonly RetainedFrame kept;
     private DrawList frame = new();
+
+    public SceneRenderer(ArtLibrary art, FontLibrary fonts)
+    {
+        worldRenderer = new WorldRenderer(art);
+        tile = new ScaledTile(copy);
+        uiRenderer = new UiRenderer(art, fonts, tile);
+        kept = new RetainedFrame(copy);
+    }
+
     private DrawList previous = new();
     private PixelBox previousView;
     private int frames;
@@ -102,5 +113,10 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
         if (canvas.IsActiveAndEnabled) uiRenderer.DrawCanvas(canvas, view, frame);
     }
 
-    public void Dispose() => kept.Dispose();
+    public void Dispose()
+    {
+        kept.Dispose();
+        tile.Dispose();
+        copy.Dispose();
+    }
 }
