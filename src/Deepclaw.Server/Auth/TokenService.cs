@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using Deepclaw.Server.Hosting;
@@ -16,7 +17,14 @@ public sealed class TokenService(ServerSettings settings, SymmetricSecurityKey k
     public const string Issuer = "deepclaw-server";
     public const string Audience = "deepclaw-game";
 
-    private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false };
+    /// <summary>How many validated tokens a process keeps (a token and its claims take about 2 KB).</summary>
+    public const int KnownTokens = 20_000;
+
+    private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
+
+    private readonly JsonWebTokenHandler handler = new() { SetDefaultTimesOnTokenCreation = false, MapInboundClaims = false };
+    private readonly ConcurrentDictionary<string, (ClaimsPrincipal Principal, DateTime NotBefore, DateTime Expires)> validated = new(StringComparer.Ordinal);
+    private readonly TokenValidationParameters validation = Validation(key, clock);
 
     public SymmetricSecurityKey Key { get; } = key;
 
@@ -24,11 +32,28 @@ public sealed class TokenService(ServerSettings settings, SymmetricSecurityKey k
 
     public TimeSpan RefreshLifetime => settings.RefreshTokenLifetime;
 
-    public TokenValidationParameters Validation() => new()
+    /// <summary>
+    /// The player a valid access token names, as a principal with its claims; null for any other token. A
+    /// token this process validated before is known by its exact text until it expires: a token that differs
+    /// in any character (another key, algorithm, subject or time) is validated in full.
+    /// </summary>
+    public async ValueTask<ClaimsPrincipal?> ValidateAsync(string token)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        if (validated.TryGetValue(token, out var known)) return InLifetime(known.NotBefore, known.Expires, now) ? known.Principal : null;
+        var result = await handler.ValidateTokenAsync(token, validation);
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return null;
+        var principal = new ClaimsPrincipal(result.ClaimsIdentity);
+        if (validated.Count >= KnownTokens) ForgetExpired(now);
+        validated[token] = (principal, jwt.ValidFrom, jwt.ValidTo);
+        return principal;
+    }
+
+    private static TokenValidationParameters Validation(SymmetricSecurityKey key, TimeProvider clock) => new()
     {
         ValidIssuer = Issuer,
         ValidAudience = Audience,
-        IssuerSigningKey = Key,
+        IssuerSigningKey = key,
         ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
         ValidateIssuer = true,
         ValidateAudience = true,
@@ -36,14 +61,20 @@ public sealed class TokenService(ServerSettings settings, SymmetricSecurityKey k
         ValidateIssuerSigningKey = true,
         RequireExpirationTime = true,
         RequireSignedTokens = true,
-        ClockSkew = TimeSpan.FromSeconds(30),
+        ClockSkew = ClockSkew,
         NameClaimType = JwtRegisteredClaimNames.Sub,
-        LifetimeValidator = (notBefore, expires, _, parameters) =>
-        {
-            var now = clock.GetUtcNow().UtcDateTime;
-            return expires is { } end && now < end + parameters.ClockSkew && (notBefore is not { } start || now + parameters.ClockSkew >= start);
-        },
+        LifetimeValidator = (notBefore, expires, _, _) => expires is { } end && InLifetime(notBefore ?? DateTime.MinValue, end, clock.GetUtcNow().UtcDateTime),
     };
+
+    private static bool InLifetime(DateTime notBefore, DateTime expires, DateTime now) => now < expires + ClockSkew && now + ClockSkew >= notBefore;
+
+    /// <summary>Keeps the known tokens within bounds: the expired ones go, and all of them if that is not enough.</summary>
+    private void ForgetExpired(DateTime now)
+    {
+        foreach (var (token, known) in validated)
+            if (!InLifetime(DateTime.MinValue, known.Expires, now)) validated.TryRemove(token, out _);
+        if (validated.Count >= KnownTokens) validated.Clear();
+    }
 
     public string Access(Guid player)
     {

@@ -1,12 +1,12 @@
 using Deepclaw.Server.Auth;
 using Deepclaw.Server.Http;
 using Deepclaw.Server.Storage;
-using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Authentication;
 using Npgsql;
 
 namespace Deepclaw.Server.Hosting;
 
-/// <summary>Builds the web server: Kestrel on the configured address, PostgreSQL, JWT bearer, limits and the endpoints.</summary>
+/// <summary>Builds the web server: Kestrel on the configured address, PostgreSQL, bearer tokens, limits and the endpoints.</summary>
 public static class ServerApp
 {
     /// <summary>The app, not started; <paramref name="replace"/> lets a test swap services (such as the clock).</summary>
@@ -24,6 +24,8 @@ public static class ServerApp
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         // Request and authentication logs stay at warnings: no body, header or token is ever written to the log.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Every refused or missing token would log a line from the sign-in handler too (without the token).
+        builder.Logging.AddFilter(typeof(BearerAuthentication).FullName, LogLevel.Warning);
         // The data protection keys that authentication brings are not used: access tokens are JWTs.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
@@ -39,20 +41,8 @@ public static class ServerApp
         services.AddSingleton(provider => new TokenService(settings, SigningKey.Load(settings), provider.GetRequiredService<TimeProvider>()));
         replace?.Invoke(services);
 
-        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
-        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<TokenService>((options, tokens) =>
-        {
-            options.MapInboundClaims = false;
-            options.TokenValidationParameters = tokens.Validation();
-            options.Events = new JwtBearerEvents
-            {
-                OnChallenge = challenge =>
-                {
-                    challenge.HandleResponse();
-                    return ApiJson.SendErrorAsync(challenge.HttpContext, 401, "A valid access token is needed.");
-                },
-            };
-        });
+        services.AddAuthentication(BearerAuthentication.Name)
+            .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.Name, null);
         services.AddAuthorization();
         services.AddSingleton<RateLimits>();
 
