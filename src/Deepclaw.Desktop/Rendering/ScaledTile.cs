@@ -12,9 +12,9 @@ namespace Deepclaw.Desktop.Rendering;
 /// </summary>
 public sealed class ScaledTile(PlainCopy copy) : IDisposable
 {
-    private RenderTexture2D target;
-    private uint picture;
-    private bool loaded;
+    // One per picture, so a texture is only ever freed for a new size, never handed to another picture with
+    // the same place (a frame compared with the last would take that for no change).
+    private readonly Dictionary<uint, RenderTexture2D> scaled = [];
 
     /// <summary>
     /// Records <paramref name="art"/> over <paramref name="dest"/>, its window onto the repeating picture moved by
@@ -27,23 +27,25 @@ public sealed class ScaledTile(PlainCopy copy) : IDisposable
         if (!art.Tiles || !art.Opaque || scale != Vector2.One || tint.R != 255 || tint.G != 255 || tint.B != 255 || tint.A != 255) return false;
         if (!Whole(dest.X) || !Whole(dest.Y) || !Whole(dest.Width) || !Whole(dest.Height) || dest.Width < 1 || dest.Height < 1) return false;
         var (width, height) = ((int)dest.Width, (int)dest.Height);
-        if (!Fit(art, width, height)) return false;
+        if (Fit(art, width, height) is not { } target) return false;
         // The same window as SpriteDrawer.DrawTiled's, in pixels of the scaled picture (rows run down, the offset's y up).
         var source = new Rectangle(MathF.Round(offset.X * width), MathF.Round(-offset.Y * height), width, height);
-        list.Opaque(target.Texture, source, dest, copy.Shader);
+        list.Opaque(target, source, dest, copy.Shader);
         return true;
     }
 
     private static bool Whole(float value) => value == MathF.Floor(value);
 
-    private bool Fit(in SpriteArt art, int width, int height)
+    private Texture2D? Fit(in SpriteArt art, int width, int height)
     {
-        if (loaded && picture == art.Texture.Id && target.Texture.Width == width && target.Texture.Height == height) return target.Id != 0;
-        if (loaded) Raylib.UnloadRenderTexture(target);
+        if (scaled.TryGetValue(art.Texture.Id, out var target))
+        {
+            if (target.Texture.Width == width && target.Texture.Height == height) return target.Id == 0 ? null : target.Texture;
+            Raylib.UnloadRenderTexture(target);
+        }
         target = Raylib.LoadRenderTexture(width, height);
-        loaded = true;
-        picture = art.Texture.Id;
-        if (target.Id == 0 || target.Texture.Id == 0) return false;
+        scaled[art.Texture.Id] = target;
+        if (target.Id == 0 || target.Texture.Id == 0) return null;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Repeat);
         Raylib.BeginTextureMode(target);
@@ -52,13 +54,12 @@ public sealed class ScaledTile(PlainCopy copy) : IDisposable
         var s = art.Source;
         Raylib.DrawTexturePro(art.Texture, new Rectangle(s.X, s.Y, s.Width, -s.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndTextureMode();
-        return true;
+        return target.Texture;
     }
 
     public void Dispose()
     {
-        if (!loaded) return;
-        loaded = false;
-        Raylib.UnloadRenderTexture(target);
+        foreach (var target in scaled.Values) Raylib.UnloadRenderTexture(target);
+        scaled.Clear();
     }
 }
