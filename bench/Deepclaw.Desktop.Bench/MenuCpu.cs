@@ -14,6 +14,7 @@ namespace Deepclaw.Desktop.Bench;
 /// The process's CPU time while the window shows the game's menu at 60 frames a second (as a player's window
 /// runs: frame cap and vsync), against the same window drawing nothing but a cleared screen at that rate; the
 /// start-up before each is not counted. A returning player's menu: the consent was given on a launch before.
+/// Then the same for the first seconds of a run (from two seconds after the start button), the shaft scrolling.
 /// </summary>
 internal static class MenuCpu
 {
@@ -27,6 +28,14 @@ internal static class MenuCpu
             Launch(window, data, world => world.Find("ConsentAcceptButton") is { ActiveInHierarchy: true }
                 ? Click(world, "ConsentAcceptButton") : world.Find("mainMenuScreen") is { ActiveInHierarchy: true }, 0);
             var (menu, redrawn) = Launch(window, data, world => world.Find("mainMenuScreen") is { ActiveInHierarchy: true }, seconds);
+            var started = false;
+            var (run, runRedrawn) = Launch(window, data, world =>
+            {
+                if (started || world.Find("mainMenuScreen") is not { ActiveInHierarchy: true }) return started;
+                started = true;
+                Click(world, "StartButton");
+                return false;
+            }, seconds);
             var bare = Cpu(seconds, () =>
             {
                 Raylib.BeginDrawing();
@@ -35,6 +44,8 @@ internal static class MenuCpu
             });
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"CPU for {seconds} s at 60 fps: menu {menu:F3} s, bare window {bare:F3} s, ratio {menu / bare:F2} (what the menu's drawing costs: {(menu - bare) / seconds * 1000:F1} ms a second; a menu frame drew {redrawn:P1} of the view again on average)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"CPU for {seconds} s at 60 fps: run {run:F3} s, ratio {run / bare:F2} to the bare window (a run frame drew {runRedrawn:P1} of the view again on average)"));
         }
         finally
         {

@@ -13,6 +13,9 @@ public readonly struct DrawCommand
 {
     public DrawKind Kind { get; init; }
     public Texture2D Texture { get; init; }
+
+    /// <summary>The shader of an <see cref="DrawKind.Opaque"/> draw.</summary>
+    public Shader Shader { get; init; }
     public FontFace? Face { get; init; }
     public int Codepoint { get; init; }
     public Rectangle Source { get; init; }
@@ -34,7 +37,7 @@ public readonly struct DrawCommand
     public PixelBox Bounds { get; init; }
 
     public bool Same(in DrawCommand other) =>
-        Kind == other.Kind && Texture.Id == other.Texture.Id && ReferenceEquals(Face, other.Face) && Codepoint == other.Codepoint
+        Kind == other.Kind && Texture.Id == other.Texture.Id && Shader.Id == other.Shader.Id && ReferenceEquals(Face, other.Face) && Codepoint == other.Codepoint
         && Same(Source, other.Source) && Same(Dest, other.Dest) && Origin == other.Origin && Rotation.Equals(other.Rotation)
         && Amount.Equals(other.Amount) && Tint.R == other.Tint.R && Tint.G == other.Tint.G && Tint.B == other.Tint.B
         && Tint.A == other.Tint.A && Additive == other.Additive;

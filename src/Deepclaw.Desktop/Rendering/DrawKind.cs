@@ -12,6 +12,9 @@ public enum DrawKind
     /// <summary>A picture wiped clockwise from twelve o'clock.</summary>
     Radial,
 
+    /// <summary>An opaque picture drawn pixel for pixel: no blending, no tint, a plain shader.</summary>
+    Opaque,
+
     /// <summary>A plain rectangle of colour.</summary>
     Fill,
 }

@@ -70,6 +70,14 @@ public sealed class DrawList
             Bounds = PixelBox.Around(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height),
         });
 
+    /// <summary>Part of an opaque texture drawn pixel for pixel with <paramref name="shader"/>, replacing what is under it.</summary>
+    public void Opaque(Texture2D texture, Rectangle source, Rectangle dest, Shader shader) =>
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Opaque, Texture = texture, Source = source, Dest = dest, Shader = shader, Tint = Color.White,
+            Bounds = PixelBox.Around(dest.X, dest.Y, dest.X + dest.Width, dest.Y + dest.Height),
+        });
+
     /// <summary>A plain rectangle of colour (raylib's DrawRectangle).</summary>
     public void Fill(int x, int y, int width, int height, Color colour) =>
         Add(new DrawCommand
@@ -101,6 +109,18 @@ public sealed class DrawList
         if (additive) Raylib.EndBlendMode();
     }
 
+    /// <summary>Draws the texture's <paramref name="source"/> over <paramref name="dest"/> as it is: blending off (a software GL then does not read the pixels under it), no tint.</summary>
+    public static void DrawOpaque(Texture2D texture, Rectangle source, Rectangle dest, Shader shader)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(shader);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     private static void Play(in DrawCommand command, ref bool additive)
     {
         if (command.Additive != additive)
@@ -119,6 +139,9 @@ public sealed class DrawList
                 break;
             case DrawKind.Radial:
                 RadialWipe.Draw(command.Texture, command.Source, command.Dest, command.Amount, command.Tint);
+                break;
+            case DrawKind.Opaque:
+                DrawOpaque(command.Texture, command.Source, command.Dest, command.Shader);
                 break;
             case DrawKind.Fill:
                 Raylib.DrawRectangle((int)command.Dest.X, (int)command.Dest.Y, (int)command.Dest.Width, (int)command.Dest.Height, command.Tint);

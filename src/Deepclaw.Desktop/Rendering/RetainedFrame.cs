@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Deepclaw.Desktop.Rendering;
@@ -8,19 +7,9 @@ namespace Deepclaw.Desktop.Rendering;
 /// draws only those places and then shows the whole picture with one plain copy. Under a software GL
 /// every full-view layer costs CPU; the copy is one cheap layer instead of all of them.
 /// </summary>
-public sealed class RetainedFrame : IDisposable
+public sealed class RetainedFrame(PlainCopy copy) : IDisposable
 {
-    // Only the texel: no tint, no blending, so the window gets the kept picture as it is.
-    private const string CopyShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord); }
-        """;
-
     private RenderTexture2D target;
-    private Shader copy;
     private bool loaded;
     private bool whole;
 
@@ -35,7 +24,7 @@ public sealed class RetainedFrame : IDisposable
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(damage);
-        Fit(width, height);
+        if (!Fit(width, height)) throw new InvalidOperationException("No picture can be kept in a window of this size.");
         Raylib.BeginTextureMode(target);
         if (whole)
         {
@@ -51,13 +40,8 @@ public sealed class RetainedFrame : IDisposable
             whole = true;
         }
         Raylib.EndTextureMode();
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(copy);
         // Render textures are stored bottom up.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
-        Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        DrawList.DrawOpaque(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), copy.Shader);
     }
 
     private static void Draw(DrawList list, PixelBox box)
@@ -69,15 +53,19 @@ public sealed class RetainedFrame : IDisposable
         Raylib.EndScissorMode();
     }
 
-    private void Fit(int width, int height)
+    /// <summary>Makes the kept picture the window's size; false when the GL cannot keep one (no render textures).</summary>
+    public bool Fit(int width, int height)
     {
-        if (loaded && target.Texture.Width == width && target.Texture.Height == height) return;
-        if (loaded) Raylib.UnloadRenderTexture(target);
-        else copy = Raylib.LoadShaderFromMemory(null, CopyShader);
-        target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        loaded = true;
-        whole = false;
+        if (width <= 0 || height <= 0) return false;
+        if (!loaded || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (loaded) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+            loaded = true;
+            whole = false;
+        }
+        return target.Id != 0 && target.Texture.Id != 0;
     }
 
     public void Dispose()
@@ -85,6 +73,5 @@ public sealed class RetainedFrame : IDisposable
         if (!loaded) return;
         loaded = false;
         Raylib.UnloadRenderTexture(target);
-        Raylib.UnloadShader(copy);
     }
 }

@@ -13,16 +13,27 @@ namespace Deepclaw.Desktop.Rendering;
 /// from the previous frame's only in places (a menu, where little moves), only those places are drawn again,
 /// into the kept picture; otherwise (a run, whose shaft scrolls) the frame is drawn straight to the window.
 /// </summary>
-public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposable
+public sealed class SceneRenderer : IDisposable
 {
     private const int PruneEveryFrames = 600;
-    private readonly WorldRenderer worldRenderer = new(art);
-    private readonly UiRenderer uiRenderer = new(art, fonts);
+    private readonly WorldRenderer worldRenderer;
+    private readonly PlainCopy copy = new();
+    private readonly ScaledTile tile;
+    private readonly UiRenderer uiRenderer;
     private readonly List<Canvas> canvases = [];
     private readonly FrameDiff diff = new();
     private readonly Damage damage = new();
-    private readonly RetainedFrame kept = new();
+    private readonly RetainedFrame kept;
     private DrawList frame = new();
+
+    public SceneRenderer(ArtLibrary art, FontLibrary fonts)
+    {
+        worldRenderer = new WorldRenderer(art);
+        tile = new ScaledTile(copy);
+        uiRenderer = new UiRenderer(art, fonts, tile);
+        kept = new RetainedFrame(copy);
+    }
+
     private DrawList previous = new();
     private PixelBox previousView;
     private int frames;
@@ -42,7 +53,7 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
         var view = ViewLayout.Fit(screenWidth, screenHeight);
         var viewBox = new PixelBox((int)view.X, (int)view.Y, (int)view.X + (int)MathF.Ceiling(view.Width), (int)view.Y + (int)MathF.Ceiling(view.Height));
         Record(world, view);
-        if (WorthKeeping(viewBox))
+        if (WorthKeeping(viewBox, screenWidth, screenHeight))
         {
             kept.Show(frame, damage, viewBox, screenWidth, screenHeight);
             LastRedrawnShare = (double)damage.Area / viewBox.Area;
@@ -83,7 +94,7 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
     /// Whether to draw only what changed (the boxes in <see cref="damage"/>) into the kept picture and copy it:
     /// worth it when the pixels drawn again, plus the copy's whole view, are fewer than the whole frame's.
     /// </summary>
-    private bool WorthKeeping(PixelBox view)
+    private bool WorthKeeping(PixelBox view, int screenWidth, int screenHeight)
     {
         damage.Clear();
         if (view != previousView || view.IsEmpty || !diff.TryFind(previous, frame, view, damage)) return false;
@@ -94,7 +105,7 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
             whole += bounds.Intersect(view).Area;
             for (var b = 0; b < damage.Count; b++) again += bounds.Intersect(damage[b]).Area;
         }
-        return again < whole;
+        return again < whole && kept.Fit(screenWidth, screenHeight);
     }
 
     private void DrawCanvas(Canvas canvas, ViewLayout view)
@@ -102,5 +113,10 @@ public sealed class SceneRenderer(ArtLibrary art, FontLibrary fonts) : IDisposab
         if (canvas.IsActiveAndEnabled) uiRenderer.DrawCanvas(canvas, view, frame);
     }
 
-    public void Dispose() => kept.Dispose();
+    public void Dispose()
+    {
+        kept.Dispose();
+        tile.Dispose();
+        copy.Dispose();
+    }
 }

@@ -14,7 +14,7 @@ namespace Deepclaw.Desktop.Rendering;
 /// and fully transparent groups are skipped; group alphas multiply; buttons tint their target graphics.
 /// Canvases nested inside this one are left out (they draw in their own turn of the sort order).
 /// </summary>
-public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
+public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts, ScaledTile tiles)
 {
     private const float LineSpacing = 1.12f;
     // How much of a hovered button's own picture is added onto it.
@@ -121,7 +121,9 @@ public sealed class UiRenderer(ArtLibrary art, FontLibrary fonts)
                 DrawImage(image, rect, dest, degrees, flipX, flipY, tint);
                 break;
             case RawImage raw:
-                SpriteDrawer.DrawTiled(list, art.Get(raw.Texture.Length == 0 ? ArtNames.Solid : raw.Texture), dest, raw.Material.MainTextureOffset, raw.Material.MainTextureScale, tint);
+                var picture = art.Get(raw.Texture.Length == 0 ? ArtNames.Solid : raw.Texture);
+                var (offset, repeat) = (raw.Material.MainTextureOffset, raw.Material.MainTextureScale);
+                if (!tiles.TryDraw(list, picture, dest, offset, repeat, tint)) SpriteDrawer.DrawTiled(list, picture, dest, offset, repeat, tint);
                 break;
             case TextLabel label:
                 DrawText(label, dest, colour);

@@ -37,8 +37,6 @@ public sealed class World
     private readonly IClock clock;
     // Awaits made during a frame resume on the dispatcher; kept as a field so a frame makes no delegate.
     private readonly Action runFrame;
-    private readonly Action<Component> awaken;
-    private readonly Action<Component> enable;
     private readonly double startTime;
     private double lastFrameTime;
     private double fixedAccumulator;
@@ -48,8 +46,6 @@ public sealed class World
     {
         options ??= new WorldOptions();
         runFrame = RunFrame;
-        awaken = Awaken;
-        enable = EnableIfNeeded;
         clock = options.Clock;
         startTime = lastFrameTime = clock.Now;
         Log = options.Log;
@@ -322,15 +318,15 @@ public sealed class World
 
     private void Wake(SceneObject root)
     {
-        WakeTree(root, awaken);
-        WakeTree(root, enable);
+        WakeTree(root, enabling: false);
+        WakeTree(root, enabling: true);
     }
 
     /// <summary>
-    /// One call for each component of an active tree, parents first. The walk goes over copies, which its calls
-    /// may not change, and stops at an object that its calls destroyed.
+    /// Awakens (or then enables) each component of an active tree, parents first. The walk goes over copies,
+    /// which its calls may not change, and stops at an object that its calls destroyed.
     /// </summary>
-    private void WakeTree(SceneObject node, Action<Component> call)
+    private void WakeTree(SceneObject node, bool enabling)
     {
         if (!node.ActiveInHierarchy || node.IsDestroying) return;
         var (from, to) = wakingComponents.Push(node.Components);
@@ -339,7 +335,8 @@ public sealed class World
             for (var i = from; i < to; i++)
             {
                 if (node.IsDestroying) return;
-                call(wakingComponents[i]);
+                if (enabling) EnableIfNeeded(wakingComponents[i]);
+                else Awaken(wakingComponents[i]);
             }
         }
         finally
@@ -350,7 +347,7 @@ public sealed class World
         (from, to) = wakingChildren.Push(node.Children);
         try
         {
-            for (var i = from; i < to; i++) WakeTree(wakingChildren[i], call);
+            for (var i = from; i < to; i++) WakeTree(wakingChildren[i], enabling);
         }
         finally
         {

@@ -92,6 +92,37 @@ public sealed class SmokeRendererTests(SmokeWindow window)
     }
 
     [Fact]
+    public void A_scrolled_shaft_shows_the_same_picture_moved_by_its_offset()
+    {
+        Picture Shaft(float offset)
+        {
+            var world = NewWorld();
+            Backdrop(world, ArtNames.ShaftBackground, Color.White).Material.MainTextureOffset = new Vector2(0, offset);
+            return window.Show(world, frames: 1);
+        }
+        var still = Shaft(0);
+        // 105 of the view's 960 rows up (not a whole number of bricks): the view shows what was that much higher.
+        const float Up = 105f / 960;
+        var scrolled = Shaft(Up);
+        int same = 0, moved = 0, points = 0;
+        // The brick walls at the sides, where the picture is not plain.
+        for (var x = 0.005f; x < 1; x += x is > 0.085f and < 0.915f ? 0.83f : 0.01f)
+        {
+            for (var y = 0.3f; y < 0.98f; y += 0.007f)
+            {
+                points++;
+                if (Near(scrolled.At(x, y), still.At(x, y - Up), 12)) same++;
+                if (!Near(scrolled.At(x, y), still.At(x, y), 30)) moved++;
+            }
+        }
+        Assert.True(same > points * 0.9, $"{same} of {points} points match the picture higher up");
+        Assert.True(moved > points * 0.1, "the shaft's picture is too plain to show where it moved");
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    [Fact]
     public void Sprites_follow_the_camera_and_a_sprite_off_the_view_is_not_drawn()
     {
         var world = NewWorld();
