@@ -38,6 +38,21 @@ public sealed class CloudAuthTests : IDisposable
         Assert.NotEqual(here, there);
     }
 
+    [Fact]
+    public void A_user_that_cannot_be_kept_in_the_data_folder_fails_the_sign_in_and_a_later_one_keeps_its_user()
+    {
+        var blocked = Directory.CreateDirectory(folder.File(EmbeddedCloudAuth.FileName + ".tmp"));
+        var auth = Auth();
+
+        var refused = main.Wait(auth.SignInAnonymouslyAsync());
+
+        Assert.Equal(SignInStatus.Failed, refused.Status);
+        Assert.Null(auth.CurrentUser);
+        blocked.Delete();
+        var kept = main.Wait(auth.SignInAnonymouslyAsync()).User!;
+        Assert.Equal(kept.UserId, Auth().CurrentUser!.UserId);
+    }
+
     [Theory]
     [InlineData(SignInFault.Cancelled, SignInStatus.Cancelled)]
     [InlineData(SignInFault.Failed, SignInStatus.Failed)]

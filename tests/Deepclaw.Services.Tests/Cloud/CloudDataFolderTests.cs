@@ -63,6 +63,20 @@ public sealed class CloudDataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_database_that_fails_to_open_lets_go_of_the_data_folder()
+    {
+        Assert.Throws<IOException>(() => EmbeddedCloudDatabase.Open(folder.Path, main.Dispatcher, new CloudFaults(), main.Reports.Add, new UnopenableStoreFiles()));
+
+        using var db = main.OpenDatabase(folder.Path);
+        main.Set(db, "T/doc", [new("a", 1)]);
+    }
+
+    private sealed class UnopenableStoreFiles : IStoreFiles
+    {
+        public Stream Open(string path) => throw new IOException("Injected fault: the disk refused the file.");
+    }
+
+    [Fact]
     public void A_second_open_in_the_same_process_is_refused_too()
     {
         using var db = main.OpenDatabase(folder.Path);
@@ -151,12 +165,51 @@ public sealed class CloudDataFolderTests : IDisposable
 
         var report = Assert.Single(main.Reports);
         Assert.Contains("T/bad", report);
-        Assert.Contains("2 document(s) were read back", report);
-        Assert.Contains("1 part(s) of it could not be read", report);
+        Assert.Contains("2 document(s) were read back from it into a fresh database; 1 part(s) of it could not be read", report);
         Assert.Single(Directory.GetFiles(folder.Path, DocumentStore.FileName + ".damaged-*"));
         Assert.False(main.Get(reopened, "T/bad").Exists);
         Assert.Equal(1L, main.Get(reopened, "T/a").GetValue<long>("n"));
         Assert.Equal(2L, main.Get(reopened, "T/b").GetValue<long>("n"));
+    }
+
+    [Fact]
+    public void A_damaged_database_whose_log_holds_the_last_commit_keeps_that_commit()
+    {
+        var killed = KilledWithTheLastCommitInTheLogOnly();
+        var data = killed[DocumentStore.FileName];
+        for (var i = 0; i < 8192; i++) data[data.Length / 8192 / 2 * 8192 + i] = (byte)(i * 31 % 251);
+        foreach (var (name, bytes) in killed) File.WriteAllBytes(folder.File(name), bytes);
+
+        using var reopened = main.OpenDatabase(folder.Path);
+
+        Assert.Contains("damaged", Assert.Single(main.Reports));
+        Assert.Equal(99L, main.Get(reopened, "T/last").GetValue<long>("n"));
+    }
+
+    /// <summary>
+    /// The files as a kill leaves them once the commit of T/last is in the log but not yet in the data file:
+    /// killed just before each write, sync and truncation of that commit in turn, the last kill that finds
+    /// the data file as it was.
+    /// </summary>
+    private Dictionary<string, byte[]> KilledWithTheLastCommitInTheLogOnly()
+    {
+        Dictionary<string, byte[]>? found = null;
+        for (var point = 1; ; point++)
+        {
+            using var run = new CloudTestFolder();
+            var files = new FaultyStoreFiles();
+            byte[] before;
+            using (var db = EmbeddedCloudDatabase.Open(run.Path, main.Dispatcher, new CloudFaults(), _ => { }, files))
+            {
+                for (var i = 0; i < 30; i++) main.Set(db, "T/doc" + i, [new("n", (long)i), new("text", new string('x', 500))]);
+                before = File.ReadAllBytes(run.File(DocumentStore.FileName));
+                files.Arm(point, StoreFault.KilledThere);
+                main.Set(db, "T/last", [new("n", 99L)]);
+            }
+            if (files.Killed is not { } killed || !killed[DocumentStore.FileName].SequenceEqual(before))
+                return found ?? throw new InvalidOperationException("no kill of the commit found the data file as it was");
+            found = killed;
+        }
     }
 
     [Theory]
