@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Tests.CloudState;
 
@@ -108,6 +109,25 @@ public sealed class FreeGiftTests
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();
         Assert.True(scene.Game.IsActive("FreeGift.adButton"));
+    }
+
+    [Fact]
+    public void The_triple_offer_and_the_menu_badge_follow_the_gift_ad_once_it_loads()
+    {
+        using var scene = new GiftScene();
+        scene.Game.Services.Outside.Ads.Fill = false;
+        DueWithPanelOpen(scene);
+        Assert.True(scene.Game.IsActive("claimButton"));
+        Assert.False(scene.Game.IsActive("FreeGift.adButton"));
+        Assert.False(scene.Game.IsActive("giftButton"));
+
+        scene.Game.Services.Outside.Ads.Fill = true;
+        scene.Game.RunUntil(() => Rewarded.Instance!.CheckIfFreeGiftReady(), 60, "the gift's ad");
+        // Without a new time answer: the buttons look at the ad again within a second.
+        scene.Game.RunFor(1.2);
+
+        Assert.True(scene.Game.IsActive("FreeGift.adButton"));
+        Assert.True(scene.Game.IsActive("giftButton"));
     }
 
     [Theory]
