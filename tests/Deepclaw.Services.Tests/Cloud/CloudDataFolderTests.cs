@@ -1,5 +1,6 @@
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Cloud.Embedded;
+using LiteDB;
 
 namespace Deepclaw.Services.Tests.Cloud;
 
@@ -28,6 +29,35 @@ public sealed class CloudDataFolderTests : IDisposable
         Assert.Contains(folder.Path, error.Message);
         holder.Kill();
 
+        using var reopened = main.OpenDatabase(folder.Path);
+        Assert.Equal(1L, main.Get(reopened, "T/doc").GetValue<long>("a"));
+    }
+
+    [Fact]
+    public void The_first_start_makes_the_data_folder_and_a_start_after_one_that_stored_nothing_finds_no_damage()
+    {
+        var fresh = folder.File("not-yet");
+        using (var db = main.OpenDatabase(fresh)) Assert.Null(db.ReadDocument("T/doc"));
+
+        using var again = main.OpenDatabase(fresh);
+
+        Assert.Empty(main.Reports);
+        main.Set(again, "T/doc", [new("a", 1)]);
+        Assert.Equal(1L, main.Get(again, "T/doc").GetValue<long>("a"));
+    }
+
+    [Fact]
+    public void Once_closed_the_database_takes_no_call_and_a_commit_still_waiting_fails_without_reaching_the_file()
+    {
+        var db = main.OpenDatabase(folder.Path);
+        main.Set(db, "T/doc", [new("a", 1)]);
+        var waiting = db.Document("T/doc").SetAsync([new("a", 2)]);
+
+        db.Dispose();
+
+        Assert.IsType<CloudException>(main.Failure(waiting));
+        Assert.Throws<ObjectDisposedException>(() => db.ReadDocument("T/doc"));
+        Assert.Throws<ObjectDisposedException>(() => { _ = db.Document("T/doc").SetAsync([new("a", 3)]); });
         using var reopened = main.OpenDatabase(folder.Path);
         Assert.Equal(1L, main.Get(reopened, "T/doc").GetValue<long>("a"));
     }
@@ -107,12 +137,37 @@ public sealed class CloudDataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_log_of_garbage_beside_a_sound_database_is_moved_aside_and_the_documents_are_kept()
+    public void A_stored_document_that_does_not_decode_costs_only_itself_and_the_player_is_told()
+    {
+        using (var raw = new LiteDatabase(folder.File(DocumentStore.FileName)))
+        {
+            var documents = raw.GetCollection(DocumentStore.CollectionName);
+            documents.Upsert(DocumentStore.Encode("T/a", 3, new OrderedDictionary<string, object?> { ["n"] = 1L }));
+            documents.Upsert(new BsonDocument { ["_id"] = "T/bad", ["v"] = 1L, ["f"] = new BsonArray { new BsonArray { "n", 1L, 2L } } });
+            documents.Upsert(DocumentStore.Encode("T/b", 1, new OrderedDictionary<string, object?> { ["n"] = 2L }));
+        }
+
+        using var reopened = main.OpenDatabase(folder.Path);
+
+        var report = Assert.Single(main.Reports);
+        Assert.Contains("T/bad", report);
+        Assert.Contains("2 document(s) were read back", report);
+        Assert.Contains("1 part(s) of it could not be read", report);
+        Assert.Single(Directory.GetFiles(folder.Path, DocumentStore.FileName + ".damaged-*"));
+        Assert.False(main.Get(reopened, "T/bad").Exists);
+        Assert.Equal(1L, main.Get(reopened, "T/a").GetValue<long>("n"));
+        Assert.Equal(2L, main.Get(reopened, "T/b").GetValue<long>("n"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_log_of_garbage_beside_a_sound_database_is_moved_aside_and_the_documents_are_kept(int pages)
     {
         using (var db = main.OpenDatabase(folder.Path))
             for (var i = 0; i < 5; i++) main.Set(db, "T/doc" + i, [new("n", i)]);
         var log = folder.File(DocumentStore.LogFilePath(DocumentStore.FileName));
-        byte[] garbage = [.. Enumerable.Range(0, 3 * 8192).Select(i => (byte)(i * 131 % 251))];
+        byte[] garbage = [.. Enumerable.Range(0, pages * 8192).Select(i => (byte)(i * 131 % 251))];
         File.WriteAllBytes(log, garbage);
 
         using var reopened = main.OpenDatabase(folder.Path);

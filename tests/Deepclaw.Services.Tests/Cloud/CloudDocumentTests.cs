@@ -145,6 +145,15 @@ public sealed class CloudDocumentTests : IDisposable
     }
 
     [Fact]
+    public void A_collections_ids_are_those_of_its_own_documents_only()
+    {
+        using var db = main.OpenDatabase(folder.Path);
+        foreach (var path in new[] { "GameData/b", "GameData/a", "GameDataOld/c", "Game/d" }) main.Set(db, path, [new("n", 1)]);
+
+        Assert.Equal(["a", "b"], db.DocumentIds("GameData").Order());
+    }
+
+    [Fact]
     public void Collection_references_name_the_same_document_as_paths()
     {
         using var db = main.OpenDatabase(folder.Path);

@@ -104,6 +104,7 @@ public sealed class CloudRemoteConfigTests : IDisposable
         var reordered = new JObject(shipped.Properties().Reverse().Where(p => p.Name != "ClickId"));
         reordered["Banner"] = new JArray("a", 7);
         reordered["FirtGiftMultiplier"] = 1.5;
+        reordered["LastGiftTime"] = "2026-12-24T03:30:00";
 
         db.ImportRemoteConfig(WriteFile("new.json", reordered.ToString()));
 
@@ -111,6 +112,7 @@ public sealed class CloudRemoteConfigTests : IDisposable
         Assert.Equal(reordered.Properties().Select(p => p.Name), stored.Keys);
         Assert.Equal(new List<object?> { "a", 7L }, stored["Banner"]);
         Assert.Equal(1.5, stored["FirtGiftMultiplier"]);
+        Assert.Equal("2026-12-24T03:30:00", stored["LastGiftTime"]);
         Assert.False(stored.ContainsKey("ClickId"));
     }
 
@@ -185,16 +187,19 @@ public sealed class CloudRemoteConfigTests : IDisposable
         Assert.Null(db.ReadDocument(EmbeddedCloudDatabase.RemoteConfigPath));
     }
 
+    /// <summary>The last good document: imported (good), never stored, or stored but outside the schema of this version too.</summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_stored_document_outside_the_schema_is_set_aside_at_start_and_the_last_good_one_put_back(bool imported)
+    [InlineData("good")]
+    [InlineData("none")]
+    [InlineData("outside the schema")]
+    public void A_stored_document_outside_the_schema_is_set_aside_at_start_and_the_last_good_one_put_back(string lastGood)
     {
         var good = WriteConfig("good.json", ("InterFreq", 6));
         OrderedDictionary<string, object?> bad;
         using (var db = main.OpenDatabase(folder.Path))
         {
-            if (imported) db.ImportRemoteConfig(good);
+            if (lastGood != "none") db.ImportRemoteConfig(good);
+            if (lastGood == "outside the schema") main.Set(db, EmbeddedCloudDatabase.LastGoodRemoteConfigPath, [new("InterFreq", 0)]);
             main.Set(db, EmbeddedCloudDatabase.RemoteConfigPath, [new("TimeBetweenGifts", "x"), new("foo", 1)]);
             bad = Stored(db);
         }
@@ -202,6 +207,7 @@ public sealed class CloudRemoteConfigTests : IDisposable
         using var reopened = main.OpenDatabase(folder.Path);
         reopened.EnsureRemoteConfig(ShippedFile);
 
+        var imported = lastGood == "good";
         var expected = imported ? 6L : 3L;
         Assert.Equal(expected, Stored(reopened)["InterFreq"]);
         Assert.Empty(RemoteConfigSchema.Shipped.Problems(Stored(reopened)));

@@ -90,29 +90,49 @@ public sealed class CloudTransactionTests : IDisposable
         Assert.False(stored.ContainsField("fromBody"));
     }
 
+    /// <summary>A body of either kind (with a result or without) that throws before it gives its task, or whose task faults.</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_body_that_throws_writes_nothing_and_its_error_ends_the_transaction(bool throwsBeforeItsTask)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_body_that_throws_writes_nothing_and_its_error_ends_the_transaction(bool throwsBeforeItsTask, bool withResult)
     {
         main.Set(db, "T/one", [new("v", 1)]);
         main.Set(db, "T/two", [new("v", 2)]);
         var boom = new InvalidOperationException("boom");
         var attempts = 0;
-
-        var error = main.Failure(db.RunTransactionAsync(transaction =>
+        Task<int> Body(ICloudTransaction transaction)
         {
             attempts++;
             transaction.Update(db.Document("T/one"), [new("v", 10)]);
             transaction.Update(db.Document("T/two"), [new("v", 20)]);
             if (throwsBeforeItsTask) throw boom;
-            return Task.FromException(boom);
-        }));
+            return Task.FromException<int>(boom);
+        }
+
+        var error = main.Failure(withResult ? db.RunTransactionAsync(Body) : db.RunTransactionAsync(transaction => (Task)Body(transaction)));
 
         Assert.Same(boom, error);
         Assert.Equal(1, attempts);
         Assert.Equal(1L, main.Get(db, "T/one").GetValue<long>("v"));
         Assert.Equal(2L, main.Get(db, "T/two").GetValue<long>("v"));
+    }
+
+    [Fact]
+    public void A_body_whose_task_is_cancelled_cancels_the_transaction_and_writes_nothing()
+    {
+        main.Set(db, "T/doc", [new("v", 1)]);
+
+        var transaction = db.RunTransactionAsync<int>(transaction =>
+        {
+            transaction.Update(db.Document("T/doc"), [new("v", 2)]);
+            return Task.FromCanceled<int>(new CancellationToken(canceled: true));
+        });
+
+        Assert.IsType<TaskCanceledException>(main.Failure(transaction));
+        Assert.True(transaction.IsCanceled);
+        Assert.Equal(1L, main.Get(db, "T/doc").GetValue<long>("v"));
     }
 
     [Fact]

@@ -11,4 +11,10 @@ public enum StoreFault
 
     /// <summary>The chosen operation and the next few all throw, as a disk that is gone for a moment.</summary>
     FailForAWhile,
+
+    /// <summary>
+    /// The process is killed just before the chosen write, sync or truncation: the files as they are then are
+    /// what the next start finds (<see cref="FaultyStoreFiles.Killed"/>); this process goes on unharmed.
+    /// </summary>
+    KilledThere,
 }

@@ -5,9 +5,9 @@ using Xunit.Abstractions;
 namespace Deepclaw.Services.Tests.Cloud;
 
 /// <summary>
-/// Fails the store's files at each write, sync and truncation of one commit, in turn, while a player earns
-/// coins the way the game does: the transaction compares the stored coins with the device's copy (a
-/// difference would flag the player) and adds one. The device copy follows only what the store reports,
+/// Fails the store's files (or kills the process) at each write, sync and truncation of one commit, in turn,
+/// while a player earns coins the way the game does: the transaction compares the stored coins with the
+/// device's copy (a difference would flag the player) and adds one. The device copy follows only what the store reports,
 /// and an unknown outcome is read back before the next comparison.
 /// </summary>
 public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
@@ -21,6 +21,7 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
     [InlineData(StoreFault.FailOnce)]
     [InlineData(StoreFault.TornOnce)]
     [InlineData(StoreFault.FailForAWhile)]
+    [InlineData(StoreFault.KilledThere)]
     public void A_failure_at_any_point_of_a_commit_flags_no_one_hangs_nothing_and_loses_no_acknowledged_coin(StoreFault fault)
     {
         var outcomes = new SortedDictionary<string, int>(StringComparer.Ordinal);
@@ -95,9 +96,11 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
             {
                 main.Set(db, PlayerPath, [new("coins", 0L), new("notes", Notes)]);
                 Earn(db);
+                var before = acknowledged;
                 files.Arm(point, fault);
                 Outcome = Earn(db);
                 Fired = files.Fired > 0;
+                if (files.Killed is { } killed) CheckNextStart(killed, before, "the kill");
                 CheckAfterKill();
                 files.Arm(0, fault);
                 for (var i = 0; i < 2; i++)
@@ -143,14 +146,20 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
         /// <summary>The files as a kill at this moment would leave them hold every acknowledged coin.</summary>
         private void CheckAfterKill()
         {
+            var names = new[] { DocumentStore.FileName, DocumentStore.LogFilePath(DocumentStore.FileName) };
+            CheckNextStart(names.Where(name => File.Exists(folder.File(name))).ToDictionary(name => name, name => File.ReadAllBytes(folder.File(name))), acknowledged, "a kill now");
+        }
+
+        /// <summary>A start on these files finds no damage and at least the coins acknowledged before they were left.</summary>
+        private void CheckNextStart(Dictionary<string, byte[]> files, long atLeast, string left)
+        {
             using var copy = new CloudTestFolder();
-            foreach (var name in new[] { DocumentStore.FileName, DocumentStore.LogFilePath(DocumentStore.FileName) })
-                if (File.Exists(folder.File(name))) File.Copy(folder.File(name), copy.File(name));
+            foreach (var (name, bytes) in files) File.WriteAllBytes(copy.File(name), bytes);
             var other = new CloudMainThread();
             using var db = other.OpenDatabase(copy.Path);
             var stored = other.Get(db, PlayerPath).GetValue<long>("coins");
-            if (stored < acknowledged) Lost ??= $"a kill now would leave {stored} coins of the {acknowledged} acknowledged";
-            if (other.Reports.Count > 0) Lost ??= "a kill now would leave a damaged store: " + other.Reports[0];
+            if (stored < atLeast) Lost ??= $"{left} would leave {stored} coins of the {atLeast} acknowledged";
+            if (other.Reports.Count > 0) Lost ??= $"{left} would leave a damaged store: " + other.Reports[0];
         }
     }
 }

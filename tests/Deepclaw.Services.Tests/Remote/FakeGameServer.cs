@@ -186,8 +186,9 @@ internal sealed class FakeGameServer : HttpMessageHandler
 
     private (int, JObject) SignIn(JObject body)
     {
-        var deviceId = body.Value<string>("deviceId")!;
-        var secret = body.Value<string>("secret")!;
+        var deviceId = body.Value<string>("deviceId");
+        var secret = body.Value<string>("secret");
+        if (string.IsNullOrEmpty(deviceId) || string.IsNullOrEmpty(secret)) return (400, new JObject { ["error"] = "a device id and its secret are required" });
         if (devices.TryGetValue(deviceId, out var known))
         {
             if (known.Secret != secret) return (401, new JObject { ["error"] = "wrong secret" });

@@ -60,13 +60,15 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
         Assert.Equal(1000, server.Document(PlayerPath)!.Value<long>("n"));
     }
 
-    [Fact]
-    public void A_change_a_rule_refuses_fails_the_transaction_names_the_rule_and_writes_nothing()
+    [Theory]
+    [InlineData("transaction")]
+    [InlineData("set")]
+    public void A_change_a_rule_refuses_fails_the_write_names_the_rule_and_writes_nothing(string write)
     {
         server.Put(PlayerPath, new JObject { ["n"] = 1, ["Coins"] = 5 });
         server.Rule = (_, after) => after.Value<long>("n") > 1 ? "bank-too-large" : null;
 
-        var error = client.Main.Failure(client.Increment(client.PlayerDocument));
+        var error = client.Main.Failure(write == "set" ? client.PlayerDocument.SetAsync([new("n", 2L)]) : client.Increment(client.PlayerDocument));
 
         var refused = Assert.IsType<RuleRefusedException>(error);
         Assert.Equal("bank-too-large", refused.Rule);
@@ -96,6 +98,82 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
         Assert.Single(ids.Distinct());
         if (requestId != null) Assert.Equal(requestId, ids[0]);
         Assert.Equal(2, server.Version(PlayerPath));
+    }
+
+    [Theory]
+    [InlineData("faults its task")]
+    [InlineData("throws before its task")]
+    [InlineData("is cancelled")]
+    public void A_body_that_fails_ends_the_transaction_with_its_failure_and_commits_nothing(string how)
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 1 });
+        var boom = new InvalidOperationException("boom");
+        var doc = client.PlayerDocument;
+
+        Task transaction = how switch
+        {
+            // A body without a result takes the other overload.
+            "faults its task" => client.Database.RunTransactionAsync(t =>
+            {
+                t.Update(doc, [new("n", 2L)]);
+                return Task.FromException(boom);
+            }),
+            "throws before its task" => client.Database.RunTransactionAsync<long>(t =>
+            {
+                t.Update(doc, [new("n", 2L)]);
+                throw boom;
+            }),
+            _ => client.Database.RunTransactionAsync<long>(t =>
+            {
+                t.Update(doc, [new("n", 2L)]);
+                return Task.FromCanceled<long>(new CancellationToken(canceled: true));
+            }),
+        };
+        var error = client.Main.Failure(transaction);
+
+        if (how == "is cancelled") Assert.IsType<TaskCanceledException>(error);
+        else Assert.Same(boom, error);
+        Assert.Equal(0, server.Count("POST", "/v1/transactions"));
+        Assert.Equal(1, server.Document(PlayerPath)!.Value<long>("n"));
+    }
+
+    [Fact]
+    public void A_transaction_that_changes_nothing_gives_its_result_without_a_commit()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 7 });
+
+        var n = client.Main.Wait(client.Database.RunTransactionAsync(async t => (await t.GetSnapshotAsync(client.PlayerDocument)).GetValue<long>("n")));
+
+        Assert.Equal(7, n);
+        Assert.Equal(0, server.Count("POST", "/v1/transactions"));
+    }
+
+    [Fact]
+    public void A_transaction_handle_takes_no_change_once_its_body_has_finished()
+    {
+        var doc = client.PlayerDocument;
+        ICloudTransaction? kept = null;
+
+        client.Main.Wait(client.Database.RunTransactionAsync(async t =>
+        {
+            kept = t;
+            await t.GetSnapshotAsync(doc);
+            t.Update(doc, [new("n", 1L)]);
+        }));
+
+        Assert.Throws<InvalidOperationException>(() => kept!.Update(doc, [new("n", 2L)]));
+        Assert.Equal(1, server.Document(PlayerPath)!.Value<long>("n"));
+    }
+
+    [Fact]
+    public void A_document_with_a_field_the_game_cannot_hold_fails_to_read_instead_of_reading_as_missing()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 1, ["nested"] = new JObject { ["x"] = 1 } });
+
+        var error = client.Main.Failure(client.PlayerDocument.GetSnapshotAsync());
+
+        Assert.IsType<CloudException>(error);
+        Assert.Contains("\"nested\"", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -206,6 +284,7 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     [Fact]
     public void An_operators_read_of_a_document_is_the_servers_document_now()
     {
+        Assert.Null(client.Database.ReadDocument(PlayerPath));
         server.Put(PlayerPath, new JObject { ["Coins"] = 12 });
 
         Assert.Equal(12L, client.Database.ReadDocument(PlayerPath)!["Coins"]);

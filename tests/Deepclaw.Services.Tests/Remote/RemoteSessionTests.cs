@@ -75,20 +75,23 @@ public sealed class RemoteSessionTests : IDisposable
     [Theory]
     [InlineData("missing")]
     [InlineData("damaged")]
+    [InlineData("without its secret")]
     public void A_lost_device_secret_is_a_new_player_and_the_log_says_so(string loss)
     {
         string player;
         using (var first = new RemoteClient(server, folder.Path)) player = first.SignIn();
         var file = Path.Combine(folder.Path, DeviceCredentialStore.FileName);
+        var stored = JObject.Parse(File.ReadAllText(file));
+        stored.Remove("secret");
         if (loss == "missing") File.Delete(file);
-        else File.WriteAllText(file, "{ not json");
+        else File.WriteAllText(file, loss == "damaged" ? "{ not json" : stored.ToString());
 
         using var again = new RemoteClient(server, folder.Path);
 
         Assert.Null(again.Auth.CurrentUser);
         Assert.NotEqual(player, again.SignIn());
         Assert.Contains(again.Reports, r => r.Contains("new player", StringComparison.Ordinal));
-        if (loss == "damaged") Assert.Single(Directory.GetFiles(folder.Path, DeviceCredentialStore.FileName + ".damaged-*"));
+        if (loss != "missing") Assert.Single(Directory.GetFiles(folder.Path, DeviceCredentialStore.FileName + ".damaged-*"));
     }
 
     [Fact]
@@ -117,6 +120,17 @@ public sealed class RemoteSessionTests : IDisposable
 
         Assert.Equal(status, client.Main.Wait(client.Auth.SignInAnonymouslyAsync()).Status);
         Assert.Equal(0, server.Count("POST", "/v1/auth/device"));
+    }
+
+    [Fact]
+    public void A_sign_in_that_meets_a_passing_failure_is_tried_again()
+    {
+        using var client = new RemoteClient(server, folder.Path);
+        server.FailNext = 1;
+
+        client.SignIn();
+
+        Assert.Equal(2, server.Count("POST", "/v1/auth/device"));
     }
 
     [Fact]

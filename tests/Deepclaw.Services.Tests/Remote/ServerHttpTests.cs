@@ -33,6 +33,22 @@ public sealed class ServerHttpTests : IDisposable
         Assert.Equal(calls > failures ? 200 : (int)status, answer.Status);
     }
 
+    /// <summary>What a proxy or a broken server may send instead of the server's JSON object.</summary>
+    [Theory]
+    [InlineData("", "HTTP 502")]
+    [InlineData("[1, 2]", "HTTP 502")]
+    [InlineData("<html>Bad gateway</html>", "<html>Bad gateway</html> (HTTP 502)")]
+    public async Task An_answer_that_is_not_a_JSON_object_keeps_its_status_and_its_text(string body, string errorText)
+    {
+        using var proxy = new ServerHttp(new Uri("http://game.test/"), new Engine.Net.DelegateHandler((_, _) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.BadGateway) { Content = new StringContent(body) })), RemoteClient.QuickOptions, outside);
+
+        var answer = await proxy.SendAsync(HttpMethod.Post, "v1/auth/device", null, null, repeatable: false);
+
+        Assert.Equal(502, answer.Status);
+        Assert.Equal(errorText, answer.ErrorText);
+    }
+
     [Fact]
     public async Task A_server_that_keeps_failing_opens_the_circuit_then_one_call_tries_it_again()
     {
