@@ -90,6 +90,28 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
+    public async Task A_change_that_read_the_configuration_before_an_import_conflicts()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (configurationBefore, _) = await player.ReadAsync("/v1/documents/Data/All%20Data");
+        var (code, output) = await RunAsync("import-config", ServerFixture.ReferenceConfigFile);
+        Assert.True(code == 0, output);
+        using (var revive = await player.ChangeAsync(fields => fields["RvCount"] = 1)) Assert.Equal(200, (int)revive.StatusCode);
+        var (version, fields) = await player.ReadAsync();
+        fields["RvCount"] = 2;
+
+        using var stale = await player.SendAsync(HttpMethod.Post, "/v1/transactions", new JsonObject
+        {
+            ["requestId"] = GamePlayer.NewRequestId(),
+            ["reads"] = new JsonArray(new JsonObject { ["path"] = player.Path, ["version"] = version }, new JsonObject { ["path"] = "Data/All Data", ["version"] = configurationBefore }),
+            ["writes"] = new JsonArray(new JsonObject { ["path"] = player.Path, ["fields"] = fields }),
+        });
+
+        Assert.Equal(409, (int)stale.StatusCode);
+        Assert.Equal(1, (long)(await player.ReadAsync()).Fields["RvCount"]!);
+    }
+
+    [Fact]
     public async Task Migrating_twice_changes_nothing_the_second_time()
     {
         var (code, output) = await RunAsync("migrate");
@@ -115,7 +137,9 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.Equal(3, lines.Length);
         Assert.Contains("new-player accepted", lines[0], StringComparison.Ordinal);
         Assert.Contains("bank REFUSED", lines[1], StringComparison.Ordinal);
+        Assert.Contains("\"TotalCurrency\": 0, ", lines[1], StringComparison.Ordinal);
         Assert.Contains("999999", lines[1], StringComparison.Ordinal);
+        Assert.Contains("One run pays at most 750", lines[1], StringComparison.Ordinal);
         Assert.Contains("fraud-flag accepted", lines[2], StringComparison.Ordinal);
     }
 }

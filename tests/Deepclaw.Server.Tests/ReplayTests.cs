@@ -2,7 +2,10 @@ using System.Text.Json.Nodes;
 
 namespace Deepclaw.Server.Tests;
 
-/// <summary>A request id names one logical change: however often it comes, the change happens once and its first answer is repeated.</summary>
+/// <summary>
+/// A request id names one logical change: however often it comes, the change happens once and its first answer
+/// is repeated. A change made on a version that another change moved meanwhile is no outcome either: 409.
+/// </summary>
 public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     private static JsonObject Bank(JsonObject fields, long coins)
@@ -61,6 +64,22 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         using var retried = await player.CommitAsync(version, Bank(fields, 40), id);
         Assert.Equal(200, (int)retried.StatusCode);
         Assert.Equal(40, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+    }
+
+    [Fact]
+    public async Task Changes_made_on_one_version_at_once_commit_one_and_the_others_conflict()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (version, fields) = await player.ReadAsync();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
+        {
+            using var response = await player.CommitAsync(version, Bank(fields, 40));
+            return (int)response.StatusCode;
+        }));
+        Assert.Equal(1, answers.Count(status => status == 200));
+        Assert.Equal(7, answers.Count(status => status == 409));
+        var (versionAfter, after) = await player.ReadAsync();
+        Assert.Equal((version + 1, 40L), (versionAfter, (long)after["TotalCurrency"]!));
     }
 
     [Fact]

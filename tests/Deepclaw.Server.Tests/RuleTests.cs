@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Deepclaw.Server.Fields;
 using Deepclaw.Server.Rules;
 
 namespace Deepclaw.Server.Tests;
@@ -54,6 +55,21 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a milestone taken back"] = new((f, _) => { f["HeightLevel"] = 100; f["IsEventOnce"]![0] = true; }, null, (f, _) => f["IsEventOnce"]![0] = false, 422, "milestone-flags"),
         ["the thresholds changed"] = new(null, null, (f, _) => f["Event"]![0] = 50, 422, "milestone-thresholds"),
         ["the fraud flag with coins"] = new(null, null, (f, _) => { f["GuardianDetected"] = true; Add(f, "TotalCurrency", 40); }, 422, "one-move"),
+        ["both upgrades for one price"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "SmashLevel", 1); Add(f, "TotalCurrency", -100); }, 422, "upgrade-step"),
+        ["a purchase that moves the gift's clock back"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddHours(-1)), null,
+            (f, now) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); f["LastGiftTime"] = GiftTime(now.AddDays(-2)); }, 422, "one-move"),
+        ["a revive that moves the gift's clock back"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddHours(-1)), null,
+            (f, now) => { Add(f, "RvCount", 1); f["LastGiftTime"] = GiftTime(now.AddDays(-2)); }, 422, "one-move"),
+        ["a pop-up gift after one run"] = new(null, now => new RunHistory(now.AddSeconds(-1), 100, false, 1), (f, _) => Add(f, "TotalCurrency", 1200), 422, "bank"),
+        ["a pop-up gift above its bound"] = new(null, now => new RunHistory(now.AddSeconds(-1), 100, false, 2), (f, _) => Add(f, "TotalCurrency", 1201), 422, "bank"),
+        ["a revive that takes coins"] = new(null, null, (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", -10); }, 422, "balance"),
+        ["a gift that takes coins"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", -10); }, 422, "balance"),
+        ["a bank past what the level's items pay"] = new((f, _) => f["SmashLevel"] = 8, null, (f, _) => Add(f, "TotalCurrency", 751), 422, "bank"),
+        ["a milestone flag held as text"] = new((f, _) => f["HeightLevel"] = 100, null, (f, _) => f["IsEventOnce"]![0] = "true", 422, "field-kind"),
+        ["a change id journal holding a number"] = new(null, null, (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray(5, "a1"); }, 422, "field-kind"),
+        ["a change id journal rewritten"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1", "a2"), null,
+            (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray("a3"); }, 422, "applied-changes"),
         ["a change id with a purchase"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); f["AppliedChanges"] = new JsonArray("a1"); }, 422, "applied-changes"),
         ["a change id with a write-back"] = new(null, null, (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 422, "applied-changes"),
         ["a change id applied twice"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1"), null,
@@ -70,17 +86,34 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a bank a run's time after the last"] = new(null, now => new RunHistory(now.AddSeconds(-3.6), 300, false, 0), (f, _) => Add(f, "TotalCurrency", 300), 200, "bank"),
         ["a run that waited on the device, banked moments after the last"] = new(null, now => new RunHistory(now.AddSeconds(-1), 300, false, 0) { RunClock = now.AddMinutes(-5) },
             (f, _) => Add(f, "TotalCurrency", 300), 200, "bank"),
+        ["a bank of a full run at HeightLevel 100"] = new((f, _) => f["HeightLevel"] = 100, null, (f, _) => Add(f, "TotalCurrency", 1000), 200, "bank"),
+        ["a bank up to the largest balance"] = new((f, _) => f["TotalCurrency"] = int.MaxValue - 750, null, (f, _) => Add(f, "TotalCurrency", 750), 200, "bank"),
+        ["a bank a run's time after the last, while a pop-up gift is due"] = new(null, now => new RunHistory(now.AddSeconds(-3.6), 100, false, 2),
+            (f, _) => Add(f, "TotalCurrency", 200), 200, "bank"),
         ["a bank with its change id"] = new((f, _) => f["AppliedChanges"] = new JsonArray(Enumerable.Range(0, 20).Select(i => (JsonNode?)("c" + i)).ToArray()), null,
             (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray(Enumerable.Range(1, 20).Select(i => (JsonNode?)("c" + i)).ToArray()); }, 200, "bank"),
         ["a triple after a bank"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1),
             (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 80); }, 200, "triple"),
+        ["a triple with its change id"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1),
+            (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 80); f["AppliedChanges"] = new JsonArray("t1"); }, 200, "triple"),
         ["a revive"] = new(null, null, (f, _) => Add(f, "RvCount", 1), 200, "revive"),
         ["a tripled free gift after the wait"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddSeconds(-86400)), null,
             (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 165); }, 200, "gift"),
+        ["a free gift with its change id"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 100); f["AppliedChanges"] = new JsonArray("g1"); }, 200, "gift"),
+        ["a gift written as late as the server's clock allows"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now - PlayerRules.GiftTimeLate); Add(f, "TotalCurrency", 165); }, 200, "gift"),
+        ["a gift written as early as the server's clock allows"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, now) => { f["LastGiftTime"] = GiftTime(now + PlayerRules.GiftTimeEarly); Add(f, "TotalCurrency", 165); }, 200, "gift"),
         ["the first start sets the gift's clock"] = new(null, null, (f, now) => f["LastGiftTime"] = GiftTime(now.AddSeconds(-2)), 200, "gift-clock"),
         ["a pop-up gift after two runs"] = new(null, now => new RunHistory(now.AddSeconds(-1), 100, false, 2), (f, _) => Add(f, "TotalCurrency", 1200), 200, "popup-gift"),
+        ["a pop-up gift moments after a bank, while runs wait to bank"] = new(null, now => new RunHistory(now.AddSeconds(-1), 100, false, 2) { RunClock = now.AddMinutes(-5) },
+            (f, _) => Add(f, "TotalCurrency", 200), 200, "popup-gift"),
+        ["a pop-up gift with its change id"] = new(null, now => new RunHistory(now.AddSeconds(-1), 100, false, 2),
+            (f, _) => { Add(f, "TotalCurrency", 400); f["AppliedChanges"] = new JsonArray("p1"); }, 200, "popup-gift"),
         ["the fraud flag"] = new(null, null, (f, _) => f["GuardianDetected"] = true, 200, "fraud-flag"),
         ["the attribution texts"] = new(null, null, (f, _) => { f["AdNetwork"] = "\"organic\""; f["AdvertisementId"] = "\"a-1\""; f["ClickId"] = "\"\""; }, 200, "attribution"),
+        ["an attribution text of the longest length"] = new(null, null, (f, _) => f["ClickId"] = new string('c', PlayerFields.MaxTextLength), 200, "attribution"),
         ["a milestone reported"] = new((f, _) => f["HeightLevel"] = 100, null, (f, _) => f["IsEventOnce"]![0] = true, 200, "milestone"),
         ["the fraud flag dropping an earned change"] = new(null, null, (f, _) => { f["GuardianDetected"] = true; f["AppliedChanges"] = new JsonArray("a1"); }, 200, "fraud-flag"),
         ["a flagged player's earned change dropped"] = new((f, _) => f["GuardianDetected"] = true, null, (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 200, "write-back"),
@@ -173,6 +206,70 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         using var created = await player.CreateDocumentAsync();
         Assert.Equal(200, (int)created.StatusCode);
         Assert.Equal(1, (long)(await GamePlayer.BodyAsync(created))["version"]!);
+    }
+
+    public static TheoryData<string> NewPlayerCheats => new(["a milestone reported at the start", "an attribution the server did not give", "a change applied before the start"]);
+
+    [Theory]
+    [MemberData(nameof(NewPlayerCheats))]
+    public async Task A_new_player_starts_with_no_milestone_attribution_or_change_of_their_own(string name)
+    {
+        var player = await fixture.NewPlayerAsync();
+        var fields = GamePlayer.Defaults();
+        switch (name)
+        {
+            case "a milestone reported at the start": fields["IsEventOnce"]![0] = true; break;
+            case "an attribution the server did not give": fields["AdNetwork"] = "\"paid\""; break;
+            default: fields["AppliedChanges"] = new JsonArray("a1"); break;
+        }
+
+        using var refused = await player.PatchAsync(fields);
+
+        Assert.Equal(422, (int)refused.StatusCode);
+        Assert.Equal("new-player", (string?)(await GamePlayer.BodyAsync(refused))["rule"]);
+        using var created = await player.CreateDocumentAsync();
+        Assert.Equal(1, (long)(await GamePlayer.BodyAsync(created))["version"]!);
+    }
+
+    [Fact]
+    public async Task A_banked_run_is_tripled_once()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var answers = new List<int>();
+        foreach (var (coins, revives) in new[] { (40, 0), (80, 1), (80, 1) })
+        {
+            using var response = await player.ChangeAsync(fields => { Add(fields, "TotalCurrency", coins); Add(fields, "RvCount", revives); });
+            answers.Add((int)response.StatusCode);
+        }
+        Assert.Equal([200, 200, 422], answers);
+        Assert.Equal(120, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+    }
+
+    /// <summary>
+    /// The reference configuration with one gift setting replaced, how long ago the last free gift was, the coins
+    /// written (with the free gift's time, or else as a pop-up gift two runs after the last), and the rule that answers.
+    /// </summary>
+    [Theory]
+    [InlineData("TimeBetweenGifts", "3600", 3600, true, 165, "gift")]
+    [InlineData("TimeBetweenGifts", "172800", 86400, true, 165, "gift-wait")]
+    [InlineData("FreeGift_Multipliers", "[2, 2, 3, 10]", 0, false, 1200, "popup-gift")]
+    [InlineData("FreeGift_Multipliers", "[2, 2, 3, 10]", 0, false, 1201, "bank")]
+    public void The_gifts_follow_the_configurations_settings(string key, string value, int secondsSinceGift, bool freeGift, long coins, string rule)
+    {
+        var reference = JsonNode.Parse(File.ReadAllText(ServerFixture.ReferenceConfigFile))!.AsObject();
+        reference[key] = JsonNode.Parse(value);
+        var configuration = new GameConfiguration(1, FieldJson.Parse(reference.ToJsonString()));
+        var now = ServerFixture.Start;
+        var stored = GamePlayer.Defaults();
+        stored["LastGiftTime"] = GiftTime(now.AddSeconds(-secondsSinceGift));
+        var written = stored.DeepClone().AsObject();
+        written["TotalCurrency"] = coins;
+        if (freeGift) written["LastGiftTime"] = GiftTime(now);
+
+        var verdict = PlayerRules.Judge(FieldJson.Parse(stored.ToJsonString()), FieldJson.Parse(written.ToJsonString()), configuration,
+            new RunHistory(now.AddSeconds(-1), 100, false, 2), now);
+
+        Assert.Equal(rule, verdict.Rule);
     }
 
     [Fact]

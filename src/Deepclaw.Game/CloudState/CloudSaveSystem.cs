@@ -402,7 +402,6 @@ public sealed class CloudSaveSystem : Component
         FindMismatches(server, device, change.Mismatches);
         if (change.Mismatches.Count > 0)
         {
-            finalDict.Clear();
             finalDict = server;
             finalDict[MismatchFlagKey] = true;
             change.BodyOutcome = ChangeOutcome.Flagged;

@@ -246,4 +246,61 @@ public sealed class CloudStateCoinsTests
         Assert.Equal((300, 50), (GameHarness.Record.TotalCurrency, GameHarness.Record.HeightLevel));
         Assert.Equal("300", game.Text("totalCurrency"));
     }
+
+    [Fact]
+    public void APurchaseTheStoreRefusesByItsRulesIsNotMadeAndSaysSo()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 50, totalCurrency: 300).ExpectError("Transaction Failed.", "CloudSaveSystem: " + RefusingStore.Refusal);
+        game.RunToPlayableMenu();
+        game.RunUntil(() => CloudSaveSystem.cloudSaveData!.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+        game.RunUntilSynced();
+        CloudSaveSystem.Instance!.db = new RefusingStore(CloudSaveSystem.Instance.db!);
+        game.Tap("HeightUpgradeButton");
+        game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the purchase");
+
+        Assert.True(game.IsActive("storeMessage"));
+        Assert.Equal(PointSystem.PurchaseRefusedText, game.Text("storeMessage"));
+        Assert.False(game.IsActive("notEnoughGoldPannel"));
+        Assert.Equal((300, 50), (GameHarness.Record.TotalCurrency, GameHarness.Record.HeightLevel));
+    }
+
+    [Fact]
+    public void CoinsEarnedWhileOlderOnesWaitAreStoredAfterThem()
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
+        game.RunToPlayableMenu();
+        game.Services.Cloud.Faults.DatabaseDown = true;
+        PointSystem.Instance!.ProtectedDuringCurrency = 40;
+        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        // Three failed tries (at 0, 1 and 3 s): the next is due at 7 s.
+        game.RunFor(4);
+        game.Services.Cloud.Faults.DatabaseDown = false;
+        PointSystem.Instance.ProtectedDuringCurrency = 7;
+        game.World.Dispatcher.Run(PointSystem.Instance.TripleAndSaveDuringCoins);
+        var earned = EarnedChanges.Instance!.Pending.Select(e => (object?)e.Id).ToList();
+        game.RunUntil(() => !EarnedChanges.Instance!.HasPending, 30, "the earned coins");
+        game.RunUntilSynced();
+
+        Assert.Equal(2, earned.Count);
+        Assert.Equal(earned, game.Services.Cloud.ReadDocument("GameData/" + CloudSaveSystem.UserID)![CloudSaveSystem.AppliedChangesKey]);
+        Assert.Equal(10 + 40 + 14, GameHarness.Record.TotalCurrency);
+    }
+
+    [Theory]
+    // seconds the store is down; tries in that time (after 0, 1, 3, 7, 15, 31, 61, 91 s: the pause doubles up to 30 s)
+    [InlineData(45, 6)]
+    [InlineData(100, 8)]
+    public void EarnedCoinsTheStoreCannotTakeAreTriedAgainAfterPausesThatDoubleUpToHalfAMinute(double seconds, int tries)
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
+        game.RunToPlayableMenu();
+        game.Services.Cloud.Faults.DatabaseDown = true;
+        PointSystem.Instance!.ProtectedDuringCurrency = 40;
+        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        game.RunFor(seconds);
+
+        // Each failed try of the change says when the next one comes (other writes fail meanwhile too).
+        Assert.Equal(tries, game.Log.Entries.Count(e => e.Text.Contains(" not stored yet; next try in ", StringComparison.Ordinal)));
+        Assert.True(EarnedChanges.Instance!.StoreUnreachable);
+    }
 }

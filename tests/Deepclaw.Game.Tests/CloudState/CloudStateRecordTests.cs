@@ -59,7 +59,8 @@ public sealed class CloudStateRecordTests
             ["TotalCurrency", "HeightLevel", "SmashLevel", "RvCount", "GuardianDetected", "ClickId", "AdvertisementId", "AdNetwork", "LastGiftTime", "Event", "IsEventOnce", "CurrentUserVersion"],
             fields.Keys);
         Assert.Equal(15, fields["CurrentUserVersion"]);
-        Assert.Equal("", fields["AdNetwork"]);
+        // Absent texts are stored empty: the gift code reads an empty gift time as none yet.
+        Assert.Equal(("", "", "", ""), (fields["ClickId"], fields["AdvertisementId"], fields["AdNetwork"], fields["LastGiftTime"]));
         Assert.Equal(Array.Empty<int>(), fields["Event"]);
     }
 

@@ -139,6 +139,24 @@ public sealed class CloudStateTransactionTests : IDisposable
     }
 
     [Fact]
+    public void AChangeWhoseCommitWasNotHeardOfIsReadBackBeforeTheNextSoThePlayerIsNotFlagged()
+    {
+        started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: " + UncertainStore.Loss);
+        CloudSaveSystem.Instance!.db = new UncertainStore(CloudSaveSystem.Instance.db!);
+        started.Modify(("TotalCurrency", 100));
+        started.RunUntilEnded(1);
+        // Stored, but the device's copy does not know it.
+        Assert.Equal((100L, 0), (started.Stored()["TotalCurrency"], StartedGame.Record.TotalCurrency));
+
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+
+        Assert.Equal((105L, 105), (started.Stored()["TotalCurrency"], StartedGame.Record.TotalCurrency));
+        Assert.False(StartedGame.Record.GuardianDetected);
+        Assert.DoesNotContain(started.Events(), e => e.Name.StartsWith("Hijack_", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AKeyGivenTwiceFailsTheWholeChange()
     {
         started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The modification of \"TotalCurrency\" is given twice.");

@@ -1,5 +1,8 @@
+using Deepclaw.Engine.UI;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Scene;
 using Deepclaw.Game.Tests.Harness;
 
 namespace Deepclaw.Game.Tests.Flow;
@@ -30,6 +33,7 @@ public sealed class FlowUpgradeTests
     [InlineData("HeightUpgradeButton", 51, 117, 61, 5, 0)]
     [InlineData("HeightUpgradeButton", 51, 116, 51, 5, 116)]
     [InlineData("SmashUpgradeButton", 50, 300, 50, 6, 200)]
+    [InlineData("SmashUpgradeButton", 50, 100, 50, 6, 0)]
     [InlineData("SmashUpgradeButton", 50, 99, 50, 5, 99)]
     public void A_purchase_goes_through_when_the_coins_cover_the_price_and_opens_the_panel_otherwise(string button, int heightLevel, int coins, int heightAfter, int smashAfter, int coinsAfter)
     {
@@ -95,6 +99,28 @@ public sealed class FlowUpgradeTests
             // The relaunched game does not own the data folder.
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    // the player is flagged, penalties are on (configuration); the height upgrade then carries the ad mark and costs an ad too
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void A_flagged_player_s_height_upgrade_shows_the_ad_mark_and_plays_an_ad_while_penalties_are_on(bool flagged, bool penalties, bool penalized)
+    {
+        using var game = new GameHarness(config: new { GuardianDetected = flagged, AllowPenalties = penalties, TotalCurrency = 500, InterFreq = 1000, popUpGiftGamesCount = 1000 });
+        game.RunToPlayableMenu();
+        game.RunUntil(() => Rewarded.Instance!.CheckIfUpgradePenaltyReady(), 30, "the penalty ad");
+        game.RunFor(0.5);
+        Assert.Equal(penalized, game.IsActive("adImage"));
+        if (penalized) Assert.Equal(ArtNames.AdIcon, game.Find("adImage").GetComponent<Image>()!.Sprite);
+
+        game.TapWhenReady("HeightUpgradeButton");
+        game.RunFor(1);
+
+        Assert.Equal(penalized, game.IsActive("AdCloseButton"));
+        game.RunUntil(() => !PointSystem.Instance!.upgradeInProgress, 10, "the purchase");
+        Assert.Equal(60, GameHarness.Record.HeightLevel);
     }
 
     [Theory]

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Deepclaw.Game.Advertising;
+using Deepclaw.Game.CloudState;
+using Deepclaw.Game.Tests.CloudState;
 
 namespace Deepclaw.Game.Tests.Gifts;
 
@@ -99,11 +102,32 @@ public sealed class FreeGiftTests
         scene.Game.Tap("claimButton");
         scene.Settle();
         Assert.Equal(coins + 3 * value, GiftScene.Record.TotalCurrency);
+        // The next gift is drawn afresh, not the tripled one again.
+        Assert.InRange(GiftScene.Gift.giftValue, 45, 55);
 
         scene.Time.Now = scene.Time.Now.AddSeconds(Day);
         scene.Game.Tap("GiftPanelButton");
         scene.Poll();
         Assert.True(scene.Game.IsActive("FreeGift.adButton"));
+    }
+
+    [Fact]
+    public void The_triple_offer_and_the_menu_badge_follow_the_gift_ad_once_it_loads()
+    {
+        using var scene = new GiftScene();
+        scene.Game.Services.Outside.Ads.Fill = false;
+        DueWithPanelOpen(scene);
+        Assert.True(scene.Game.IsActive("claimButton"));
+        Assert.False(scene.Game.IsActive("FreeGift.adButton"));
+        Assert.False(scene.Game.IsActive("giftButton"));
+
+        scene.Game.Services.Outside.Ads.Fill = true;
+        scene.Game.RunUntil(() => Rewarded.Instance!.CheckIfFreeGiftReady(), 60, "the gift's ad");
+        // Without a new time answer: the buttons look at the ad again within a second.
+        scene.Game.RunFor(1.2);
+
+        Assert.True(scene.Game.IsActive("FreeGift.adButton"));
+        Assert.True(scene.Game.IsActive("giftButton"));
     }
 
     [Theory]
@@ -241,8 +265,121 @@ public sealed class FreeGiftTests
         scene.Time.Now = firstAnswer.AddSeconds(0.5);
         scene.Poll();
 
-        Assert.Equal(firstAnswer, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
         Assert.Equal("GIFT IN 23:59:59", scene.Game.Text("FreeGift.bodyText"));
+        // Only the first answer dates the gift; later ones leave the stored time alone.
+        scene.Settle();
+        Assert.Equal(firstAnswer, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_slow_time_answer_is_waited_for_and_not_taken_for_an_error()
+    {
+        using var scene = new GiftScene().AtMenu();
+        scene.Game.Tap("GiftPanelButton");
+        scene.Poll();
+        scene.OnMainThread(GiftScene.Gift.CloseGiftPanel);
+        scene.Time.Now = GiftScene.Start.AddSeconds(59.5);
+        var requests = scene.Time.Requests;
+        scene.Time.Hold();
+
+        // Frames wait for a request under way before they run, so the state is read in the frame that asked.
+        scene.Game.Tap("GiftPanelButton");
+        scene.Game.RunUntil(() => scene.Time.Requests > requests, 1, "the time request");
+        Assert.StartsWith("GIFT IN ", scene.Game.Text("FreeGift.bodyText"), StringComparison.Ordinal);
+
+        scene.Time.Release();
+        scene.Game.RunUntil(() => scene.Game.Text("FreeGift.bodyText") == "GIFT IN 23:59:00", 5, "the answer on the panel");
+    }
+
+    [Fact]
+    public void A_stored_gift_time_that_cannot_be_read_offers_nothing_to_claim()
+    {
+        using var scene = new GiftScene(new { LastGiftTime = "not a time" }).Consented();
+        scene.Game.ExpectError("Free gift: cannot read the gift time");
+        scene.Game.RunToMenu();
+        scene.Game.RunFor(3);
+        scene.Time.Now = GiftScene.Start.AddSeconds(2 * Day);
+
+        scene.Game.Tap("GiftPanelButton");
+        scene.Poll();
+
+        Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
+        Assert.False(GiftScene.Gift.canCollect);
+        Assert.False(scene.Game.IsActive("claimButton"));
+    }
+
+    [Fact]
+    public void A_collection_that_cannot_be_written_on_the_device_says_so_and_the_gift_stays_claimable()
+    {
+        using var scene = DueWithPanelOpen(new GiftScene());
+        scene.Game.ExpectError("could not be journaled");
+        var value = GiftScene.Gift.giftValue;
+        var coins = GiftScene.Record.TotalCurrency;
+        // The journal is written through a temporary file beside it; a folder in its place fails the write.
+        var blocker = Directory.CreateDirectory(Path.Combine(scene.Game.DataFolder, ChangeJournal.FileName + ".tmp"));
+
+        scene.Game.Tap("claimButton");
+        scene.Settle();
+        Assert.Equal(EarnedChanges.NotSavedText, scene.Game.Text("storeMessage"));
+        Assert.Equal((coins, 0), (GiftScene.Record.TotalCurrency, EarnedChanges.Instance!.PendingCoins));
+
+        blocker.Delete();
+        scene.Game.Tap("GiftPanelButton");
+        scene.Poll();
+        scene.Game.Tap("claimButton");
+        scene.Settle();
+        Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
+    }
+
+    [Fact]
+    public void A_collection_the_store_refuses_by_its_rules_adds_nothing_and_the_gift_stays_claimable()
+    {
+        using var scene = DueWithPanelOpen(new GiftScene());
+        scene.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: " + RefusingStore.Refusal);
+        // The install's attribution is written once consent is given; only the collection is to meet the rule.
+        scene.Game.RunUntil(() => GiftScene.Record.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+        scene.Settle();
+        var coins = GiftScene.Record.TotalCurrency;
+        var stored = GiftScene.Record.LastGiftTime;
+        var next = GiftScene.Gift.nextGiftTime;
+        var store = new RefusingStore(CloudSaveSystem.Instance!.db!);
+        CloudSaveSystem.Instance.db = store;
+
+        scene.Game.Tap("claimButton");
+        scene.Game.RunUntil(() => store.Refused > 0, 10, "the refusal");
+        scene.Settle();
+
+        Assert.Equal((coins, stored, next), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime, GiftScene.Gift.nextGiftTime));
+        scene.Game.Tap("GiftPanelButton");
+        scene.Poll();
+        Assert.True(scene.Game.IsActive("claimButton"));
+        Assert.Equal(1, store.Refused);
+    }
+
+    [Fact]
+    public void A_collection_still_waiting_at_the_next_launch_is_the_last_gift_and_is_not_given_again()
+    {
+        using var scene = DueWithPanelOpen(new GiftScene());
+        scene.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
+        var value = GiftScene.Gift.giftValue;
+        var coins = GiftScene.Record.TotalCurrency;
+        var collectedAt = GiftScene.Start.AddSeconds(Day + 7);
+        scene.Time.Now = collectedAt;
+        scene.Game.Services.Cloud.Faults.DatabaseDown = true;
+        scene.Game.Tap("claimButton");
+        scene.Game.RunUntil(() => EarnedChanges.Instance!.HasPending, 10, "the journaled collection");
+        scene.Game.RunFor(2);
+
+        scene.Restart();
+        scene.AtMenu();
+        scene.Time.Now = collectedAt.AddSeconds(59.5);
+        scene.Game.Tap("GiftPanelButton");
+        scene.Poll();
+
+        Assert.Equal("GIFT IN 23:59:00", scene.Game.Text("FreeGift.bodyText"));
+        Assert.False(scene.Game.IsActive("claimButton"));
+        Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
+        Assert.Equal(collectedAt, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
     }
 
     public enum Watch { PanelShut, PanelOpen, Resumed }
@@ -311,11 +448,21 @@ public sealed class FreeGiftTests
         scene.Game.RunFrames(3);
         Assert.StartsWith("GIFT IN 00:01:", scene.Game.Text("FreeGift.bodyText"), StringComparison.Ordinal);
         Assert.False(scene.Game.IsActive("claimButton"));
+
+        // Once the service says it is due, the gift is collected as usual.
+        var value = GiftScene.Gift.giftValue;
+        scene.Time.Now = GiftScene.Start.AddSeconds(Day);
+        scene.Poll();
+        scene.Game.Tap("claimButton");
+        scene.Settle();
+        Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
     }
 
     private static void Resume(GiftScene scene)
     {
         scene.Game.World.SendApplicationPause(true);
+        // The game runs on for a moment behind a pause; the time is asked for when it ends.
+        scene.Game.RunFrames(3);
         scene.Game.World.SendApplicationPause(false);
     }
 

@@ -13,17 +13,19 @@ internal sealed class GiftScene : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0);
 
+    private readonly string folder;
     private bool consented;
 
     public GiftScene(object? config = null, Action<GiftsTimeService>? beforeStart = null)
     {
         Game = new GameHarness(config: config);
+        folder = Game.DataFolder;
         Time = new GiftsTimeService(Game.World.HttpHosts, Game.Settings.TimeServiceHost, Start);
         beforeStart?.Invoke(Time);
     }
 
-    public GameHarness Game { get; }
-    public GiftsTimeService Time { get; }
+    public GameHarness Game { get; private set; }
+    public GiftsTimeService Time { get; private set; }
     public static FreeGift Gift => FreeGift.Instance!;
     public static PopupGift Popup => PopupGift.Instance!;
     public static CloudSaveData Record => CloudSaveSystem.cloudSaveData!;
@@ -93,5 +95,17 @@ internal sealed class GiftScene : IDisposable
         Game.RunUntil(() => (quiet = CloudSaveSystem.inTransaction ? 0 : quiet + 1) > 30, what: "the transactions");
     }
 
-    public void Dispose() => Game.Dispose();
+    /// <summary>Relaunches the game on the same data folder, the time service going on from its time.</summary>
+    public void Restart()
+    {
+        Game = Game.Restart();
+        Time = new GiftsTimeService(Game.World.HttpHosts, Game.Settings.TimeServiceHost, Time.Now);
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        // After a relaunch the running game does not own the data folder.
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
 }

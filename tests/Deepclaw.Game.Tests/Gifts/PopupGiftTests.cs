@@ -1,6 +1,7 @@
 using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Gifts;
 
 namespace Deepclaw.Game.Tests.Gifts;
 
@@ -51,6 +52,8 @@ public sealed class PopupGiftTests
     [InlineData(new[] { 3.0, 2, 2 }, 3, new[] { 10, 30, 60, 120 }, 120)]
     [InlineData(new[] { 3.0, 2 }, 2, new[] { 10, 30, 60 }, 60)]
     [InlineData(new[] { 3.0 }, 1, new[] { 10, 30 }, 30)]
+    // a fourth multiplier makes no fourth stage
+    [InlineData(new[] { 3.0, 2, 2, 2 }, 3, new[] { 10, 30, 60, 120 }, 120)]
     public void Each_ad_grows_the_gift_by_its_stage_multiplier(double[] multipliers, int ads, int[] amounts, int added)
     {
         using var scene = new GiftScene(new { FirtGiftMultiplier = 0.2, FreeGift_Multipliers = multipliers, InterFreq = 1000 }).AtMenu().WithAds();
@@ -71,6 +74,9 @@ public sealed class PopupGiftTests
         Assert.Equal(amounts[ads].ToString(System.Globalization.CultureInfo.CurrentCulture), scene.Game.Text("adCoinsText"));
         var lastStage = ads == Math.Min(3, multipliers.Length);
         Assert.Equal(!lastStage, scene.Game.IsActive("PopupGift.adButton"));
+        // The panel says whether another ad can grow the gift, and what it would grow to.
+        Assert.Equal(lastStage ? PopupGift.CollectText : PopupGift.MultiplyText, scene.Game.Text("adBodyText"));
+        Assert.Equal(!lastStage, scene.Game.IsActive("adCoinsAfterText"));
         if (lastStage)
         {
             Assert.Equal("Collect", scene.Game.Text("noThanksButtonText"));
