@@ -130,16 +130,24 @@ public sealed class FreeGiftTests
         Assert.True(scene.Game.IsActive("giftButton"));
     }
 
+    public enum TimeFault { Unreachable, ErrorStatus, NotATime }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_failing_time_service_while_polling_shows_the_error_and_nothing_to_claim(bool errorStatus)
+    [InlineData(TimeFault.Unreachable)]
+    [InlineData(TimeFault.ErrorStatus)]
+    [InlineData(TimeFault.NotATime)]
+    public void A_failing_time_service_while_polling_shows_the_error_and_nothing_to_claim(TimeFault fault)
     {
         using var scene = DueWithPanelOpen(new GiftScene().WithAds());
         Assert.True(scene.Game.IsActive("claimButton"));
         Assert.True(scene.Game.IsActive("FreeGift.adButton"));
 
-        if (errorStatus) scene.Time.Error(); else scene.Time.Down();
+        switch (fault)
+        {
+            case TimeFault.Unreachable: scene.Time.Down(); break;
+            case TimeFault.ErrorStatus: scene.Time.Error(); break;
+            case TimeFault.NotATime: scene.Time.NotATime(); break;
+        }
         scene.Poll();
 
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
