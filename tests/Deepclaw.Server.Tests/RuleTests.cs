@@ -36,6 +36,8 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a gift before the first wait"] = new(null, null, (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 50); }, 422, "gift-wait"),
         ["a gift dated back a day"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
             (f, now) => { f["LastGiftTime"] = GiftTime(now.AddDays(-1)); Add(f, "TotalCurrency", 50); }, 422, "gift-time"),
+        ["a gift time that is no time"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, _) => { f["LastGiftTime"] = "\"soon\""; Add(f, "TotalCurrency", 50); }, 422, "gift-time"),
         ["a gift above the bound"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
             (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 166); }, 422, "gift-value"),
         ["a bank larger than the bound"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 751), 422, "bank"),
