@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Tests.CloudState;
 
@@ -110,16 +111,43 @@ public sealed class FreeGiftTests
         Assert.True(scene.Game.IsActive("FreeGift.adButton"));
     }
 
+    [Fact]
+    public void The_triple_offer_and_the_menu_badge_follow_the_gift_ad_once_it_loads()
+    {
+        using var scene = new GiftScene();
+        scene.Game.Services.Outside.Ads.Fill = false;
+        DueWithPanelOpen(scene);
+        Assert.True(scene.Game.IsActive("claimButton"));
+        Assert.False(scene.Game.IsActive("FreeGift.adButton"));
+        Assert.False(scene.Game.IsActive("giftButton"));
+
+        scene.Game.Services.Outside.Ads.Fill = true;
+        scene.Game.RunUntil(() => Rewarded.Instance!.CheckIfFreeGiftReady(), 60, "the gift's ad");
+        // Without a new time answer: the buttons look at the ad again within a second.
+        scene.Game.RunFor(1.2);
+
+        Assert.True(scene.Game.IsActive("FreeGift.adButton"));
+        Assert.True(scene.Game.IsActive("giftButton"));
+    }
+
+    public enum TimeFault { Unreachable, ErrorStatus, NotATime }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_failing_time_service_while_polling_shows_the_error_and_nothing_to_claim(bool errorStatus)
+    [InlineData(TimeFault.Unreachable)]
+    [InlineData(TimeFault.ErrorStatus)]
+    [InlineData(TimeFault.NotATime)]
+    public void A_failing_time_service_while_polling_shows_the_error_and_nothing_to_claim(TimeFault fault)
     {
         using var scene = DueWithPanelOpen(new GiftScene().WithAds());
         Assert.True(scene.Game.IsActive("claimButton"));
         Assert.True(scene.Game.IsActive("FreeGift.adButton"));
 
-        if (errorStatus) scene.Time.Error(); else scene.Time.Down();
+        switch (fault)
+        {
+            case TimeFault.Unreachable: scene.Time.Down(); break;
+            case TimeFault.ErrorStatus: scene.Time.Error(); break;
+            case TimeFault.NotATime: scene.Time.NotATime(); break;
+        }
         scene.Poll();
 
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));

@@ -15,6 +15,7 @@ internal sealed class GiftsTimeService
     private DateTime now;
     private HttpStatusCode? failure;
     private bool unreachable;
+    private bool garbled;
     private TaskCompletionSource? held;
 
     public GiftsTimeService(HostRouter router, string timeServiceHost, DateTime start)
@@ -31,10 +32,12 @@ internal sealed class GiftsTimeService
         set { lock (gate) now = value; }
     }
 
-    /// <summary>Connection errors (down), a 500 answer (error) or answers (up).</summary>
+    /// <summary>Connection errors (down), a 500 answer (error), answers whose time is no time (not a time) or answers (up).</summary>
     public void Down() => Set(unreachableNow: true, status: null);
 
     public void Error() => Set(unreachableNow: false, status: HttpStatusCode.InternalServerError);
+
+    public void NotATime() => Set(unreachableNow: false, status: null, garbledNow: true);
 
     public void Up() => Set(unreachableNow: false, status: null);
 
@@ -55,12 +58,13 @@ internal sealed class GiftsTimeService
         waiting?.SetResult();
     }
 
-    private void Set(bool unreachableNow, HttpStatusCode? status)
+    private void Set(bool unreachableNow, HttpStatusCode? status, bool garbledNow = false)
     {
         lock (gate)
         {
             unreachable = unreachableNow;
             failure = status;
+            garbled = garbledNow;
         }
     }
 
@@ -77,7 +81,8 @@ internal sealed class GiftsTimeService
         {
             if (unreachable) throw new HttpRequestException("The time service cannot be reached.");
             if (failure is { } status) return new HttpResponseMessage(status);
-            var body = "{\"dateTime\":\"" + now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture) + "\"}";
+            var time = garbled ? "soon" : now.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture);
+            var body = "{\"dateTime\":\"" + time + "\"}";
             return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         }
     }
