@@ -83,6 +83,21 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
+    public async Task A_change_on_a_version_moved_behind_the_servers_back_conflicts()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (version, fields) = await player.ReadAsync();
+        // Another server wrote meanwhile: this one still holds the version it wrote itself.
+        await fixture.SeedAsync(player, stored => stored["TotalCurrency"] = 500);
+
+        using var stale = await player.CommitAsync(version, Bank(fields, 40));
+
+        Assert.Equal(409, (int)stale.StatusCode);
+        var (versionAfter, after) = await player.ReadAsync();
+        Assert.Equal((version + 1, 500L), (versionAfter, (long)after["TotalCurrency"]!));
+    }
+
+    [Fact]
     public async Task The_same_request_sent_many_times_at_once_applies_once()
     {
         var player = await fixture.PlayerWithAsync();

@@ -36,6 +36,8 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a gift before the first wait"] = new(null, null, (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 50); }, 422, "gift-wait"),
         ["a gift dated back a day"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
             (f, now) => { f["LastGiftTime"] = GiftTime(now.AddDays(-1)); Add(f, "TotalCurrency", 50); }, 422, "gift-time"),
+        ["a gift time that is no time"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
+            (f, _) => { f["LastGiftTime"] = "\"soon\""; Add(f, "TotalCurrency", 50); }, 422, "gift-time"),
         ["a gift above the bound"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null,
             (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 166); }, 422, "gift-value"),
         ["a bank larger than the bound"] = new(null, null, (f, _) => Add(f, "TotalCurrency", 751), 422, "bank"),
@@ -71,7 +73,6 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a change id journal rewritten"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1", "a2"), null,
             (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray("a3"); }, 422, "applied-changes"),
         ["a change id with a purchase"] = new(null, null, (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); f["AppliedChanges"] = new JsonArray("a1"); }, 422, "applied-changes"),
-        ["a change id with a write-back"] = new(null, null, (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 422, "applied-changes"),
         ["a change id applied twice"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1"), null,
             (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray("a1", "a1"); }, 422, "applied-changes"),
 
@@ -90,6 +91,9 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a bank up to the largest balance"] = new((f, _) => f["TotalCurrency"] = int.MaxValue - 750, null, (f, _) => Add(f, "TotalCurrency", 750), 200, "bank"),
         ["a bank a run's time after the last, while a pop-up gift is due"] = new(null, now => new RunHistory(now.AddSeconds(-3.6), 100, false, 2),
             (f, _) => Add(f, "TotalCurrency", 200), 200, "bank"),
+        ["a run that earned nothing, with its change id"] = new(null, null, (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 200, "bank"),
+        ["a run that earned nothing, banked moments after the last while a pop-up gift is due"] = new(null,
+            now => new RunHistory(now.AddSeconds(-1), 100, false, 2) { RunClock = now.AddMinutes(-5) }, (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 200, "bank"),
         ["a bank with its change id"] = new((f, _) => f["AppliedChanges"] = new JsonArray(Enumerable.Range(0, 20).Select(i => (JsonNode?)("c" + i)).ToArray()), null,
             (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray(Enumerable.Range(1, 20).Select(i => (JsonNode?)("c" + i)).ToArray()); }, 200, "bank"),
         ["a triple after a bank"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1),
@@ -243,6 +247,25 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         }
         Assert.Equal([200, 200, 422], answers);
         Assert.Equal(120, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+    }
+
+    [Fact]
+    public async Task A_run_that_earned_nothing_is_banked_and_counts_toward_the_pop_up_gift()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var answers = new List<int>();
+        foreach (var (coins, id) in new[] { (40, "run-1"), (0, "run-2"), (1200, "pop-up") })
+        {
+            using var response = await player.ChangeAsync(fields =>
+            {
+                Add(fields, "TotalCurrency", coins);
+                var applied = fields["AppliedChanges"]?.AsArray() ?? [];
+                fields["AppliedChanges"] = new JsonArray([.. applied.Select(item => item?.DeepClone()), id]);
+            });
+            answers.Add((int)response.StatusCode);
+        }
+        Assert.Equal([200, 200, 200], answers);
+        Assert.Equal(1240, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
     }
 
     /// <summary>

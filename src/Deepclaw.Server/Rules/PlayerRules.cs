@@ -122,7 +122,8 @@ public static class PlayerRules
             if (GiftFault(stored, merged, configuration, now, coins, (int)oldHeight) is { } gift) return refuse(gift.Rule, gift.Reason);
             move = IsEmptyText(stored.GetValueOrDefault(LastGiftTime)) ? "gift-clock" : "gift";
         }
-        else if (coins > 0)
+        // A run that earned nothing is banked too (no coins, its change id), and it is a return to the menu like any other.
+        else if (coins > 0 || coins == 0 && Changed(AppliedChanges) && merged.GetValueOrDefault(GuardianDetected) is not true)
         {
             var runBound = RunPay.Bound((int)oldHeight, (int)oldSmash);
             var runCanEnd = RunPay.RunCanEnd(history.RunClock, now);
@@ -133,7 +134,7 @@ public static class PlayerRules
             // popUpGiftGamesCount returns; each return follows a banked run.
             var runsPerPopup = Math.Max(1, Math.Min(2, configuration.PopupGiftGamesCount));
             var popupDue = history.RunsSincePopup >= runsPerPopup;
-            var popupFits = popupDue && coins <= popupBound;
+            var popupFits = popupDue && coins > 0 && coins <= popupBound;
             if (coins <= runBound && runCanEnd && !(justBanked && popupFits))
             {
                 move = "bank";
