@@ -172,17 +172,21 @@ public sealed class CloudDataFolderTests : IDisposable
         Assert.Equal(2L, main.Get(reopened, "T/b").GetValue<long>("n"));
     }
 
-    [Fact]
-    public void A_damaged_database_whose_log_holds_the_last_commit_keeps_that_commit()
+    /// <summary>A kill between a commit and its checkpoint, with the data file left whole or damaged afterwards.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_database_whose_log_holds_the_last_commit_keeps_that_commit(bool damaged)
     {
         var killed = KilledWithTheLastCommitInTheLogOnly();
         var data = killed[DocumentStore.FileName];
-        for (var i = 0; i < 8192; i++) data[data.Length / 8192 / 2 * 8192 + i] = (byte)(i * 31 % 251);
+        if (damaged) for (var i = 0; i < 8192; i++) data[data.Length / 8192 / 2 * 8192 + i] = (byte)(i * 31 % 251);
         foreach (var (name, bytes) in killed) File.WriteAllBytes(folder.File(name), bytes);
 
         using var reopened = main.OpenDatabase(folder.Path);
 
-        Assert.Contains("damaged", Assert.Single(main.Reports));
+        if (damaged) Assert.Contains("damaged", Assert.Single(main.Reports));
+        else Assert.Empty(main.Reports);
         Assert.Equal(99L, main.Get(reopened, "T/last").GetValue<long>("n"));
     }
 
@@ -247,6 +251,7 @@ public sealed class CloudDataFolderTests : IDisposable
         var copy = Assert.Single(Directory.GetFiles(folder.Path, DocumentStore.FileName + ".damaged-*"));
         Assert.Contains(copy, report);
         Assert.Equal(torn, File.ReadAllBytes(copy));
+        Assert.Equal(torn[..(torn.Length / 8192 * 8192)], File.ReadAllBytes(file));
         for (var i = 0; i < 5; i++) Assert.Equal((long)i, main.Get(reopened, "T/doc" + i).GetValue<long>("n"));
     }
 }
