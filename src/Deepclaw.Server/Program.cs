@@ -32,6 +32,12 @@ catch (SettingsException e)
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+{
+    // Kestrel's own words name the address: "Failed to bind to address ...: address already in use."
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
 catch (NpgsqlException e)
 {
     // Npgsql's messages name the host and the failure, never the password.

@@ -7,11 +7,15 @@ namespace Deepclaw.EndToEnd.Tests;
 /// <summary>The game server's executable serving one database on a loopback port; it can be killed and started again on the same port.</summary>
 public sealed class ServerProcess : IDisposable
 {
+    /// <summary>What the server says when another program already listens on its address.</summary>
+    private const string AddressInUse = "address already in use";
+
     private readonly string connection;
     private readonly string signingKey;
     private readonly IReadOnlyDictionary<string, string> settings;
     private readonly StringBuilder output = new();
     private Process? process;
+    private bool started;
 
     public ServerProcess(string connection, string signingKey, IReadOnlyDictionary<string, string>? settings = null)
     {
@@ -21,7 +25,7 @@ public sealed class ServerProcess : IDisposable
         Port = LoopbackPort.Free();
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string Url => $"http://127.0.0.1:{Port}";
 
@@ -33,7 +37,27 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the server and waits until it answers. Another program on this machine can take a port the
+    /// system handed out before the server binds it: a first start then moves to another port; a restart
+    /// keeps its address, which the game already holds.
+    /// </summary>
     public void Start()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            Launch();
+            if (WaitUntilAnswering()) return;
+            process!.WaitForExit();
+            var taken = Output.Contains(AddressInUse, StringComparison.Ordinal);
+            if (!taken || started || attempt == 5) throw new InvalidOperationException("The game server ended at start:\n" + Output);
+            process.Dispose();
+            lock (output) output.Clear();
+            Port = LoopbackPort.Free();
+        }
+    }
+
+    private void Launch()
     {
         var root = Server.Tests.PostgresCluster.RepositoryRoot();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
@@ -50,7 +74,6 @@ public sealed class ServerProcess : IDisposable
         process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        WaitUntilAnswering();
     }
 
     /// <summary>Ends the server at once, as a crash would.</summary>
@@ -67,17 +90,22 @@ public sealed class ServerProcess : IDisposable
         process?.Dispose();
     }
 
-    private void WaitUntilAnswering()
+    /// <summary>True once the server answers its probe; false when it ended first.</summary>
+    private bool WaitUntilAnswering()
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
         {
-            if (process!.HasExited) throw new InvalidOperationException("The game server ended at start:\n" + Output);
+            if (process!.HasExited) return false;
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Head, Url + "/v1/probe");
-                if (http.Send(request).StatusCode == HttpStatusCode.OK) return;
+                if (http.Send(request).StatusCode == HttpStatusCode.OK)
+                {
+                    started = true;
+                    return true;
+                }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Deepclaw.Server.Hosting;
 using Deepclaw.Server.Admin;
@@ -17,6 +19,18 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         using var output = new StringWriter();
         var code = await OperatorCommands.RunAsync(command, argument, Settings, output);
         return (code, output.ToString());
+    }
+
+    [Fact]
+    public void Serve_on_an_address_another_program_listens_on_ends_with_1_and_says_so_last()
+    {
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        using var server = ServerProcess.Launch(fixture.Connection, fixture.SigningKey, ((IPEndPoint)other.LocalEndpoint).Port);
+
+        Assert.Equal(1, server.WaitForExit(TimeSpan.FromSeconds(60)));
+        var last = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Equal($"Failed to bind to address http://127.0.0.1:{((IPEndPoint)other.LocalEndpoint).Port}: {ServerProcess.AddressInUse}.", last);
     }
 
     /// <summary>The reference configuration with one key replaced (null: removed), or the text itself when no key is given.</summary>

@@ -32,9 +32,49 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>What the server says when another program already listens on its address.</summary>
+    public const string AddressInUse = "address already in use";
+
+    /// <summary>
+    /// Starts the server on a port the system just handed out. Another program on this machine can take that
+    /// port before the server binds it; the server then ends saying so, and it is started on another port.
+    /// </summary>
     public static async Task<ServerProcess> StartAsync(string connection, string signingKey)
     {
-        var port = FreePort();
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = Launch(connection, signingKey, FreePort());
+            if (await server.AnswersAsync()) return server;
+            var status = server.WaitForExit(TimeSpan.Zero);
+            server.Dispose();
+            if (attempt == 5 || !server.Output.Contains(AddressInUse, StringComparison.Ordinal))
+                throw new InvalidOperationException($"The server process ended at start with {status}: {server.Output}");
+        }
+    }
+
+    /// <summary>True once the server answers its probe; false when it ended first.</summary>
+    private async Task<bool> AnswersAsync()
+    {
+        for (var waited = 0; waited < 300; waited++)
+        {
+            if (process.HasExited) return false;
+            try
+            {
+                using var probe = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/v1/probe"));
+                if (probe.IsSuccessStatusCode) return true;
+            }
+            catch (HttpRequestException)
+            {
+            }
+            await Task.Delay(100);
+        }
+        Dispose();
+        throw new TimeoutException("The server process did not answer its probe within 30 seconds.");
+    }
+
+    /// <summary>The server's process on <paramref name="port"/>, its output collected, not waited for.</summary>
+    public static ServerProcess Launch(string connection, string signingKey, int port)
+    {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[]
         {
@@ -50,21 +90,16 @@ public sealed class ServerProcess : IDisposable
         process.ErrorDataReceived += (_, line) => server.output.Enqueue(line.Data ?? "");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        for (var waited = 0; waited < 300; waited++)
-        {
-            if (process.HasExited) throw new InvalidOperationException($"The server process ended at start with {process.ExitCode}: {server.Output}");
-            try
-            {
-                using var probe = await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/v1/probe"));
-                if (probe.IsSuccessStatusCode) return server;
-            }
-            catch (HttpRequestException)
-            {
-            }
-            await Task.Delay(100);
-        }
-        server.Dispose();
-        throw new TimeoutException("The server process did not answer its probe within 30 seconds.");
+        return server;
+    }
+
+    /// <summary>The exit status once the process has ended by itself.</summary>
+    public int WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit)) throw new TimeoutException($"The server process did not end within {limit}.");
+        // The wait without a limit also waits until the process's output has been read to its end.
+        process.WaitForExit();
+        return process.ExitCode;
     }
 
     /// <summary>Ends the process at once, as a crash or an operator's kill -9 would.</summary>
