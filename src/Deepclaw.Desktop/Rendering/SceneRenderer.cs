@@ -25,6 +25,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Damage damage = new();
     private readonly RetainedFrame kept;
     private DrawList frame = new();
+    private DrawList previous = new();
+    private PixelBox previousView;
+    private int frames;
 
     public SceneRenderer(ArtLibrary art, FontLibrary fonts)
     {
@@ -33,10 +36,6 @@ public sealed class SceneRenderer : IDisposable
         uiRenderer = new UiRenderer(art, fonts, tile);
         kept = new RetainedFrame(copy);
     }
-
-    private DrawList previous = new();
-    private PixelBox previousView;
-    private int frames;
 
     /// <summary>Seconds the last frame spent in this drawing code (the GPU's own work is not in it).</summary>
     public double LastDrawSeconds { get; private set; }
@@ -52,7 +51,7 @@ public sealed class SceneRenderer : IDisposable
         var started = Stopwatch.GetTimestamp();
         var view = ViewLayout.Fit(screenWidth, screenHeight);
         var viewBox = new PixelBox((int)view.X, (int)view.Y, (int)view.X + (int)MathF.Ceiling(view.Width), (int)view.Y + (int)MathF.Ceiling(view.Height));
-        Record(world, view);
+        Record(world, view, viewBox);
         if (WorthKeeping(viewBox, screenWidth, screenHeight))
         {
             kept.Show(frame, damage, viewBox, screenWidth, screenHeight);
@@ -73,7 +72,7 @@ public sealed class SceneRenderer : IDisposable
         LastDrawSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
     }
 
-    private void Record(World world, ViewLayout view)
+    private void Record(World world, ViewLayout view, PixelBox viewBox)
     {
         frame.Clear();
         world.Ui.GetCanvasesInDrawOrder(canvases);
@@ -81,7 +80,7 @@ public sealed class SceneRenderer : IDisposable
         if (canvases.Count == 0 || canvases[0].SortOrder >= 0 || !uiRenderer.HidesView(canvases[0], view))
         {
             var background = world.MainCamera is { IsAlive: true } camera ? ArtLibrary.ToRaylib(camera.BackgroundColor) : Color.Black;
-            frame.Fill((int)view.X, (int)view.Y, (int)MathF.Ceiling(view.Width), (int)MathF.Ceiling(view.Height), background);
+            frame.Fill(viewBox.Left, viewBox.Top, viewBox.Width, viewBox.Height, background);
         }
         var next = 0;
         for (; next < canvases.Count && canvases[next].SortOrder < 0; next++) DrawCanvas(canvases[next], view);

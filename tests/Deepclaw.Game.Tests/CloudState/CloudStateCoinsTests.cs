@@ -10,6 +10,13 @@ namespace Deepclaw.Game.Tests.CloudState;
 [Collection(CloudStateInOrder.Name)]
 public sealed class CloudStateCoinsTests
 {
+    /// <summary>A run ends with these coins: the game banks them as it does at game over.</summary>
+    private static void EndRun(GameHarness game, int coins)
+    {
+        PointSystem.Instance!.ProtectedDuringCurrency = coins;
+        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+    }
+
     [Fact]
     public void APurchaseQueuedBehindAnotherWriteLetsNoSecondPurchaseIn()
     {
@@ -92,8 +99,7 @@ public sealed class CloudStateCoinsTests
         using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         game.RunToPlayableMenu();
         game.Services.Cloud.Faults.DatabaseDown = true;
-        PointSystem.Instance!.ProtectedDuringCurrency = 40;
-        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        EndRun(game, 40);
         game.RunFor(8);
 
         Assert.Equal("50", game.Text("totalCurrency"));
@@ -122,9 +128,8 @@ public sealed class CloudStateCoinsTests
         {
             game.RunToPlayableMenu();
             game.Services.Cloud.Faults.DatabaseDown = true;
-            PointSystem.Instance!.ProtectedDuringCurrency = 40;
-            game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
-            PointSystem.Instance.ProtectedDuringCurrency = 7;
+            EndRun(game, 40);
+            PointSystem.Instance!.ProtectedDuringCurrency = 7;
             game.World.Dispatcher.Run(PointSystem.Instance.TripleAndSaveDuringCoins);
             game.RunFor(2);
 
@@ -154,8 +159,7 @@ public sealed class CloudStateCoinsTests
         try
         {
             game.RunToPlayableMenu();
-            PointSystem.Instance!.ProtectedDuringCurrency = 40;
-            game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+            EndRun(game, 40);
             game.RunUntilSynced();
             // The change is stored once it leaves the journal; that is waited for, not a second of game time.
             game.RunUntil(() => !EarnedChanges.Instance!.HasPending, 30, "the banked coins to be stored");
@@ -187,8 +191,7 @@ public sealed class CloudStateCoinsTests
         game.RunToPlayableMenu();
         for (var i = 1; i <= 25; i++)
         {
-            PointSystem.Instance!.ProtectedDuringCurrency = i;
-            game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+            EndRun(game, i);
         }
         game.RunUntil(() => EarnedChanges.Instance!.Pending.Count == 0, 60, "the banked coins");
         game.RunUntilSynced();
@@ -208,8 +211,7 @@ public sealed class CloudStateCoinsTests
         game.RunUntilSynced();
         var store = new RefusingStore(CloudSaveSystem.Instance!.db!);
         CloudSaveSystem.Instance.db = store;
-        PointSystem.Instance!.ProtectedDuringCurrency = 40;
-        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        EndRun(game, 40);
         game.RunUntil(() => store.Refused > 0, 10, "the refusal");
         game.RunFrames(2);
         Assert.Equal(EarnedChanges.RefusedText, game.Text("storeMessage"));
@@ -222,8 +224,7 @@ public sealed class CloudStateCoinsTests
 
         // A later change the rules allow is stored as usual.
         store.Refusing = false;
-        PointSystem.Instance.ProtectedDuringCurrency = 5;
-        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        EndRun(game, 5);
         game.RunUntil(() => EarnedChanges.Instance!.Pending.Count == 0, 30, "the allowed change");
         game.RunUntilSynced();
         Assert.Equal(15, GameHarness.Record.TotalCurrency);
@@ -270,12 +271,11 @@ public sealed class CloudStateCoinsTests
         using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         game.RunToPlayableMenu();
         game.Services.Cloud.Faults.DatabaseDown = true;
-        PointSystem.Instance!.ProtectedDuringCurrency = 40;
-        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        EndRun(game, 40);
         // Three failed tries (at 0, 1 and 3 s): the next is due at 7 s.
         game.RunFor(4);
         game.Services.Cloud.Faults.DatabaseDown = false;
-        PointSystem.Instance.ProtectedDuringCurrency = 7;
+        PointSystem.Instance!.ProtectedDuringCurrency = 7;
         game.World.Dispatcher.Run(PointSystem.Instance.TripleAndSaveDuringCoins);
         var earned = EarnedChanges.Instance!.Pending.Select(e => (object?)e.Id).ToList();
         game.RunUntil(() => !EarnedChanges.Instance!.HasPending, 30, "the earned coins");
@@ -295,8 +295,7 @@ public sealed class CloudStateCoinsTests
         using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
         game.RunToPlayableMenu();
         game.Services.Cloud.Faults.DatabaseDown = true;
-        PointSystem.Instance!.ProtectedDuringCurrency = 40;
-        game.World.Dispatcher.Run(PointSystem.Instance.GameOverSaveDuringCoins);
+        EndRun(game, 40);
         game.RunFor(seconds);
 
         // Each failed try of the change says when the next one comes (other writes fail meanwhile too).

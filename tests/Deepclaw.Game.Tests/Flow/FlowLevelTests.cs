@@ -16,6 +16,16 @@ public sealed class FlowLevelTests : IDisposable
 
     private static void UseHeight(int heightLevel) => CloudSaveSystem.cloudSaveData = new CloudSaveData { HeightLevel = heightLevel, SmashLevel = 5 };
 
+    /// <summary>A level of HeightLevel 50 with the claw kept still at <paramref name="height"/>, so bombs fall past it.</summary>
+    private static void BuildLevelWithTheClawHeldAt(float height)
+    {
+        UseHeight(50);
+        Level.CreateLevel();
+        var claw = PlayerEngine.Instance!;
+        claw.Transform.Position = new(0f, height, 0f);
+        claw.moveSpeed = 0f;
+    }
+
     [Theory]
     [InlineData(50, 5)]
     [InlineData(55, 5)]
@@ -63,11 +73,7 @@ public sealed class FlowLevelTests : IDisposable
     [Fact]
     public void Bombs_fall_from_ten_above_the_claw_after_four_seconds_then_every_1_3_seconds()
     {
-        UseHeight(50);
-        Level.CreateLevel();
-        var claw = PlayerEngine.Instance!;
-        claw.Transform.Position = new(0f, -30f, 0f);
-        claw.moveSpeed = 0f;
+        BuildLevelWithTheClawHeldAt(-30f);
         game.RunFor(3.95);
         Assert.Empty(Level.fallingObstObjects);
         game.RunFor(0.1);
@@ -85,11 +91,7 @@ public sealed class FlowLevelTests : IDisposable
     [Fact]
     public void A_bomb_gone_twenty_below_the_claw_drops_again_from_the_top_so_a_long_climb_builds_no_new_bombs()
     {
-        UseHeight(50);
-        Level.CreateLevel();
-        var claw = PlayerEngine.Instance!;
-        claw.Transform.Position = new(0f, -30f, 0f);
-        claw.moveSpeed = 0f;
+        BuildLevelWithTheClawHeldAt(-30f);
         game.RunFor(4.05);
         var first = Assert.Single(Level.fallingObstObjects);
         game.RunUntil(() => first.Transform.Position.Y < -50f, 11);

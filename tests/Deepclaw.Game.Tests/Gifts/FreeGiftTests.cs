@@ -57,8 +57,7 @@ public sealed class FreeGiftTests
         scene.Poll();
         Assert.False(GiftScene.Gift.canCollect);
 
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
 
         Assert.True(GiftScene.Gift.canCollect);
         Assert.Equal("Claim Gift!", scene.Game.Text("FreeGift.bodyText"));
@@ -73,11 +72,9 @@ public sealed class FreeGiftTests
         var collectedAt = GiftScene.Start.AddSeconds(Day + 7);
         scene.Time.Now = collectedAt;
 
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
         scene.Time.Now = collectedAt.AddSeconds(0.5);
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
 
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
         Assert.Equal(collectedAt, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
@@ -99,15 +96,13 @@ public sealed class FreeGiftTests
         Assert.Equal(3 * value, GiftScene.Gift.giftValue);
         Assert.False(scene.Game.IsActive("FreeGift.adButton"));
 
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
         Assert.Equal(coins + 3 * value, GiftScene.Record.TotalCurrency);
         // The next gift is drawn afresh, not the tripled one again.
         Assert.InRange(GiftScene.Gift.giftValue, 45, 55);
 
         scene.Time.Now = scene.Time.Now.AddSeconds(Day);
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
         Assert.True(scene.Game.IsActive("FreeGift.adButton"));
     }
 
@@ -171,15 +166,12 @@ public sealed class FreeGiftTests
         var next = GiftScene.Gift.nextGiftTime;
 
         scene.Time.Down();
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
         Assert.Equal((coins, stored, next), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime, GiftScene.Gift.nextGiftTime));
 
         scene.Time.Up();
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.OpenPanel();
+        scene.Claim();
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
     }
 
@@ -193,17 +185,14 @@ public sealed class FreeGiftTests
         scene.WatchAd();
 
         scene.Time.Down();
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
         scene.Time.Up();
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
 
         Assert.Equal(3 * value, GiftScene.Gift.giftValue);
         Assert.True(scene.Game.IsActive("claimButton"));
         Assert.False(scene.Game.IsActive("FreeGift.adButton"));
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
         Assert.Equal(coins + 3 * value, GiftScene.Record.TotalCurrency);
     }
 
@@ -219,8 +208,7 @@ public sealed class FreeGiftTests
         scene.Game.Services.Cloud.Faults.DatabaseDown = true;
         scene.Game.Tap("claimButton");
         scene.Game.RunFor(4);
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
 
         // Not stored yet: the balance shows the coins as pending, and the gift cannot be collected twice.
         Assert.Equal(next, GiftScene.Gift.nextGiftTime);
@@ -260,8 +248,7 @@ public sealed class FreeGiftTests
     {
         using var scene = new GiftScene(beforeStart: time => time.Down()).Consented();
         scene.Game.RunToMenu();
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
         Assert.Null(GiftScene.Gift.nextGiftTime);
 
@@ -283,8 +270,7 @@ public sealed class FreeGiftTests
     public void A_slow_time_answer_is_waited_for_and_not_taken_for_an_error()
     {
         using var scene = new GiftScene().AtMenu();
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
         scene.OnMainThread(GiftScene.Gift.CloseGiftPanel);
         scene.Time.Now = GiftScene.Start.AddSeconds(59.5);
         var requests = scene.Time.Requests;
@@ -308,8 +294,7 @@ public sealed class FreeGiftTests
         scene.Game.RunFor(3);
         scene.Time.Now = GiftScene.Start.AddSeconds(2 * Day);
 
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
 
         Assert.Equal("Error fetching time!", scene.Game.Text("FreeGift.bodyText"));
         Assert.False(GiftScene.Gift.canCollect);
@@ -326,16 +311,13 @@ public sealed class FreeGiftTests
         // The journal is written through a temporary file beside it; a folder in its place fails the write.
         var blocker = Directory.CreateDirectory(Path.Combine(scene.Game.DataFolder, ChangeJournal.FileName + ".tmp"));
 
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
         Assert.Equal(EarnedChanges.NotSavedText, scene.Game.Text("storeMessage"));
         Assert.Equal((coins, 0), (GiftScene.Record.TotalCurrency, EarnedChanges.Instance!.PendingCoins));
 
         blocker.Delete();
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.OpenPanel();
+        scene.Claim();
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
     }
 
@@ -358,8 +340,7 @@ public sealed class FreeGiftTests
         scene.Settle();
 
         Assert.Equal((coins, stored, next), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime, GiftScene.Gift.nextGiftTime));
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
         Assert.True(scene.Game.IsActive("claimButton"));
         Assert.Equal(1, store.Refused);
     }
@@ -381,8 +362,7 @@ public sealed class FreeGiftTests
         scene.Restart();
         scene.AtMenu();
         scene.Time.Now = collectedAt.AddSeconds(59.5);
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
 
         Assert.Equal("GIFT IN 23:59:00", scene.Game.Text("FreeGift.bodyText"));
         Assert.False(scene.Game.IsActive("claimButton"));
@@ -447,8 +427,7 @@ public sealed class FreeGiftTests
 
         // The countdown ran faster than the service's clock: the service has the last word.
         scene.Time.Now = GiftScene.Start.AddSeconds(Day - 100);
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
 
         Assert.Equal(requests + 1, scene.Time.Requests);
         Assert.Equal((coins, stored), (GiftScene.Record.TotalCurrency, GiftScene.Record.LastGiftTime));
@@ -461,8 +440,7 @@ public sealed class FreeGiftTests
         var value = GiftScene.Gift.giftValue;
         scene.Time.Now = GiftScene.Start.AddSeconds(Day);
         scene.Poll();
-        scene.Game.Tap("claimButton");
-        scene.Settle();
+        scene.Claim();
         Assert.Equal(coins + value, GiftScene.Record.TotalCurrency);
     }
 
@@ -479,8 +457,7 @@ public sealed class FreeGiftTests
     {
         scene.AtMenu();
         scene.Time.Now = GiftScene.Start.AddSeconds(Day);
-        scene.Game.Tap("GiftPanelButton");
-        scene.Poll();
+        scene.OpenPanel();
         return scene;
     }
 }

@@ -78,6 +78,20 @@ internal sealed class GiftScene : IDisposable
         Game.RunFrames(3);
     }
 
+    /// <summary>Opens the gift panel and waits for the time it shows.</summary>
+    public void OpenPanel()
+    {
+        Game.Tap("GiftPanelButton");
+        Poll();
+    }
+
+    /// <summary>Collects the gift shown and waits until it is stored.</summary>
+    public void Claim()
+    {
+        Game.Tap("claimButton");
+        Settle();
+    }
+
     /// <summary>Plays the rewarded ad on screen to its reward and closes it.</summary>
     public void WatchAd()
     {
