@@ -105,7 +105,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         {
             var (exists, version, fields) = await FetchAsync(own).ConfigureAwait(false);
             seen(version);
-            return new DocumentSnapshot(own, exists, fields);
+            return new DocumentSnapshot(own, exists, fields, version);
         });
     }
 
