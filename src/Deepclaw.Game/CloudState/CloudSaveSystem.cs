@@ -266,6 +266,13 @@ public sealed class CloudSaveSystem : Component
     {
         ArgumentNullException.ThrowIfNull(change);
         yield return new WaitUntil(static () => !inTransaction);
+        if (ChangesNothing(change))
+        {
+            // Nothing to store: no overlay, no probe, no round trip, no ledger row.
+            change.Outcome = ChangeOutcome.Unchanged;
+            change.Ended?.Invoke(change);
+            yield break;
+        }
         inTransaction = true;
         World.Log.Info("Transaction Marked");
         DataSyncBuffer.Instance?.SetSynchronizationState(true);
@@ -320,6 +327,30 @@ public sealed class CloudSaveSystem : Component
         }
 
         EndModification(change);
+    }
+
+    /// <summary>
+    /// Every modification adds zero or sets a flag to what the device's copy already holds. A text always goes
+    /// (the store keeps it in its JSON form, so writing it changes the stored text); so do an earned change or a
+    /// purchase (the store decides on its id or its price) and any change while the device's copy is in doubt.
+    /// </summary>
+    private bool ChangesNothing(GuardedChange change)
+    {
+        if (change.ChangeId != null || change.Purchase != null || deviceCopyInDoubt || cloudSaveData == null) return false;
+        var device = cloudSaveData.ToDictionary(ApplicationVersion);
+        foreach (var (key, value) in change.Mods)
+        {
+            if (!device.TryGetValue(key, out var held)) return false;
+            var same = value switch
+            {
+                int amount => amount == 0,
+                float amount => amount == 0f,
+                bool flag => held is bool stored && stored == flag,
+                _ => false,
+            };
+            if (!same) return false;
+        }
+        return true;
     }
 
     private void EndModification(GuardedChange change)
