@@ -75,7 +75,7 @@ public sealed partial class InstallTestPackagesTests : IDisposable
         var run = sandbox.Run(Script, new Dictionary<string, string> { ["USER_ID"] = "0", ["INSTALLED"] = "", ["INSTALL_STATUS"] = "100" });
 
         Assert.True(run.Status == 1, run.ToString());
-        Assert.Contains("could not install alpha beta gamma", run.ErrorLines[^1], StringComparison.Ordinal);
+        Assert.Contains("apt-get install alpha beta gamma", run.ErrorLines[^1], StringComparison.Ordinal);
     }
 
     [Fact]
