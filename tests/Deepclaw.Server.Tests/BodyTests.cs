@@ -10,19 +10,22 @@ public sealed class BodyTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         { "not JSON", "PATCH", "{\"requestId\":", 400 },
         { "a list, not an object", "PATCH", "[]", 400 },
         { "empty", "PATCH", "", 400 },
-        { "no request id", "PATCH", """{"fields":{"RvCount":1}}""", 400 },
-        { "a request id that is a number", "PATCH", """{"requestId":5,"fields":{"RvCount":1}}""", 400 },
-        { "no fields", "PATCH", """{"requestId":"r"}""", 400 },
-        { "fields that are a list", "PATCH", """{"requestId":"r","fields":[1]}""", 400 },
-        { "a field holding an object", "PATCH", """{"requestId":"r","fields":{"RvCount":{"add":1}}}""", 400 },
-        { "an integer past 64 bits", "PATCH", """{"requestId":"r","fields":{"RvCount":123456789012345678901234}}""", 400 },
-        { "a field named twice", "PATCH", """{"requestId":"r","fields":{"RvCount":1,"RvCount":2}}""", 400 },
+        { "no request id", "PATCH", """{"version":VERSION,"fields":{"RvCount":1}}""", 400 },
+        { "a request id that is a number", "PATCH", """{"requestId":5,"version":VERSION,"fields":{"RvCount":1}}""", 400 },
+        { "no fields", "PATCH", """{"requestId":"r","version":VERSION}""", 400 },
+        { "a merge without the version it was made on", "PATCH", """{"requestId":"r","fields":{"RvCount":1}}""", 400 },
+        { "a merge on a version that is text", "PATCH", """{"requestId":"r","version":"2","fields":{"RvCount":1}}""", 400 },
+        { "a write without a read of its document", "POST", """{"requestId":"r","writes":[{"path":"PATH","fields":{"RvCount":1}}]}""", 400 },
+        { "fields that are a list", "PATCH", """{"requestId":"r","version":VERSION,"fields":[1]}""", 400 },
+        { "a field holding an object", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"RvCount":{"add":1}}}""", 400 },
+        { "an integer past 64 bits", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"RvCount":123456789012345678901234}}""", 400 },
+        { "a field named twice", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"RvCount":1,"RvCount":2}}""", 400 },
         { "reads that are not a list", "POST", """{"requestId":"r","reads":5,"writes":[]}""", 400 },
         { "a read without a version", "POST", """{"requestId":"r","reads":[{"path":"PATH"}],"writes":[]}""", 400 },
         { "a negative version", "POST", """{"requestId":"r","reads":[{"path":"PATH","version":-1}],"writes":[]}""", 400 },
         { "one document written twice", "POST", """{"requestId":"r","writes":[{"path":"PATH","fields":{}},{"path":"PATH","fields":{}}]}""", 400 },
-        { "nested too deep", "PATCH", """{"requestId":"r","fields":{"Event":[[[[[[[[[1]]]]]]]]]}}""", 400 },
-        { "larger than the cap", "PATCH", """{"requestId":"r","fields":{"ClickId":"FILL"}}""", 413 },
+        { "nested too deep", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"Event":[[[[[[[[[1]]]]]]]]]}}""", 400 },
+        { "larger than the cap", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"ClickId":"FILL"}}""", 413 },
     };
 
     [Theory]
@@ -31,7 +34,7 @@ public sealed class BodyTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     {
         var player = await fixture.PlayerWithAsync();
         var (version, _) = await player.ReadAsync();
-        body = body.Replace("PATH", player.Path, StringComparison.Ordinal).Replace("FILL", new string('x', 20_000), StringComparison.Ordinal);
+        body = body.Replace("PATH", player.Path, StringComparison.Ordinal).Replace("VERSION", version.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal).Replace("FILL", new string('x', 20_000), StringComparison.Ordinal);
         var url = method == "PATCH" ? player.DocumentUrl : "/v1/transactions";
         using var response = await player.SendRawAsync(new HttpMethod(method), url, body);
         Assert.True(status == (int)response.StatusCode, $"{name}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");

@@ -38,9 +38,15 @@ public sealed class GuardedChange
 
     internal List<(string Key, string ServerText, string DeviceText)> Mismatches { get; } = [];
 
+    /// <summary>The version of the player document the body read, and whether it wrote over it.</summary>
+    internal long ReadVersion { get; set; }
+
+    internal bool Wrote { get; set; }
+
     internal void StartAttempt()
     {
         BodyOutcome = ChangeOutcome.Failed;
+        Wrote = false;
         Milestones.Clear();
         Mismatches.Clear();
     }

@@ -66,6 +66,11 @@ public static class RequestBody
     /// <summary>A request id: the client's name for one logical change, unique per player.</summary>
     public static string RequestId(JsonElement body) => Text(body, "requestId", 128);
 
+    /// <summary>A document's version as a client read it: a whole number, 0 for a document that did not exist.</summary>
+    public static long Version(JsonElement body, string missing) =>
+        body.TryGetProperty("version", out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var version) && version >= 0
+            ? version : throw new BadRequestException(400, missing);
+
     public static OrderedDictionary<string, object?> Fields(JsonElement body, string name = "fields")
     {
         if (!body.TryGetProperty(name, out var value)) throw new BadRequestException(400, $"\"{name}\" is missing.");

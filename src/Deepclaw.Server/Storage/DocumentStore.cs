@@ -70,12 +70,12 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     }
 
     /// <summary>
-    /// Applies the written fields (merged over the stored ones) when the rules accept them. With an expected
-    /// version the change is refused with 409 once the document moved; without one, a moved document is read
-    /// again and the change judged again. The body of an accepted change comes from <paramref name="acceptedBody"/>
-    /// with the new version.
+    /// Applies the written fields (merged over the stored ones) when the rules accept them. The change was made
+    /// on <paramref name="expectedVersion"/> of the document (0: none yet) and is refused with 409 once the
+    /// document moved on from it: the client's absolute values are only right on the copy they came from. The
+    /// body of an accepted change comes from <paramref name="acceptedBody"/> with the new version.
     /// </summary>
-    public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long? expectedVersion, long? expectedConfiguration,
+    public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
         OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
     {
         for (var attempt = 0; attempt < Attempts; attempt++)
@@ -85,13 +85,13 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             var latest = configurations.Latest;
             // A replay or a stale entry fails the conditional write below, and the next round reads.
             if (attempt == 0 && cache.TryGet(player, out var cached) && latest.Version > 0
-                && (expectedVersion ?? cached.Version) == cached.Version && (expectedConfiguration ?? latest.Version) == latest.Version)
+                && expectedVersion == cached.Version && (expectedConfiguration ?? latest.Version) == latest.Version)
                 (state, configurationVersion) = (cached, latest.Version);
             else
             {
                 (var replay, state, configurationVersion) = await ReadForChangeAsync(player, requestId, cancel);
                 if (replay is not null) return replay;
-                if ((expectedVersion is { } version && version != state.Version)
+                if (expectedVersion != state.Version
                     || (expectedConfiguration is { } configuration && configuration != configurationVersion))
                     return Conflict();
             }
