@@ -12,6 +12,13 @@ public sealed class ScriptSandbox : IDisposable
     /// <summary>The real tools the scripts use besides the programs a test stands in for.</summary>
     private static readonly string[] Tools = ["cat", "dirname", "env", "grep", "mktemp", "rm", "sed", "sort", "tail", "tee"];
 
+    /// <summary>
+    /// Held while a file is open for writing and while a process is started. A process forked by one test while
+    /// another test writes a stand-in keeps that file open for writing until it execs, and Linux refuses to run
+    /// a file open for writing anywhere ("Text file busy"): the other test's script then fails to run it.
+    /// </summary>
+    private static readonly Lock Gate = new();
+
     private readonly string root = Directory.CreateTempSubdirectory("deepclaw-scripts-").FullName;
 
     public ScriptSandbox()
@@ -31,9 +38,15 @@ public sealed class ScriptSandbox : IDisposable
     private string CallLog => Path.Combine(root, "calls.log");
 
     /// <summary>Copies the repository's scripts/<paramref name="name"/> into the sandbox.</summary>
-    public void CopyScript(string name) => File.Copy(Path.Combine(RepositoryRoot(), "scripts", name), Path.Combine(Scripts, name));
+    public void CopyScript(string name)
+    {
+        lock (Gate) File.Copy(Path.Combine(RepositoryRoot(), "scripts", name), Path.Combine(Scripts, name));
+    }
 
-    public void WriteScriptsFile(string name, string text) => File.WriteAllText(Path.Combine(Scripts, name), text);
+    public void WriteScriptsFile(string name, string text)
+    {
+        lock (Gate) File.WriteAllText(Path.Combine(Scripts, name), text);
+    }
 
     /// <summary>A program on the sandbox's PATH: a bash script with <paramref name="body"/>, which may log with <c>log "..."</c>.</summary>
     public void StandIn(string program, string body) => WriteExecutable(Path.Combine(Bin, program), body);
@@ -53,7 +66,7 @@ public sealed class ScriptSandbox : IDisposable
         start.Environment["HOME"] = root;
         start.Environment["CALLS"] = CallLog;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        using var process = Process.Start(start)!;
+        using var process = Start(start);
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
@@ -66,11 +79,20 @@ public sealed class ScriptSandbox : IDisposable
 
     private static string Bash { get; } = FindProgram("bash");
 
+    /// <summary>Forks while no file is open for writing (see <see cref="Gate"/>).</summary>
+    private static Process Start(ProcessStartInfo start)
+    {
+        lock (Gate) return Process.Start(start)!;
+    }
+
     private static void WriteExecutable(string path, string body)
     {
-        File.WriteAllText(path, $"#!{Bash}\nlog() {{ echo \"$*\" >>\"$CALLS\"; }}\n{body}\n");
         if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("The scripts are bash scripts, for Linux.");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        lock (Gate)
+        {
+            File.WriteAllText(path, $"#!{Bash}\nlog() {{ echo \"$*\" >>\"$CALLS\"; }}\n{body}\n");
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     private static string FindProgram(string name) =>

@@ -43,8 +43,7 @@ public sealed class TestScriptTests : IDisposable
     {
         var run = sandbox.Run(Script, new Dictionary<string, string> { ["TEST_OUTPUT"] = testOutput, ["TEST_STATUS"] = testStatus.ToString(System.Globalization.CultureInfo.InvariantCulture), ["DISPLAY"] = ":5" });
 
-        Assert.Equal(lastLine, run.OutputLines[^1]);
-        Assert.True(run.Status == status, run.ToString());
+        Assert.True(run.OutputLines[^1] == lastLine && run.Status == status, run.ToString());
     }
 
     [Fact]
