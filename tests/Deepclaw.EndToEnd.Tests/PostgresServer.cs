@@ -44,5 +44,5 @@ public sealed class PostgresServer : IDisposable
         }
     }
 
-    private static string Run(params string[] arguments) => Server.Tests.PostgresCluster.RunScript(arguments);
+    private static string Run(params string[] arguments) => Server.Tests.PostgresCluster.Cluster(arguments);
 }

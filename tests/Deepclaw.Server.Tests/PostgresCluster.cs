@@ -18,8 +18,8 @@ public static class PostgresCluster
 
     private static readonly Lazy<string> Server = new(Start);
 
-    /// <summary>A fresh, migrated database on the server, for one fixture.</summary>
-    public static async Task<string> NewDatabaseAsync()
+    /// <summary>A fresh database on the server, for one fixture; migrated unless told otherwise.</summary>
+    public static async Task<string> NewDatabaseAsync(bool migrated = true)
     {
         var admin = new NpgsqlConnectionStringBuilder(Server.Value);
         var name = "deepclaw_test_" + Guid.NewGuid().ToString("N")[..12];
@@ -27,7 +27,8 @@ public static class PostgresCluster
         await using (var create = db.CreateCommand($"CREATE DATABASE {name}"))
             await create.ExecuteNonQueryAsync();
         var connection = new NpgsqlConnectionStringBuilder(admin.ConnectionString) { Database = name }.ConnectionString;
-        await using (var db = Storage.Database.Open(connection)) await Storage.Migrator.MigrateAsync(db);
+        if (migrated)
+            await using (var db = Storage.Database.Open(connection)) await Storage.Migrator.MigrateAsync(db);
         return connection;
     }
 
@@ -38,14 +39,14 @@ public static class PostgresCluster
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
             throw new InvalidOperationException($"{Variable} is not set: CI must start PostgreSQL for the server tests (scripts/test does).");
         var folder = Directory.CreateTempSubdirectory("deepclaw-pg-").FullName;
-        var connection = RunScript("start", folder);
+        var connection = Cluster("start", folder);
         // An exception thrown on the way out ends the test process as a crash after every test has passed,
         // so a cluster that does not stop is only told.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
             {
-                RunScript("stop", folder);
+                Cluster("stop", folder);
                 Directory.Delete(folder, true);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
@@ -57,10 +58,10 @@ public static class PostgresCluster
     }
 
     /// <summary>
-    /// Runs the repository's scripts/pg-cluster and returns what it printed. On a machine without PostgreSQL's
-    /// server programs it fails with the package to install.
+    /// Runs the repository's scripts/pg-cluster with the arguments and returns its output (the connection string
+    /// of a start). On a machine without PostgreSQL's server programs it fails with the package to install.
     /// </summary>
-    public static string RunScript(params string[] arguments)
+    public static string Cluster(params string[] arguments)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "scripts", "pg-cluster"));
