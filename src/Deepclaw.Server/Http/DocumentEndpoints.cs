@@ -84,7 +84,7 @@ public static class DocumentEndpoints
                 var (configurationVersion, _) = await configurations.ReadAsync(context.RequestAborted);
                 var moved = (expectedVersion is { } e && e != version) || (expectedConfiguration is { } c && c != configurationVersion);
                 await ApiJson.SendAsync(context, moved ? 409 : 200, moved
-                    ? ApiJson.Error("The document changed meanwhile; read it again and retry.", null)
+                    ? ApiJson.Error(409, "The document changed meanwhile; read it again and retry.")
                     : """{"versions":{}}""");
                 return;
             }

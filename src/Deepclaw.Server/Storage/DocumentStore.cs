@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Deepclaw.Server.Fields;
 using Deepclaw.Server.Http;
 using Deepclaw.Server.Rules;
+using Deepclaw.Server.Telemetry;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -15,7 +17,7 @@ namespace Deepclaw.Server.Storage;
 /// not at all, and once per request id. A player's next change is judged first against the state this process last
 /// wrote, which saves the read whenever the conditional write finds that state still stored.
 /// </summary>
-public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock)
+public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, ServerMetrics metrics)
 {
     /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
     private const int Attempts = 8;
@@ -78,6 +80,15 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
         OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
     {
+        var started = Stopwatch.GetTimestamp();
+        var outcome = await JudgeAndWriteAsync(player, requestId, expectedVersion, expectedConfiguration, written, acceptedBody, cancel);
+        metrics.Committed(outcome.Status, Stopwatch.GetElapsedTime(started));
+        return outcome;
+    }
+
+    private async Task<CommitOutcome> JudgeAndWriteAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
+        OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
+    {
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             StoredState state;
@@ -90,7 +101,11 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             else
             {
                 (var replay, state, configurationVersion) = await ReadForChangeAsync(player, requestId, cancel);
-                if (replay is not null) return replay;
+                if (replay is not null)
+                {
+                    metrics.Replayed();
+                    return replay;
+                }
                 if (expectedVersion != state.Version
                     || (expectedConfiguration is { } configuration && configuration != configurationVersion))
                     return Conflict();
@@ -100,12 +115,13 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             var verdict = PlayerRules.Judge(state.Fields, written, rules, state.History, now);
             var outcome = verdict.Accepted
                 ? new CommitOutcome(200, acceptedBody(state.Version + 1))
-                : new CommitOutcome(422, ApiJson.Error(verdict.Reason!, verdict.Rule));
+                : new CommitOutcome(422, ApiJson.Error(422, verdict.Reason!, verdict.Rule));
             try
             {
                 if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, cancel))
                 {
                     cache.Set(player, verdict.Accepted ? new StoredState(state.Version + 1, verdict.Fields, verdict.History) : state);
+                    if (!verdict.Accepted) metrics.Refused(verdict.Rule);
                     return outcome;
                 }
             }
@@ -118,7 +134,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         return Conflict();
     }
 
-    private static CommitOutcome Conflict() => new(409, ApiJson.Error("The document changed meanwhile; read it again and retry.", null));
+    private static CommitOutcome Conflict() => new(409, ApiJson.Error(409, "The document changed meanwhile; read it again and retry."));
 
     private async Task<(CommitOutcome? Replay, StoredState State, long ConfigurationVersion)> ReadForChangeAsync(Guid player, string requestId, CancellationToken cancel)
     {
