@@ -266,15 +266,29 @@ public sealed class CloudSaveSystem : Component
     {
         ArgumentNullException.ThrowIfNull(change);
         yield return new WaitUntil(static () => !inTransaction);
+        if (ChangesNothing(change))
+        {
+            // Nothing to store: no overlay, no probe, no round trip, no ledger row.
+            change.Outcome = ChangeOutcome.Unchanged;
+            change.Ended?.Invoke(change);
+            yield break;
+        }
         inTransaction = true;
         World.Log.Info("Transaction Marked");
-        DataSyncBuffer.Instance?.SetSynchronizationState(true);
+        if (!change.InBackground) DataSyncBuffer.Instance?.SetSynchronizationState(true);
 
         while (true)
         {
             var probe = World.Http.HeadAsync(probeURL, TimeSpan.FromSeconds(1));
             yield return new WaitUntil(() => probe.IsCompleted);
-            if (probe.IsCompletedSuccessfully && probe.Result.IsSuccess) break;
+            // A server that answers at all is there; whether it can store the change, the change itself finds out.
+            if (probe.IsCompletedSuccessfully && probe.Result.Answered) break;
+            if (change.InBackground)
+            {
+                change.Outcome = ChangeOutcome.Failed;
+                EndModification(change);
+                yield break;
+            }
             yield return new WaitForSecondsRealtime(1f);
         }
 
@@ -323,11 +337,36 @@ public sealed class CloudSaveSystem : Component
         EndModification(change);
     }
 
+    /// <summary>
+    /// Every modification adds zero or sets a flag to what the device's copy already holds. A text always goes
+    /// (the store keeps it in its JSON form, so writing it changes the stored text); so do an earned change or a
+    /// purchase (the store decides on its id or its price) and any change while the device's copy is in doubt.
+    /// </summary>
+    private bool ChangesNothing(GuardedChange change)
+    {
+        if (change.ChangeId != null || change.Purchase != null || deviceCopyInDoubt || cloudSaveData == null) return false;
+        var device = cloudSaveData.ToDictionary(ApplicationVersion);
+        foreach (var (key, value) in change.Mods)
+        {
+            if (!device.TryGetValue(key, out var held)) return false;
+            var same = value switch
+            {
+                int amount => amount == 0,
+                float amount => amount == 0f,
+                bool flag => held is bool stored && stored == flag,
+                _ => false,
+            };
+            if (!same) return false;
+        }
+        return true;
+    }
+
     private void EndModification(GuardedChange change)
     {
         inTransaction = false;
         World.Log.Info("Transaction ended");
-        DataSyncBuffer.Instance?.SetSynchronizationState(false);
+        // A change behind the game never put the overlay up; one that is up for a lost connection stays.
+        if (!change.InBackground || SystemMaster.connectionState == ConnectionState.Online) DataSyncBuffer.Instance?.SetSynchronizationState(false);
         try
         {
             change.Ended?.Invoke(change);
