@@ -2,6 +2,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Services.Ads;
 using Deepclaw.Services.Capture;
 using Deepclaw.Services.Consent;
+using Deepclaw.Services.Runs;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services.Remote;
@@ -48,6 +49,8 @@ public static class RemoteServices
                 Attribution = new RemoteAttributionService(session, world.Dispatcher, ads, Warning),
                 Consent = new EmbeddedConsentService(world, outside.Clock),
                 Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
+                // Until the server issues seeds, its runs are seeded on the device as the embedded profile's are.
+                RunSeeds = new EmbeddedRunSeeds(world.Random),
                 Owned = [session, http],
             };
         }
