@@ -76,7 +76,7 @@ public sealed class RemoteCheatTests(GameServerFixture fixture) : IClassFixture<
         else fields["TotalCurrency"] = Forged;
 
         using var answer = method == "PATCH"
-            ? await http.PatchAsJsonAsync(document, new JsonObject { ["requestId"] = "forged-1", ["fields"] = fields.DeepClone() })
+            ? await http.PatchAsJsonAsync(document, new JsonObject { ["requestId"] = "forged-1", ["version"] = read["version"]!.DeepClone(), ["fields"] = fields.DeepClone() })
             : await http.PostAsJsonAsync("/v1/transactions", new JsonObject
             {
                 ["requestId"] = "forged-1",

@@ -67,10 +67,11 @@ public sealed class GamePlayer
         ["CurrentUserVersion"] = 1,
     };
 
-    public Task<HttpResponseMessage> CreateDocumentAsync() => PatchAsync(Defaults());
+    public Task<HttpResponseMessage> CreateDocumentAsync() => PatchAsync(Defaults(), 0);
 
-    public Task<HttpResponseMessage> PatchAsync(JsonObject fields, string? requestId = null, string? url = null) =>
-        SendAsync(HttpMethod.Patch, url ?? DocumentUrl, new JsonObject { ["requestId"] = requestId ?? NewRequestId(), ["fields"] = fields });
+    /// <summary>A merge of <paramref name="fields"/> made on <paramref name="version"/> of the document (0: none yet).</summary>
+    public Task<HttpResponseMessage> PatchAsync(JsonObject fields, long version, string? requestId = null, string? url = null) =>
+        SendAsync(HttpMethod.Patch, url ?? DocumentUrl, new JsonObject { ["requestId"] = requestId ?? NewRequestId(), ["version"] = version, ["fields"] = fields });
 
     /// <summary>A transaction that read the player's document at <paramref name="version"/> and writes <paramref name="fields"/>.</summary>
     public Task<HttpResponseMessage> CommitAsync(long version, JsonObject fields, string? requestId = null, string? path = null) =>

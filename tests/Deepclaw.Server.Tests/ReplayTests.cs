@@ -24,7 +24,7 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         using var first = await player.CommitAsync(version, Bank(fields, 40), id);
         using var again = await player.CommitAsync(version, Bank(fields, 40), id);
         using var otherBody = await player.CommitAsync(version + 1, Bank(fields, 700), id);
-        using var asMerge = await player.PatchAsync(Bank(fields, 500), id);
+        using var asMerge = await player.PatchAsync(Bank(fields, 500), version + 1, id);
 
         var firstBody = await first.Content.ReadAsStringAsync();
         Assert.Equal(200, (int)first.StatusCode);
@@ -101,12 +101,12 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
     public async Task The_same_request_sent_many_times_at_once_applies_once()
     {
         var player = await fixture.PlayerWithAsync();
-        var (_, fields) = await player.ReadAsync();
+        var (version, fields) = await player.ReadAsync();
         var id = GamePlayer.NewRequestId();
-        // Merges carry no version, so every copy reaches the write; the request id alone keeps it to one.
+        // Copies that find the version moved answer the first outcome of their request id, not a conflict.
         var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(async _ =>
         {
-            using var response = await player.PatchAsync(Bank(fields, 40), id);
+            using var response = await player.PatchAsync(Bank(fields, 40), version, id);
             return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
         }));
         Assert.All(answers, answer => Assert.Equal(answers[0], answer));

@@ -90,19 +90,22 @@ public sealed class FreeGift : Component
     {
         // A collection the last run journaled but did not see stored is the last gift: it is not given again.
         var stored = EarnedChanges.Instance?.PendingGiftTime ?? CloudSaveSystem.cloudSaveData?.LastGiftTime;
-        if (!string.IsNullOrEmpty(stored)) lastGiftTime = stored.Trim('"');
-        else
+        if (!string.IsNullOrEmpty(stored))
         {
-            try
-            {
-                lastGiftTime = (await GetUtcNowFromServer()).Trim('"');
-            }
-            catch (Exception e) when (e is HttpRequestException or JsonException)
-            {
-                setupPending = true;
-                World.Log.Warning("Free gift: no time for the first gift ({0}); the next time answer sets it.", e.Message);
-                return;
-            }
+            // A time the player's document (or the journal) already holds is not written again.
+            lastGiftTime = stored.Trim('"');
+            if (ScheduleNextGift()) DrawGiftValue();
+            return;
+        }
+        try
+        {
+            lastGiftTime = (await GetUtcNowFromServer()).Trim('"');
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException)
+        {
+            setupPending = true;
+            World.Log.Warning("Free gift: no time for the first gift ({0}); the next time answer sets it.", e.Message);
+            return;
         }
         if (ScheduleNextGift()) SaveData();
     }

@@ -43,7 +43,7 @@ public static class RunScene
         {
             totalCurrency = Label(screens), smashLevel = Label(screens), smashCost = Label(screens), heightLevel = Label(screens), heightCost = Label(screens),
             duringEarned = Label(screens), remainingSmashes = Label(screens), duringHeight = Label(screens), gameoverEarnedCoins = Label(screens),
-            syncingMark = Bare(screens), storeMessage = Label(screens), pointSystem = points, playerEngine = claw,
+            syncingMark = Bare(screens), storeMessage = Label(screens), storeMessageBox = Bare(screens), pointSystem = points, playerEngine = claw,
         });
         var game = gameOwner.AddComponent(new GameManager
         {
