@@ -67,7 +67,8 @@ public static class ServerApp
         services.AddAuthentication(BearerAuthentication.Name)
             .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.Name, null);
         services.AddAuthorization();
-        services.AddSingleton<RateLimits>();
+        RequestLimits.Add(services, settings);
+        services.AddSingleton<SignUpLimits>();
 
         var app = builder.Build();
         // The signing key is read now, so a server without one stops at start, not at the first sign-in.
@@ -100,8 +101,7 @@ public static class ServerApp
             }
         });
         app.UseAuthentication();
-        var limits = app.Services.GetRequiredService<RateLimits>();
-        app.Use(limits.InvokeAsync);
+        app.UseRateLimiter();
         app.UseAuthorization();
         AuthEndpoints.Map(app, settings.MaxBodyBytes);
         DocumentEndpoints.Map(app, settings.MaxBodyBytes);
