@@ -212,16 +212,19 @@ public sealed class CloudSaveSystem : Component
             return;
         }
         cloudSaveData = record;
-        InitialSaveToUserGameData();
+        InitialSaveToUserGameData(!stored.Exists);
     }
 
-    public void InitialSaveToUserGameData() => MainThreadTask.Start(World, SaveUserGameDataAsync);
+    public void InitialSaveToUserGameData() => InitialSaveToUserGameData(newPlayer: false);
 
-    private async Task SaveUserGameDataAsync()
+    private void InitialSaveToUserGameData(bool newPlayer) => MainThreadTask.Start(World, () => SaveUserGameDataAsync(newPlayer));
+
+    /// <param name="newPlayer">No document was stored: this write is the new player's defaults.</param>
+    private async Task SaveUserGameDataAsync(bool newPlayer)
     {
         try
         {
-            await PlayerDocument.SetAsync(cloudSaveData!.ToDictionary(ApplicationVersion));
+            await PlayerDocument.SetAsync(cloudSaveData!.ToDictionary(ApplicationVersion), new ChangeMove(newPlayer ? ChangeMove.NewPlayer : ChangeMove.WriteBack));
         }
         catch (Exception e)
         {
@@ -244,7 +247,7 @@ public sealed class CloudSaveSystem : Component
     /// The one way the player document changes. The caller starts the routine on one of its own objects and
     /// does not wait for it; integers and floating values are added, texts and booleans replace the stored value.
     /// </summary>
-    public IEnumerator SafeModify(params (string Key, object? Value)[] newMods) => SafeModify(new GuardedChange(newMods));
+    public IEnumerator SafeModify(ChangeMove move, params (string Key, object? Value)[] newMods) => SafeModify(new GuardedChange(move, newMods));
 
     /// <summary>The same for a change that carries an earned change's id, a purchase, or wants to hear how it ended.</summary>
     public IEnumerator SafeModify(GuardedChange change)
@@ -429,7 +432,8 @@ public sealed class CloudSaveSystem : Component
             applied.Add(change.ChangeId);
             finalDict[AppliedChangesKey] = applied.Skip(Math.Max(0, applied.Count - AppliedChangesKept)).Cast<object?>().ToList();
         }
-        handle.Update(reference, finalDict);
+        // A flagged change writes the store's own copy with the flag: that is the move, not the one asked for.
+        handle.Update(reference, finalDict, change.BodyOutcome == ChangeOutcome.Flagged ? new ChangeMove(ChangeMove.FraudFlag) : change.Move);
         return true;
     }
 
@@ -545,7 +549,7 @@ public sealed class CloudSaveSystem : Component
         try
         {
             record = new CloudSaveData(defaults, initializeIsEventOnce: true, ApplicationVersion) { TotalCurrency = 2000000000 };
-            await PlayerDocument.SetAsync(record.ToDictionary(ApplicationVersion));
+            await PlayerDocument.SetAsync(record.ToDictionary(ApplicationVersion), new ChangeMove(ChangeMove.WriteBack));
         }
         catch (Exception e)
         {

@@ -31,6 +31,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     private ChangeJournal? journal;
     private bool loaded;
     private int failuresInARow;
+    private string? launch;
 
     public static EarnedChanges? Instance { get => GameStatics.Current.earnedChanges; private set => GameStatics.Current.earnedChanges = value; }
 
@@ -49,6 +50,12 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
 
     /// <summary>A new change's id.</summary>
     public string NewId() => ids.NewGuid("earned change").ToString("N");
+
+    /// <summary>This launch of the game, named in its banks and pop-up gifts: the pop-up's count of runs starts again at each launch.</summary>
+    public string Launch => launch ??= ids.NewGuid("launch").ToString("N");
+
+    /// <summary>The id of the last run banked in this launch, which its triple names.</summary>
+    public string? LastBankId { get; private set; }
 
     protected override void Awake()
     {
@@ -84,6 +91,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
             return false;
         }
         World.Log.Info("Earned change {0}: {1} {2} coins", change.Id, change.Kind, change.Coins);
+        if (change.Kind == PendingChange.BankKind) LastBankId = change.Id;
         if (loaded) StartApplying(change, committed, refused);
         TextManager.Instance?.RefreshMenu();
         return true;
@@ -102,7 +110,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         while (true)
         {
             yield return new WaitUntil(() => applying[0] == entry.Id);
-            var change = new GuardedChange(entry.Mods(), entry.Id);
+            var change = new GuardedChange(entry.Move(), entry.Mods(), entry.Id);
             yield return CloudSaveSystem.Instance!.SafeModify(change);
             if (change.Outcome == ChangeOutcome.Rejected)
             {

@@ -9,6 +9,7 @@ using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Flow;
 
@@ -193,7 +194,7 @@ public sealed class GameManager : Component
         ScreenOn(gamePlayUI);
         playerEngine.moveSpeed = PlayerEngine.ClimbSpeed;
         cameraFollowPlayer.follow = true;
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1)));
+        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(new ChangeMove(ChangeMove.Revive), ("RvCount", 1)));
     }
 
     public void GameOver()

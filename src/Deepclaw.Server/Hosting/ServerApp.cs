@@ -1,5 +1,6 @@
 using Deepclaw.Server.Auth;
 using Deepclaw.Server.Http;
+using Deepclaw.Server.Rules;
 using Deepclaw.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
 using Npgsql;
@@ -39,6 +40,7 @@ public static class ServerApp
         services.AddSingleton<AuthStore>();
         services.AddSingleton<EventStore>();
         services.AddSingleton(provider => new TokenService(settings, SigningKey.Load(settings), provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(_ => new TimeSignature(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.TimePurpose)));
         replace?.Invoke(services);
 
         services.AddAuthentication(BearerAuthentication.Name)

@@ -41,7 +41,7 @@ public static class DocumentEndpoints
             using var body = await RequestBody.ReadAsync(context, maxBodyBytes);
             var requestId = RequestBody.RequestId(body.RootElement);
             var fields = RequestBody.Fields(body.RootElement);
-            var outcome = await store.CommitAsync(player, requestId, null, null, fields, version => ApiJson.Write(writer =>
+            var outcome = await store.CommitAsync(player, requestId, null, null, fields, MoveBody.Read(body.RootElement), version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteNumber("version", version);
@@ -86,7 +86,7 @@ public static class DocumentEndpoints
                     : """{"versions":{}}""");
                 return;
             }
-            var outcome = await store.CommitAsync(player, requestId, expectedVersion, expectedConfiguration, written, version => ApiJson.Write(writer =>
+            var outcome = await store.CommitAsync(player, requestId, expectedVersion, expectedConfiguration, written, MoveBody.Read(root), version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteStartObject("versions");

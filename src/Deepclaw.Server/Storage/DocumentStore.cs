@@ -15,7 +15,7 @@ namespace Deepclaw.Server.Storage;
 /// not at all, and once per request id. A player's next change is judged first against the state this process last
 /// wrote, which saves the read whenever the conditional write finds that state still stored.
 /// </summary>
-public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock)
+public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, TimeSignature time)
 {
     /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
     private const int Attempts = 8;
@@ -23,15 +23,16 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string ReadRequest = "SELECT status, body FROM ledger WHERE player_id = $1 AND request_id = $2";
 
     private const string ReadDocument = """
-        SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock
+        SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock,
+            last_run_id, popup_launch, launch_had_popup
         FROM documents WHERE player_id = $1
         """;
 
     private const string ReadConfigurationVersion = "SELECT coalesce((SELECT version FROM configuration WHERE id = 1), 0)";
 
     private const string Outcome = """
-        led AS (INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason)
-                SELECT $1, $9, $10, $11, $12, $13, $14, $15, $16 FROM doc)
+        led AS (INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason, move)
+                SELECT $1, $9, $10, $11, $12, $13, $14, $15, $16, $21 FROM doc)
         SELECT count(*) FROM doc
         """;
 
@@ -40,7 +41,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string UpdateDocument = $"""
         WITH doc AS (
             UPDATE documents SET version = version + 1, fields = $3, last_run_at = $4, last_run_coins = $5,
-                run_tripled = $6, runs_since_popup = $7, run_clock = $17
+                run_tripled = $6, runs_since_popup = $7, run_clock = $17, last_run_id = $18, popup_launch = $19, launch_had_popup = $20
             WHERE player_id = $1 AND version = $2 AND {ConfigurationAt}
             RETURNING version),
         {Outcome}
@@ -48,8 +49,9 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
 
     private const string InsertDocument = $"""
         WITH doc AS (
-            INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock)
-            SELECT $1, 1, $3, $4, $5, $6, $7, $17 WHERE $2 = 0 AND {ConfigurationAt}
+            INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock,
+                last_run_id, popup_launch, launch_had_popup)
+            SELECT $1, 1, $3, $4, $5, $6, $7, $17, $18, $19, $20 WHERE $2 = 0 AND {ConfigurationAt}
             ON CONFLICT (player_id) DO NOTHING
             RETURNING version),
         {Outcome}
@@ -76,7 +78,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     /// with the new version.
     /// </summary>
     public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long? expectedVersion, long? expectedConfiguration,
-        OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
+        OrderedDictionary<string, object?> written, PlayerMove move, Func<long, string> acceptedBody, CancellationToken cancel)
     {
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
@@ -97,13 +99,13 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             }
             var rules = await configurations.AtVersionAsync(configurationVersion, cancel);
             var now = clock.GetUtcNow();
-            var verdict = PlayerRules.Judge(state.Fields, written, rules, state.History, now);
+            var verdict = PlayerRules.Judge(state.Fields, written, move, new RuleInputs(rules, state.History, now, time));
             var outcome = verdict.Accepted
                 ? new CommitOutcome(200, acceptedBody(state.Version + 1))
                 : new CommitOutcome(422, ApiJson.Error(verdict.Reason!, verdict.Rule));
             try
             {
-                if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, cancel))
+                if (await WriteAsync(player, requestId, state, configurationVersion, move, verdict, outcome, cancel))
                 {
                     cache.Set(player, verdict.Accepted ? new StoredState(state.Version + 1, verdict.Fields, verdict.History) : state);
                     return outcome;
@@ -135,6 +137,9 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             var history = new RunHistory(rows.IsDBNull(2) ? null : rows.GetFieldValue<DateTimeOffset>(2), rows.GetInt64(3), rows.GetBoolean(4), rows.GetInt32(5))
             {
                 RunClock = rows.IsDBNull(6) ? null : rows.GetFieldValue<DateTimeOffset>(6),
+                LastRunId = rows.IsDBNull(7) ? null : rows.GetString(7),
+                PopupLaunch = rows.IsDBNull(8) ? null : rows.GetString(8),
+                LaunchHadPopup = rows.GetBoolean(9),
             };
             state = new StoredState(rows.GetInt64(0), FieldJson.Parse(rows.GetString(1)), history);
         }
@@ -143,7 +148,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         return (replay, state, rows.GetInt64(0));
     }
 
-    private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion,
+    private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion, PlayerMove move,
         RuleVerdict verdict, CommitOutcome outcome, CancellationToken cancel)
     {
         var sql = !verdict.Accepted ? RecordRefusal : state.Fields is null ? InsertDocument : UpdateDocument;
@@ -167,6 +172,10 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         p.Add(new NpgsqlParameter { Value = Watched(verdict.Fields), NpgsqlDbType = NpgsqlDbType.Jsonb });
         p.Add(new NpgsqlParameter { Value = (object?)verdict.Reason ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         p.Add(new NpgsqlParameter { Value = verdict.Accepted && history.RunClock is { } clock ? clock : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? (object?)history.LastRunId ?? DBNull.Value : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? (object?)history.PopupLaunch ?? DBNull.Value : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? history.LaunchHadPopup : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Boolean });
+        p.Add(new NpgsqlParameter { Value = move.Name.Length > 0 ? move.Name : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         return (long)(await command.ExecuteScalarAsync(cancel))! == 1;
     }
 

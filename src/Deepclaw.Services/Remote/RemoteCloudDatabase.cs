@@ -43,10 +43,14 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
 
     public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference) => ReadAsync(reference, _ => { });
 
-    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields)
+    /// <summary>A write that names no move: the server refuses it (rule "move"); the game names every write.</summary>
+    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields) => SetAsync(reference, fields, null);
+
+    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove? move)
     {
         var own = Own(reference);
         var body = new JObject { ["requestId"] = NewRequestId(), ["fields"] = ServerJson.ToJson(FieldValues.NormalizeFields(fields)) };
+        if (move != null) body["move"] = MoveJson(move);
         return MainThreadCalls.Run(mainThread, async () =>
         {
             var answer = await session.SendAsync(HttpMethod.Patch, DocumentAddress(own), body, repeatable: true).ConfigureAwait(false);
@@ -146,7 +150,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         var attemptId = attempt == 1 ? requestId : requestId + "-" + attempt;
         bodyTask.ContinueWith(done =>
         {
-            var (reads, writes) = transaction.Close();
+            var (reads, writes, move) = transaction.Close();
             if (!done.IsCompletedSuccessfully)
             {
                 mainThread.Post(_ =>
@@ -162,7 +166,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
                 mainThread.Post(_ => completion.SetResult(result), null);
                 return;
             }
-            MainThreadCalls.Run(mainThread, () => CommitAsync(attemptId, reads, writes)).ContinueWith(committed =>
+            MainThreadCalls.Run(mainThread, () => CommitAsync(attemptId, reads, writes, move)).ContinueWith(committed =>
             {
                 if (!committed.IsCompletedSuccessfully) completion.SetException(committed.Exception!.InnerExceptions);
                 else if (committed.Result) completion.SetResult(result);
@@ -174,7 +178,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
     }
 
     /// <summary>True when committed, false when a document read had moved on (409); no answer at all is an unknown outcome.</summary>
-    private async Task<bool> CommitAsync(string requestId, KeyValuePair<string, long>[] reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] writes)
+    private async Task<bool> CommitAsync(string requestId, KeyValuePair<string, long>[] reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] writes, ChangeMove? move)
     {
         var body = new JObject
         {
@@ -182,6 +186,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
             ["reads"] = new JArray(reads.Select(r => new JObject { ["path"] = r.Key, ["version"] = r.Value })),
             ["writes"] = new JArray(writes.Select(w => new JObject { ["path"] = w.Key, ["fields"] = ServerJson.ToJson(w.Value) })),
         };
+        if (move != null) body["move"] = MoveJson(move);
         ServerAnswer answer;
         try
         {
@@ -216,6 +221,14 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         var rule = answer.Rule ?? "unnamed";
         report($"{what}: the game server's rule \"{rule}\" refused the change ({answer.ErrorText}).");
         return new RuleRefusedException($"{what}: the game server's rule \"{rule}\" refused the change.", rule);
+    }
+
+    /// <summary>The move as the server reads it: its name, then its evidence as members of the same object.</summary>
+    private static JObject MoveJson(ChangeMove move)
+    {
+        var json = ServerJson.ToJson(move.Evidence);
+        json.AddFirst(new JProperty("name", move.Name));
+        return json;
     }
 
     private static string DocumentAddress(DocumentReference reference) =>
