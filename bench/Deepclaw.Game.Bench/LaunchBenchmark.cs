@@ -5,7 +5,7 @@ using BenchmarkDotNet.Engines;
 namespace Deepclaw.Game.Bench;
 
 /// <summary>
-/// Launch to an interactive menu as a whole process of the player build, each against its ceiling in the same
+/// Launch to a menu that takes taps, as a whole process of the player build, each against its ceiling in the same
 /// run (the Ratio column): headless against a trivial console program, in a window against a bare raylib
 /// window opened, drawn once and closed. A first launch has a new data folder and an empty cache folder; a
 /// later one finds both as the launch before left them. The window cases need a display (xvfb-run -a).
@@ -15,7 +15,8 @@ namespace Deepclaw.Game.Bench;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 1)]
 public class LaunchBenchmark
 {
-    private const string MenuScript = "until active mainMenuScreen 60\nquit\n";
+    // The menu takes taps once the start-up's writes are stored and the sync overlay is down.
+    private const string MenuScript = "until active mainMenuScreen 60\nuntil inactive bufferCanvas 60\nquit\n";
     private readonly string folder = Path.Combine(Path.GetTempPath(), "deepclaw-bench-launch", Guid.NewGuid().ToString("N"));
     private string game = "";
     private string ceiling = "";

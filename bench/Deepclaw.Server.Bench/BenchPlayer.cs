@@ -38,7 +38,7 @@ public sealed class BenchPlayer
         using var signIn = await http.PostAsync("/v1/auth/device", Json(new JsonObject { ["deviceId"] = "bench-" + Guid.NewGuid().ToString("N"), ["secret"] = secret }));
         var tokens = await BodyAsync(signIn);
         var player = new BenchPlayer(http, (string)tokens["accessToken"]!, (string)tokens["playerId"]!);
-        using var created = await player.SendAsync(HttpMethod.Patch, player.url, new JsonObject { ["requestId"] = Guid.NewGuid().ToString("N"), ["fields"] = defaults.DeepClone() });
+        using var created = await player.SendAsync(HttpMethod.Patch, player.url, new JsonObject { ["requestId"] = Guid.NewGuid().ToString("N"), ["version"] = 0, ["fields"] = defaults.DeepClone() });
         await BodyAsync(created);
         await player.ReadAsync();
         return player;

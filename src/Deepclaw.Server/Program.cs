@@ -24,7 +24,18 @@ try
         Console.Error.WriteLine($"The database lacks the migrations {string.Join(", ", pending)}: run the migrate command first.");
         return 1;
     }
-    await app.RunAsync();
+    try
+    {
+        await app.StartAsync();
+    }
+    catch
+    {
+        // Disposed first, so the host's own log lines come out before the one line that says what failed.
+        await app.DisposeAsync();
+        throw;
+    }
+    Console.WriteLine(ReadyLine.Of(app, settings));
+    await app.WaitForShutdownAsync();
     return 0;
 }
 catch (SettingsException e)

@@ -34,6 +34,9 @@ public sealed class ServiceBundle : IDisposable
     /// <summary>The in-process probe and time service hosts; null where the probe and the time service are a server's.</summary>
     public HttpHosts? HttpHosts { get; init; }
 
+    /// <summary>A line the menu says once, when it first opens: something about where this player's progress is kept.</summary>
+    public string? MenuNotice { get; init; }
+
     /// <summary>What the services share and the bundle lets go of with them, in this order (the remote profile's session and its connection to the server).</summary>
     public IReadOnlyList<IDisposable> Owned { get; init; } = [];
 

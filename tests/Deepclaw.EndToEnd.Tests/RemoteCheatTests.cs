@@ -77,7 +77,7 @@ public sealed class RemoteCheatTests(GameServerFixture fixture) : IClassFixture<
         else fields["TotalCurrency"] = Forged;
 
         using var answer = method == "PATCH"
-            ? await http.PatchAsJsonAsync(document, WithMove(new JsonObject { ["requestId"] = "forged-1", ["fields"] = fields.DeepClone() }, forgery))
+            ? await http.PatchAsJsonAsync(document, WithMove(new JsonObject { ["requestId"] = "forged-1", ["version"] = read["version"]!.DeepClone(), ["fields"] = fields.DeepClone() }, forgery))
             : await http.PostAsJsonAsync("/v1/transactions", WithMove(new JsonObject
             {
                 ["requestId"] = "forged-1",

@@ -20,6 +20,43 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
     public void Dispose() => folders.Dispose();
 
     [Fact]
+    public async Task Two_devices_of_one_player_bank_one_after_the_other_and_neither_is_taken_for_a_cheat()
+    {
+        var first = folders.New();
+        string player;
+        using (var game = GameProcess.Start(fixture.Server.Url, first))
+        {
+            game.Send(ToMenu + AcceptConsent);
+            player = game.Player;
+            Assert.Equal(0, game.Quit());
+        }
+        // The second device is the same player: its data folder is a copy of the first one's.
+        var second = folders.New();
+        foreach (var file in Directory.EnumerateFiles(first)) File.Copy(file, Path.Combine(second, Path.GetFileName(file)));
+
+        using var one = GameProcess.Start(fixture.Server.Url, first, seed: 3);
+        using var other = GameProcess.Start(fixture.Server.Url, second, seed: 7);
+        one.Send(ToMenu);
+        other.Send(ToMenu);
+        one.Send(PlayRun + DeclineAndBack);
+        Thread.Sleep(BetweenBanks);
+        other.Send(PlayRun + DeclineAndBack);
+        var coins = one.Earned().Concat(other.Earned()).Sum(e => e.Coins);
+        var dump = other.Dump();
+        Assert.Equal(0, one.Quit());
+        Assert.Equal(0, other.Quit());
+
+        Assert.True(coins > 0, "the runs earned nothing, so nothing was compared");
+        Assert.Empty(other.Logged("Hijack_"));
+        Assert.DoesNotContain("dataMismatch", dump["active"]!.Values<string>());
+        Assert.Equal(coins, dump["record"]!.Value<long>("TotalCurrency"));
+        var ledger = await fixture.LedgerAsync(player);
+        Assert.DoesNotContain(ledger, row => row.Rule == "fraud-flag" || !row.Accepted);
+        var stored = await fixture.DocumentAsync(player);
+        Assert.Equal((coins, false), ((long)stored["TotalCurrency"]!, (bool)stored["GuardianDetected"]!));
+    }
+
+    [Fact]
     public async Task A_new_player_plays_and_finds_everything_at_the_next_launch_and_another_data_folder_is_another_player()
     {
         var folder = folders.New();

@@ -29,7 +29,7 @@ public sealed class AccessTests(ServerFixture fixture) : IClassFixture<ServerFix
         using var response = trespass switch
         {
             "read another player's document" => await a.SendAsync(HttpMethod.Get, b.DocumentUrl, null),
-            "merge into another player's document" => await a.PatchAsync(rich, url: b.DocumentUrl, move: GamePlayer.Move("revive")),
+            "merge into another player's document" => await a.PatchAsync(rich, bVersion, url: b.DocumentUrl, move: GamePlayer.Move("revive")),
             "commit a write to another player's document" => await a.CommitAsync(bVersion, rich, path: b.Path, move: GamePlayer.Move("revive")),
             "commit a read of another player's document" => await a.SendAsync(HttpMethod.Post, "/v1/transactions", new JsonObject
             {
@@ -37,7 +37,7 @@ public sealed class AccessTests(ServerFixture fixture) : IClassFixture<ServerFix
                 ["reads"] = new JsonArray(new JsonObject { ["path"] = b.Path, ["version"] = bVersion }),
                 ["writes"] = new JsonArray(),
             }),
-            "merge into the configuration" => await a.PatchAsync(new JsonObject { ["InterFreq"] = 0 }, url: "/v1/documents/Data/All%20Data"),
+            "merge into the configuration" => await a.PatchAsync(new JsonObject { ["InterFreq"] = 0 }, configVersion, url: "/v1/documents/Data/All%20Data"),
             "commit a write to the configuration" => await a.CommitAsync(configVersion, new JsonObject { ["InterFreq"] = 0 }, path: "Data/All Data"),
             _ => await a.SendAsync(HttpMethod.Get, "/v1/documents/Other/x", null),
         };
@@ -68,11 +68,12 @@ public sealed class AccessTests(ServerFixture fixture) : IClassFixture<ServerFix
     {
         var a = await fixture.PlayerWithAsync();
         var b = await fixture.PlayerWithAsync();
-        var (_, fields) = await a.ReadAsync();
+        var (version, fields) = await a.ReadAsync();
         fields["RvCount"] = 1;
         using var patched = await a.SendAsync(HttpMethod.Patch, a.DocumentUrl, new JsonObject
         {
             ["requestId"] = GamePlayer.NewRequestId(),
+            ["version"] = version,
             ["playerId"] = b.Id.ToString("N"),
             ["fields"] = fields,
             ["move"] = GamePlayer.Move("revive"),

@@ -67,7 +67,7 @@ public sealed class GamePlayer
         ["CurrentUserVersion"] = 1,
     };
 
-    public Task<HttpResponseMessage> CreateDocumentAsync() => PatchAsync(Defaults(), move: Move("new-player"));
+    public Task<HttpResponseMessage> CreateDocumentAsync() => PatchAsync(Defaults(), 0, move: Move("new-player"));
 
     /// <summary>The move a write names, with its evidence as further members.</summary>
     public static JsonObject Move(string name, params (string Key, JsonNode? Value)[] evidence)
@@ -77,8 +77,9 @@ public sealed class GamePlayer
         return move;
     }
 
-    public Task<HttpResponseMessage> PatchAsync(JsonObject fields, string? requestId = null, string? url = null, JsonObject? move = null) =>
-        SendAsync(HttpMethod.Patch, url ?? DocumentUrl, WithMove(new JsonObject { ["requestId"] = requestId ?? NewRequestId(), ["fields"] = fields }, move));
+    /// <summary>A merge of <paramref name="fields"/> made on <paramref name="version"/> of the document (0: none yet), as <paramref name="move"/>.</summary>
+    public Task<HttpResponseMessage> PatchAsync(JsonObject fields, long version, string? requestId = null, string? url = null, JsonObject? move = null) =>
+        SendAsync(HttpMethod.Patch, url ?? DocumentUrl, WithMove(new JsonObject { ["requestId"] = requestId ?? NewRequestId(), ["version"] = version, ["fields"] = fields }, move));
 
     /// <summary>A transaction that read the player's document at <paramref name="version"/> and writes <paramref name="fields"/> as <paramref name="move"/>.</summary>
     public Task<HttpResponseMessage> CommitAsync(long version, JsonObject fields, string? requestId = null, string? path = null, JsonObject? move = null) =>

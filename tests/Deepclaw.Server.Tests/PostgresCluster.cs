@@ -14,8 +14,8 @@ public static class PostgresCluster
 
     private static readonly Lazy<string> Server = new(Start);
 
-    /// <summary>A fresh, migrated database on the server, for one fixture.</summary>
-    public static async Task<string> NewDatabaseAsync()
+    /// <summary>A fresh database on the server, for one fixture; migrated unless told otherwise.</summary>
+    public static async Task<string> NewDatabaseAsync(bool migrated = true)
     {
         var admin = new NpgsqlConnectionStringBuilder(Server.Value);
         var name = "deepclaw_test_" + Guid.NewGuid().ToString("N")[..12];
@@ -23,7 +23,8 @@ public static class PostgresCluster
         await using (var create = db.CreateCommand($"CREATE DATABASE {name}"))
             await create.ExecuteNonQueryAsync();
         var connection = new NpgsqlConnectionStringBuilder(admin.ConnectionString) { Database = name }.ConnectionString;
-        await using (var db = Storage.Database.Open(connection)) await Storage.Migrator.MigrateAsync(db);
+        if (migrated)
+            await using (var db = Storage.Database.Open(connection)) await Storage.Migrator.MigrateAsync(db);
         return connection;
     }
 
@@ -52,6 +53,9 @@ public static class PostgresCluster
         };
         return connection;
     }
+
+    /// <summary>Runs scripts/pg-cluster with the arguments; its output (the connection string of a start).</summary>
+    public static string Cluster(params string[] arguments) => RunScript(Path.Combine(RepositoryRoot(), "scripts", "pg-cluster"), arguments);
 
     private static string RunScript(string script, params string[] arguments)
     {

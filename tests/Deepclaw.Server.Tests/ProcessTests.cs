@@ -74,23 +74,29 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.True(conflicts > 0, "eight writers on one document must have met conflicts, or the test did not run them at once");
     }
 
-    [Fact]
-    public async Task A_change_through_a_server_that_missed_the_last_write_is_judged_on_the_stored_document()
+    /// <summary>The stale merge is made on the version the device knew before the purchase (409), or on the stored one (judged: 422).</summary>
+    [Theory]
+    [InlineData(false, 409, null)]
+    [InlineData(true, 422, "balance")]
+    public async Task A_change_through_a_server_that_missed_the_last_write_is_judged_on_the_stored_document(bool madeOnTheStoredVersion, int status, string? rule)
     {
         await using var other = await TestServer.StartAsync(fixture.Server.Settings, fixture.Clock);
         var player = await fixture.PlayerWithAsync(fields => fields["TotalCurrency"] = 100);
-        using (var revive = await player.PatchAsync(new JsonObject { ["RvCount"] = 1 }, move: GamePlayer.Move("revive"))) Assert.Equal(200, (int)revive.StatusCode);
+        var (known, _) = await player.ReadAsync();
+        using (var revive = await player.PatchAsync(new JsonObject { ["RvCount"] = 1 }, known, move: GamePlayer.Move("revive"))) Assert.Equal(200, (int)revive.StatusCode);
         var elsewhere = await GamePlayer.SignInAsync(other.Http, player.DeviceId, player.Secret);
         using (var purchase = await elsewhere.ChangeAsync(fields => { fields["SmashLevel"] = 6; fields["TotalCurrency"] = 0; }, GamePlayer.Move("purchase-smash")))
             Assert.Equal(200, (int)purchase.StatusCode);
+        var (stored, _) = await elsewhere.ReadAsync();
 
         // As the first server last saw it, 100 coins pay this height upgrade; as stored, the smash took them.
-        using var stale = await player.PatchAsync(new JsonObject { ["HeightLevel"] = 60, ["TotalCurrency"] = 0 }, move: GamePlayer.Move("purchase-height"));
+        using var stale = await player.PatchAsync(new JsonObject { ["HeightLevel"] = 60, ["TotalCurrency"] = 0 }, madeOnTheStoredVersion ? stored : known + 1, move: GamePlayer.Move("purchase-height"));
 
-        Assert.Equal(422, (int)stale.StatusCode);
-        Assert.Equal("balance", (string?)(await GamePlayer.BodyAsync(stale))["rule"]);
-        var (_, stored) = await player.ReadAsync();
-        Assert.Equal((50L, 6L, 0L), ((long)stored["HeightLevel"]!, (long)stored["SmashLevel"]!, (long)stored["TotalCurrency"]!));
+        Assert.Equal(status, (int)stale.StatusCode);
+        Assert.Equal(rule, (string?)(await GamePlayer.BodyAsync(stale))["rule"]);
+        var (version, fields) = await player.ReadAsync();
+        Assert.Equal(stored, version);
+        Assert.Equal((50L, 6L, 0L), ((long)fields["HeightLevel"]!, (long)fields["SmashLevel"]!, (long)fields["TotalCurrency"]!));
     }
 
     [Fact]

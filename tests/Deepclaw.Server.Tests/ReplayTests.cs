@@ -27,7 +27,7 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         using var first = await player.CommitAsync(version, Revive(fields, 1), id, move: Move);
         using var again = await player.CommitAsync(version, Revive(fields, 1), id, move: Move);
         using var otherBody = await player.CommitAsync(version + 1, Revive(fields, 5), id, move: Move);
-        using var asMerge = await player.PatchAsync(Revive(fields, 3), id, move: Move);
+        using var asMerge = await player.PatchAsync(Revive(fields, 3), version + 1, id, move: Move);
 
         var firstBody = await first.Content.ReadAsStringAsync();
         Assert.Equal(200, (int)first.StatusCode);
@@ -104,12 +104,12 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
     public async Task The_same_request_sent_many_times_at_once_applies_once()
     {
         var player = await fixture.PlayerWithAsync();
-        var (_, fields) = await player.ReadAsync();
+        var (version, fields) = await player.ReadAsync();
         var id = GamePlayer.NewRequestId();
-        // Merges carry no version, so every copy reaches the write; the request id alone keeps it to one.
+        // Copies that find the version moved answer the first outcome of their request id, not a conflict.
         var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(async _ =>
         {
-            using var response = await player.PatchAsync(Revive(fields, 1), id, move: Move);
+            using var response = await player.PatchAsync(Revive(fields, 1), version, id, move: Move);
             return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
         }));
         Assert.All(answers, answer => Assert.Equal(answers[0], answer));

@@ -252,7 +252,7 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         var player = await fixture.NewPlayerAsync();
         var rich = GamePlayer.Defaults();
         rich["TotalCurrency"] = 999_999;
-        using var refused = await player.PatchAsync(rich);
+        using var refused = await player.PatchAsync(rich, 0);
         Assert.Equal(422, (int)refused.StatusCode);
         Assert.Equal("new-player", (string?)(await GamePlayer.BodyAsync(refused))["rule"]);
         using var created = await player.CreateDocumentAsync();
@@ -275,7 +275,7 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
             default: fields["AppliedChanges"] = new JsonArray("a1"); break;
         }
 
-        using var refused = await player.PatchAsync(fields);
+        using var refused = await player.PatchAsync(fields, 0);
 
         Assert.Equal(422, (int)refused.StatusCode);
         Assert.Equal("new-player", (string?)(await GamePlayer.BodyAsync(refused))["rule"]);

@@ -18,6 +18,9 @@ public enum ChangeOutcome
     /// <summary>The store refused the change by one of its rules: nothing was written, and trying again would get the same answer.</summary>
     Rejected,
 
+    /// <summary>The change would leave the device's copy as it is: nothing was sent.</summary>
+    Unchanged,
+
     /// <summary>The store could not be read or written: nothing changed.</summary>
     Failed,
 }

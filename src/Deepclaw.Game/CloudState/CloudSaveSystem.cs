@@ -77,6 +77,16 @@ public sealed class CloudSaveSystem : Component
     /// </summary>
     private bool deviceCopyInDoubt;
 
+    /// <summary>
+    /// The version of the player document the device copy was taken from (null: not known), and the record as
+    /// it was then. Another device of the same player moves the stored version on: a difference from a moved
+    /// version is that device's accepted change, not a cheat, so the device copy is then checked against the
+    /// version it holds, and the change builds on the stored record.
+    /// </summary>
+    private long? deviceCopyVersion;
+
+    private OrderedDictionary<string, object?>? heldRecord;
+
     protected override void Awake() => Instance = this;
 
     public int ApplicationVersion => ReadApplicationVersion(World.Application);
@@ -212,19 +222,23 @@ public sealed class CloudSaveSystem : Component
             return;
         }
         cloudSaveData = record;
-        InitialSaveToUserGameData(!stored.Exists);
+        Hold(null);
+        InitialSaveToUserGameData(stored.Version);
     }
 
-    public void InitialSaveToUserGameData() => InitialSaveToUserGameData(newPlayer: false);
+    public void InitialSaveToUserGameData() => InitialSaveToUserGameData(readVersion: null);
 
-    private void InitialSaveToUserGameData(bool newPlayer) => MainThreadTask.Start(World, () => SaveUserGameDataAsync(newPlayer));
+    /// <summary>
+    /// Writes the device copy back; taken from <paramref name="readVersion"/>, it is then the version after it.
+    /// Read from no stored document (version 0), the write is the new player's defaults.
+    /// </summary>
+    private void InitialSaveToUserGameData(long? readVersion) => MainThreadTask.Start(World, () => SaveUserGameDataAsync(readVersion));
 
-    /// <param name="newPlayer">No document was stored: this write is the new player's defaults.</param>
-    private async Task SaveUserGameDataAsync(bool newPlayer)
+    private async Task SaveUserGameDataAsync(long? readVersion)
     {
         try
         {
-            await PlayerDocument.SetAsync(cloudSaveData!.ToDictionary(ApplicationVersion), new ChangeMove(newPlayer ? ChangeMove.NewPlayer : ChangeMove.WriteBack));
+            await PlayerDocument.SetAsync(cloudSaveData!.ToDictionary(ApplicationVersion), new ChangeMove(readVersion == 0 ? ChangeMove.NewPlayer : ChangeMove.WriteBack));
         }
         catch (Exception e)
         {
@@ -234,6 +248,7 @@ public sealed class CloudSaveSystem : Component
             StartupStepFailed(StartupFault.Store);
             return;
         }
+        Hold(readVersion + 1);
         World.Log.Info("CloudSaveSystem: New User GameData created. Initializing Game Content..");
         EarnedChanges.Instance?.ResumePending();
         SystemMaster.instance?.DataUpdateSuccess();
@@ -254,15 +269,29 @@ public sealed class CloudSaveSystem : Component
     {
         ArgumentNullException.ThrowIfNull(change);
         yield return new WaitUntil(static () => !inTransaction);
+        if (ChangesNothing(change))
+        {
+            // Nothing to store: no overlay, no probe, no round trip, no ledger row.
+            change.Outcome = ChangeOutcome.Unchanged;
+            change.Ended?.Invoke(change);
+            yield break;
+        }
         inTransaction = true;
         World.Log.Info("Transaction Marked");
-        DataSyncBuffer.Instance?.SetSynchronizationState(true);
+        if (!change.InBackground) DataSyncBuffer.Instance?.SetSynchronizationState(true);
 
         while (true)
         {
             var probe = World.Http.HeadAsync(probeURL, TimeSpan.FromSeconds(1));
             yield return new WaitUntil(() => probe.IsCompleted);
-            if (probe.IsCompletedSuccessfully && probe.Result.IsSuccess) break;
+            // A server that answers at all is there; whether it can store the change, the change itself finds out.
+            if (probe.IsCompletedSuccessfully && probe.Result.Answered) break;
+            if (change.InBackground)
+            {
+                change.Outcome = ChangeOutcome.Failed;
+                EndModification(change);
+                yield break;
+            }
             yield return new WaitForSecondsRealtime(1f);
         }
 
@@ -310,11 +339,36 @@ public sealed class CloudSaveSystem : Component
         EndModification(change);
     }
 
+    /// <summary>
+    /// Every modification adds zero or sets a flag to what the device's copy already holds. A text always goes
+    /// (the store keeps it in its JSON form, so writing it changes the stored text); so do an earned change or a
+    /// purchase (the store decides on its id or its price) and any change while the device's copy is in doubt.
+    /// </summary>
+    private bool ChangesNothing(GuardedChange change)
+    {
+        if (change.ChangeId != null || change.Purchase != null || deviceCopyInDoubt || cloudSaveData == null) return false;
+        var device = cloudSaveData.ToDictionary(ApplicationVersion);
+        foreach (var (key, value) in change.Mods)
+        {
+            if (!device.TryGetValue(key, out var held)) return false;
+            var same = value switch
+            {
+                int amount => amount == 0,
+                float amount => amount == 0f,
+                bool flag => held is bool stored && stored == flag,
+                _ => false,
+            };
+            if (!same) return false;
+        }
+        return true;
+    }
+
     private void EndModification(GuardedChange change)
     {
         inTransaction = false;
         World.Log.Info("Transaction ended");
-        DataSyncBuffer.Instance?.SetSynchronizationState(false);
+        // A change behind the game never put the overlay up; one that is up for a lost connection stays.
+        if (!change.InBackground || SystemMaster.connectionState == ConnectionState.Online) DataSyncBuffer.Instance?.SetSynchronizationState(false);
         try
         {
             change.Ended?.Invoke(change);
@@ -333,6 +387,7 @@ public sealed class CloudSaveSystem : Component
             var stored = reread.GetAwaiter().GetResult();
             if (!stored.Exists) throw new CloudException("the player document is missing");
             cloudSaveData = new CloudSaveData(stored, initializeIsEventOnce: false, ApplicationVersion);
+            Hold(stored.Version);
         }
         catch (Exception e) when (e is CloudException or KeyNotFoundException or InvalidCastException or FormatException or OverflowException)
         {
@@ -360,6 +415,7 @@ public sealed class CloudSaveSystem : Component
         try
         {
             cloudSaveData = CloudSaveData.FromDictionary(finalDict);
+            Hold(change.ReadVersion + (change.Wrote ? 1 : 0));
         }
         catch (Exception e) when (e is KeyNotFoundException or FormatException or OverflowException)
         {
@@ -378,6 +434,7 @@ public sealed class CloudSaveSystem : Component
         change.StartAttempt();
         var snapshot = await handle.GetSnapshotAsync(reference);
         if (!snapshot.Exists) throw new CloudException("GameData not available during SafeModify!");
+        change.ReadVersion = snapshot.Version;
         try
         {
             return Decide(handle, reference, change, snapshot.ToDictionary());
@@ -391,7 +448,6 @@ public sealed class CloudSaveSystem : Component
 
     private bool Decide(ICloudTransaction handle, DocumentReference reference, GuardedChange change, OrderedDictionary<string, object?> server)
     {
-        var device = cloudSaveData!.ToDictionary(ApplicationVersion);
         var applied = AppliedChangeIds(server);
 
         if (change.ChangeId != null && applied.Contains(change.ChangeId))
@@ -402,7 +458,15 @@ public sealed class CloudSaveSystem : Component
             return true;
         }
 
-        FindMismatches(server, device, change.Mismatches);
+        var held = server;
+        if (deviceCopyVersion != change.ReadVersion && heldRecord != null)
+        {
+            // Written since this device read it: the stored record is the one to build on, as if read afresh.
+            World.Log.Info("CloudSaveSystem: The stored record moved on since this device read it (version {0}, now {1}); the change builds on the stored one.",
+                deviceCopyVersion?.ToString(CultureInfo.InvariantCulture) ?? "unknown", change.ReadVersion);
+            held = heldRecord;
+        }
+        FindMismatches(held, cloudSaveData!.ToDictionary(ApplicationVersion), change.Mismatches);
         if (change.Mismatches.Count > 0)
         {
             finalDict = server;
@@ -434,7 +498,15 @@ public sealed class CloudSaveSystem : Component
         }
         // A flagged change writes the store's own copy with the flag: that is the move, not the one asked for.
         handle.Update(reference, finalDict, change.BodyOutcome == ChangeOutcome.Flagged ? new ChangeMove(ChangeMove.FraudFlag) : change.Move);
+        change.Wrote = true;
         return true;
+    }
+
+    /// <summary>The device copy now matches the stored record of <paramref name="version"/> (null: not known).</summary>
+    private void Hold(long? version)
+    {
+        deviceCopyVersion = version;
+        heldRecord = cloudSaveData?.ToDictionary(ApplicationVersion);
     }
 
     /// <summary>The earned changes the document records, oldest first.</summary>
@@ -559,6 +631,7 @@ public sealed class CloudSaveSystem : Component
         }
         // Only a stored reset becomes the device's copy: a failed write leaves both as they were.
         cloudSaveData = record;
+        Hold(null);
         World.Log.Info("QAReset: Reset complete. GameData and local data are now at default state.");
         EndReset();
         UpdateGameContentData();

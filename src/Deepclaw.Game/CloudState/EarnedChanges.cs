@@ -110,7 +110,8 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         while (true)
         {
             yield return new WaitUntil(() => applying[0] == entry.Id);
-            var change = new GuardedChange(entry.Move(), entry.Mods(), entry.Id);
+            // Once the store has failed, the coins wait on the device and are tried behind the game.
+            var change = new GuardedChange(entry.Move(), entry.Mods(), entry.Id) { InBackground = failuresInARow > 0 };
             yield return CloudSaveSystem.Instance!.SafeModify(change);
             if (change.Outcome == ChangeOutcome.Rejected)
             {

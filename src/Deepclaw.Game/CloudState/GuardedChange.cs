@@ -34,6 +34,12 @@ public sealed class GuardedChange
     /// <summary>The price a purchase was charged (or refused at).</summary>
     public int Price { get; internal set; }
 
+    /// <summary>
+    /// Tried behind the game: no overlay (the coins already show, marked as syncing) and a server that cannot be
+    /// reached ends the try at once, so nothing the player presses waits for it.
+    /// </summary>
+    public bool InBackground { get; init; }
+
     /// <summary>Called on the main thread when the routine ends, after the transaction flag and the overlay are released.</summary>
     public Action<GuardedChange>? Ended { get; init; }
 
@@ -44,9 +50,15 @@ public sealed class GuardedChange
 
     internal List<(string Key, string ServerText, string DeviceText)> Mismatches { get; } = [];
 
+    /// <summary>The version of the player document the body read, and whether it wrote over it.</summary>
+    internal long ReadVersion { get; set; }
+
+    internal bool Wrote { get; set; }
+
     internal void StartAttempt()
     {
         BodyOutcome = ChangeOutcome.Failed;
+        Wrote = false;
         Milestones.Clear();
         Mismatches.Clear();
     }

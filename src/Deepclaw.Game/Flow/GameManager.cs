@@ -26,6 +26,7 @@ public sealed class GameManager : Component
     private const int NoEnemiesRepeatCount = 2;
     private const float StartAnimationSeconds = 1.5f;
     private const float DeclineDelay = 3f;
+    private const float MenuNoticeSeconds = 12f;
 
     public static int noEnemiesGame { get => GameStatics.Current.noEnemiesGame; set => GameStatics.Current.noEnemiesGame = value; }
 
@@ -67,6 +68,9 @@ public sealed class GameManager : Component
     public required Sound sound;
     public LocalSaveData? localSaveData;
 
+    /// <summary>Said once on the menu when it first opens (where this player's progress is kept), then dropped.</summary>
+    public string? menuNotice;
+
     /// <summary>The host of the app store's web pages (scene data from the settings).</summary>
     public string appStoreHost = "";
 
@@ -86,6 +90,9 @@ public sealed class GameManager : Component
         ScreenOff(noInternetConnectionScreen);
         ScreenOn(mainMenuScreen);
         textManager.RefreshMenu();
+        if (menuNotice == null) return;
+        textManager.ShowStoreMessage(menuNotice, MenuNoticeSeconds);
+        menuNotice = null;
     }
 
     public void StartGameButtonPressed()
@@ -290,6 +297,16 @@ public sealed class GameManager : Component
         ScreenOn(inGameSettings);
         RaycastOn(inGameSettings);
         RaycastOff(inGameManual, gamePlayUI);
+    }
+
+    /// <summary>A run that goes on is paused into its settings; true when it was.</summary>
+    public bool PauseRunningRun()
+    {
+        // Under the synchronisation overlay the run goes on at the time scale the overlay gives back.
+        var scale = DataSyncBuffer.Instance?.TimeScaleUnderneath ?? World.Time.TimeScale;
+        if (!gamePlayUI.ActiveSelf || inGameSettings.ActiveSelf || scale <= 0f) return false;
+        InGameSettings();
+        return true;
     }
 
     public void GoToManualInGame()

@@ -94,21 +94,24 @@ public sealed class FreeGift : Component
     {
         // A collection the last run journaled but did not see stored is the last gift: it is not given again.
         var stored = EarnedChanges.Instance?.PendingGiftTime ?? CloudSaveSystem.cloudSaveData?.LastGiftTime;
-        if (!string.IsNullOrEmpty(stored)) lastGiftTime = stored.Trim('"');
-        else
+        if (!string.IsNullOrEmpty(stored))
         {
-            try
-            {
-                var answer = await GetSignedUtcNowFromServer();
-                lastGiftTime = answer.dateTime!.Trim('"');
-                lastGiftSignature = answer.signature;
-            }
-            catch (Exception e) when (e is HttpRequestException or JsonException)
-            {
-                setupPending = true;
-                World.Log.Warning("Free gift: no time for the first gift ({0}); the next time answer sets it.", e.Message);
-                return;
-            }
+            // A time the player's document (or the journal) already holds is not written again.
+            lastGiftTime = stored.Trim('"');
+            if (ScheduleNextGift()) DrawGiftValue();
+            return;
+        }
+        try
+        {
+            var answer = await GetSignedUtcNowFromServer();
+            lastGiftTime = answer.dateTime!.Trim('"');
+            lastGiftSignature = answer.signature;
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException)
+        {
+            setupPending = true;
+            World.Log.Warning("Free gift: no time for the first gift ({0}); the next time answer sets it.", e.Message);
+            return;
         }
         if (ScheduleNextGift()) SaveData();
     }
@@ -165,15 +168,10 @@ public sealed class FreeGift : Component
         CanCollect();
     }
 
-    /// <summary>
-    /// At start-up: a player with no gift time yet starts the gift's clock at the time service's answer (with
-    /// its signature); anyone else writes the stored time back unchanged.
-    /// </summary>
+    /// <summary>The first start: the gift's clock starts at the time service's answer, with its signature.</summary>
     public void SaveData()
     {
-        var move = string.IsNullOrEmpty(WithoutQuotes(CloudSaveSystem.cloudSaveData?.LastGiftTime))
-            ? new ChangeMove(ChangeMove.GiftClock).With("time", WithoutQuotes(lastGiftTime)).With("signature", lastGiftSignature)
-            : new ChangeMove(ChangeMove.WriteBack);
+        var move = new ChangeMove(ChangeMove.GiftClock).With("time", WithoutQuotes(lastGiftTime)).With("signature", lastGiftSignature);
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(move, ("LastGiftTime", WithoutQuotes(lastGiftTime)), ("TotalCurrency", giftValue)));
         DrawGiftValue();
     }

@@ -57,7 +57,8 @@ public static class OperatorCommands
                         var verdict = rows.GetBoolean(3) ? "accepted" : "REFUSED";
                         var before = rows.IsDBNull(4) ? "(new)" : rows.GetString(4);
                         var reason = rows.IsDBNull(6) ? "" : "  " + rows.GetString(6);
-                        output.WriteLine($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH:mm:ss.fff}  {rows.GetString(1)}  {rows.GetString(2)} {verdict}  {before} -> {rows.GetString(5)}{reason}");
+                        // Request ids, reasons (which quote field names) and values come from players: one row is one line.
+                        output.WriteLine(OperatorText.Escape($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH:mm:ss.fff}  {rows.GetString(1)}  {rows.GetString(2)} {verdict}  {before} -> {rows.GetString(5)}{reason}"));
                     }
                 }
                 return 0;
@@ -120,7 +121,7 @@ public static class OperatorCommands
             return 0;
         }
         output.WriteLine($"version {rows.GetInt64(1)}");
-        output.WriteLine(rows.GetString(2));
+        output.WriteLine(OperatorText.Escape(rows.GetString(2)));
         var lastRun = rows.IsDBNull(3) ? "none" : $"{rows.GetFieldValue<DateTimeOffset>(3):u} for {rows.GetInt64(4)} coins{(rows.GetBoolean(5) ? ", tripled" : "")}";
         var runClock = rows.IsDBNull(7) ? "not started" : $"{rows.GetFieldValue<DateTimeOffset>(7):u}";
         output.WriteLine($"last run banked: {lastRun}; runs since the last pop-up gift: {rows.GetInt32(6)}; run clock: {runClock}");

@@ -1,9 +1,14 @@
 using Deepclaw.Server.Auth;
+using Deepclaw.Server.Health;
 using Deepclaw.Server.Http;
+using Deepclaw.Server.OpenApi;
 using Deepclaw.Server.Rules;
 using Deepclaw.Server.Storage;
+using Deepclaw.Server.Telemetry;
 using Microsoft.AspNetCore.Authentication;
 using Npgsql;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Deepclaw.Server.Hosting;
 
@@ -22,7 +27,12 @@ public static class ServerApp
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.UseUtcTimestamp = true;
+            console.TimestampFormat = "yyyy-MM-dd HH:mm:ss.fff ";
+        });
         // Request and authentication logs stay at warnings: no body, header or token is ever written to the log.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // Every refused or missing token would log a line from the sign-in handler too (without the token).
@@ -41,7 +51,17 @@ public static class ServerApp
         services.AddSingleton<EventStore>();
         services.AddSingleton(provider => new TokenService(settings, SigningKey.Load(settings), provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton(_ => new TimeSignature(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.TimePurpose)));
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<DatabaseHealth>();
+        services.AddSingleton<RequestLog>();
         replace?.Invoke(services);
+        services.AddHealthChecks().AddCheck<DatabaseReadyCheck>("database", tags: [HealthEndpoints.ReadyTag]);
+        services.AddProblemDetails();
+        services.AddOpenApi(PlayerApiDescription.Configure);
+        if (settings.Metrics)
+            services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("deepclaw-server")).WithMetrics(metrics => metrics
+                .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
+                .AddPrometheusExporter());
 
         services.AddAuthentication(BearerAuthentication.Name)
             .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.Name, null);
@@ -51,6 +71,9 @@ public static class ServerApp
         var app = builder.Build();
         // The signing key is read now, so a server without one stops at start, not at the first sign-in.
         app.Services.GetRequiredService<TokenService>();
+        if (settings.RequestLog) app.Use(app.Services.GetRequiredService<RequestLog>().InvokeAsync);
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
         app.UseRouting();
         app.Use(async (context, next) =>
         {
@@ -66,8 +89,9 @@ public static class ServerApp
             {
                 await ApiJson.SendErrorAsync(context, e.StatusCode, e.StatusCode == 413 ? "The body is too large." : "The request cannot be read.");
             }
-            catch (NpgsqlException) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            catch (NpgsqlException e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
             {
+                context.RequestServices.GetRequiredService<DatabaseHealth>().MarkDown(e.Message);
                 await ApiJson.SendErrorAsync(context, 503, "The database is not reachable; retry later.");
             }
         });
@@ -78,6 +102,9 @@ public static class ServerApp
         AuthEndpoints.Map(app, settings.MaxBodyBytes);
         DocumentEndpoints.Map(app, settings.MaxBodyBytes);
         OtherEndpoints.Map(app, settings.MaxBodyBytes);
+        HealthEndpoints.Map(app);
+        app.MapOpenApi();
+        if (settings.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
         return app;
     }
 }

@@ -41,6 +41,12 @@ public sealed record ServerSettings
     /// <summary>The schema of the configuration document, which import-config checks a file against.</summary>
     public string ConfigSchemaFile { get; init; } = Path.Combine("config", "remote-config.schema.json");
 
+    /// <summary>Whether /metrics exports the server's numbers (off only to measure what they cost).</summary>
+    public bool Metrics { get; init; } = true;
+
+    /// <summary>Whether each request is logged in one line (off only to measure what that costs).</summary>
+    public bool RequestLog { get; init; } = true;
+
     public static IConfiguration Read(IEnumerable<string> args) => new ConfigurationBuilder()
         .AddEnvironmentVariables("DEEPCLAW_")
         .AddCommandLine(args.ToArray())
@@ -66,6 +72,8 @@ public sealed record ServerSettings
             SignInPermits = Number(configuration, "Limits:SignInPermits", defaults.SignInPermits),
             LimitWindow = TimeSpan.FromSeconds(Number(configuration, "Limits:WindowSeconds", (int)defaults.LimitWindow.TotalSeconds)),
             ConfigSchemaFile = configuration["Config:SchemaFile"] ?? defaults.ConfigSchemaFile,
+            Metrics = Flag(configuration, "Telemetry:Metrics", defaults.Metrics),
+            RequestLog = Flag(configuration, "Telemetry:RequestLog", defaults.RequestLog),
         };
     }
 
@@ -75,5 +83,13 @@ public sealed record ServerSettings
         if (text is null) return fallback;
         return int.TryParse(text, out var value) && value > 0 ? value
             : throw new SettingsException($"The setting {key} must be a positive whole number, not \"{text}\".");
+    }
+
+    private static bool Flag(IConfiguration configuration, string key, bool fallback)
+    {
+        var text = configuration[key];
+        if (text is null) return fallback;
+        return bool.TryParse(text, out var value) ? value
+            : throw new SettingsException($"The setting {key} must be true or false, not \"{text}\".");
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Deepclaw.Server.Auth;
+using Deepclaw.Server.Telemetry;
 
 namespace Deepclaw.Server.Http;
 
@@ -8,7 +9,7 @@ public static class AuthEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, int maxBodyBytes)
     {
-        app.MapPost("/v1/auth/device", async (HttpContext context, AuthStore store, TokenService tokens) =>
+        app.MapPost("/v1/auth/device", async (HttpContext context, AuthStore store, TokenService tokens, ServerMetrics metrics) =>
         {
             using var body = await RequestBody.ReadAsync(context, maxBodyBytes);
             var deviceId = RequestBody.Text(body.RootElement, "deviceId", 128);
@@ -20,6 +21,7 @@ public static class AuthEndpoints
                 return;
             }
             var refresh = await store.IssueAsync(player, Guid.NewGuid(), tokens.RefreshLifetime, context.RequestAborted);
+            metrics.SignedIn();
             await SendTokensAsync(context, tokens, player, refresh);
         }).WithMetadata(SignInLimit.Instance);
 

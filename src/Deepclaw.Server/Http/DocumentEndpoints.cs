@@ -40,8 +40,11 @@ public static class DocumentEndpoints
             if (DocumentPath.Resolve(collection, id, player) != DocumentTarget.Own) throw new BadRequestException(403, NotYours);
             using var body = await RequestBody.ReadAsync(context, maxBodyBytes);
             var requestId = RequestBody.RequestId(body.RootElement);
+            // A merge is made on a copy the device read: once another write moved the document, the copy's
+            // absolute values would undo that write, so the merge conflicts as a transaction's commit does.
+            var madeOn = RequestBody.Version(body.RootElement, "A merge needs the \"version\" of the document it was made on (0 for a missing document).");
             var fields = RequestBody.Fields(body.RootElement);
-            var outcome = await store.CommitAsync(player, requestId, null, null, fields, MoveBody.Read(body.RootElement), version => ApiJson.Write(writer =>
+            var outcome = await store.CommitAsync(player, requestId, madeOn, null, fields, MoveBody.Read(body.RootElement), version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteNumber("version", version);
@@ -59,8 +62,7 @@ public static class DocumentEndpoints
             long? expectedVersion = null, expectedConfiguration = null;
             foreach (var read in Items(root, "reads"))
             {
-                var version = read.TryGetProperty("version", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) && n >= 0
-                    ? n : throw new BadRequestException(400, "Each read needs a \"version\" (a whole number, 0 for a missing document).");
+                var version = RequestBody.Version(read, "Each read needs a \"version\" (a whole number, 0 for a missing document).");
                 switch (DocumentPath.Resolve(RequestBody.Text(read, "path", 200), player))
                 {
                     case DocumentTarget.Own: expectedVersion = version; break;
@@ -82,11 +84,14 @@ public static class DocumentEndpoints
                 var (configurationVersion, _) = await configurations.ReadAsync(context.RequestAborted);
                 var moved = (expectedVersion is { } e && e != version) || (expectedConfiguration is { } c && c != configurationVersion);
                 await ApiJson.SendAsync(context, moved ? 409 : 200, moved
-                    ? ApiJson.Error("The document changed meanwhile; read it again and retry.", null)
+                    ? ApiJson.Error(409, "The document changed meanwhile; read it again and retry.")
                     : """{"versions":{}}""");
                 return;
             }
-            var outcome = await store.CommitAsync(player, requestId, expectedVersion, expectedConfiguration, written, MoveBody.Read(root), version => ApiJson.Write(writer =>
+            // Like a merge, a write is only judged on the copy it was made on.
+            if (expectedVersion is not { } madeOn)
+                throw new BadRequestException(400, "A transaction writes the player's document only after reading it: \"reads\" must name it with its version.");
+            var outcome = await store.CommitAsync(player, requestId, madeOn, expectedConfiguration, written, MoveBody.Read(root), version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteStartObject("versions");

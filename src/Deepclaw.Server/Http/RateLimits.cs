@@ -31,7 +31,7 @@ public sealed class RateLimits(ServerSettings settings, TimeProvider clock)
         var response = context.Response;
         response.StatusCode = 429;
         response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        response.ContentType = "application/json; charset=utf-8";
-        return response.WriteAsync(ApiJson.Error("Too many requests; wait and retry.", null, seconds), context.RequestAborted);
+        response.ContentType = "application/problem+json; charset=utf-8";
+        return response.WriteAsync(ApiJson.Error(429, "Too many requests; wait and retry.", null, seconds), context.RequestAborted);
     }
 }

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Deepclaw.Server.Fields;
 using Deepclaw.Server.Http;
 using Deepclaw.Server.Rules;
+using Deepclaw.Server.Telemetry;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -15,7 +17,8 @@ namespace Deepclaw.Server.Storage;
 /// not at all, and once per request id. A player's next change is judged first against the state this process last
 /// wrote, which saves the read whenever the conditional write finds that state still stored.
 /// </summary>
-public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, TimeSignature time)
+public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, ServerMetrics metrics,
+    TimeSignature time)
 {
     /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
     private const int Attempts = 8;
@@ -72,12 +75,21 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     }
 
     /// <summary>
-    /// Applies the written fields (merged over the stored ones) when the rules accept them. With an expected
-    /// version the change is refused with 409 once the document moved; without one, a moved document is read
-    /// again and the change judged again. The body of an accepted change comes from <paramref name="acceptedBody"/>
-    /// with the new version.
+    /// Applies the written fields (merged over the stored ones) when the rules accept them. The change was made
+    /// on <paramref name="expectedVersion"/> of the document (0: none yet) and is refused with 409 once the
+    /// document moved on from it: the client's absolute values are only right on the copy they came from. The
+    /// body of an accepted change comes from <paramref name="acceptedBody"/> with the new version.
     /// </summary>
-    public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long? expectedVersion, long? expectedConfiguration,
+    public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
+        OrderedDictionary<string, object?> written, PlayerMove move, Func<long, string> acceptedBody, CancellationToken cancel)
+    {
+        var started = Stopwatch.GetTimestamp();
+        var outcome = await JudgeAndWriteAsync(player, requestId, expectedVersion, expectedConfiguration, written, move, acceptedBody, cancel);
+        metrics.Committed(outcome.Status, Stopwatch.GetElapsedTime(started));
+        return outcome;
+    }
+
+    private async Task<CommitOutcome> JudgeAndWriteAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
         OrderedDictionary<string, object?> written, PlayerMove move, Func<long, string> acceptedBody, CancellationToken cancel)
     {
         for (var attempt = 0; attempt < Attempts; attempt++)
@@ -87,13 +99,17 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             var latest = configurations.Latest;
             // A replay or a stale entry fails the conditional write below, and the next round reads.
             if (attempt == 0 && cache.TryGet(player, out var cached) && latest.Version > 0
-                && (expectedVersion ?? cached.Version) == cached.Version && (expectedConfiguration ?? latest.Version) == latest.Version)
+                && expectedVersion == cached.Version && (expectedConfiguration ?? latest.Version) == latest.Version)
                 (state, configurationVersion) = (cached, latest.Version);
             else
             {
                 (var replay, state, configurationVersion) = await ReadForChangeAsync(player, requestId, cancel);
-                if (replay is not null) return replay;
-                if ((expectedVersion is { } version && version != state.Version)
+                if (replay is not null)
+                {
+                    metrics.Replayed();
+                    return replay;
+                }
+                if (expectedVersion != state.Version
                     || (expectedConfiguration is { } configuration && configuration != configurationVersion))
                     return Conflict();
             }
@@ -102,12 +118,13 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             var verdict = PlayerRules.Judge(state.Fields, written, move, new RuleInputs(rules, state.History, now, time));
             var outcome = verdict.Accepted
                 ? new CommitOutcome(200, acceptedBody(state.Version + 1))
-                : new CommitOutcome(422, ApiJson.Error(verdict.Reason!, verdict.Rule));
+                : new CommitOutcome(422, ApiJson.Error(422, verdict.Reason!, verdict.Rule));
             try
             {
                 if (await WriteAsync(player, requestId, state, configurationVersion, move, verdict, outcome, cancel))
                 {
                     cache.Set(player, verdict.Accepted ? new StoredState(state.Version + 1, verdict.Fields, verdict.History) : state);
+                    if (!verdict.Accepted) metrics.Refused(verdict.Rule);
                     return outcome;
                 }
             }
@@ -120,7 +137,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         return Conflict();
     }
 
-    private static CommitOutcome Conflict() => new(409, ApiJson.Error("The document changed meanwhile; read it again and retry.", null));
+    private static CommitOutcome Conflict() => new(409, ApiJson.Error(409, "The document changed meanwhile; read it again and retry."));
 
     private async Task<(CommitOutcome? Replay, StoredState State, long ConfigurationVersion)> ReadForChangeAsync(Guid player, string requestId, CancellationToken cancel)
     {

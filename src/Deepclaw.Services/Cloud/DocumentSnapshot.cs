@@ -10,11 +10,12 @@ public sealed class DocumentSnapshot
 {
     private readonly OrderedDictionary<string, object?> fields;
 
-    internal DocumentSnapshot(DocumentReference reference, bool exists, OrderedDictionary<string, object?> fields)
+    internal DocumentSnapshot(DocumentReference reference, bool exists, OrderedDictionary<string, object?> fields, long version = 0)
     {
         Reference = reference;
         Exists = exists;
         this.fields = fields;
+        Version = exists ? version : 0;
     }
 
     public DocumentReference Reference { get; }
@@ -22,6 +23,12 @@ public sealed class DocumentSnapshot
     public string Id => Reference.Id;
 
     public bool Exists { get; }
+
+    /// <summary>
+    /// The stored version read (0: no document). Every write the store takes raises a document's version by
+    /// exactly one, so a reader that knows the version it wrote can tell whether anyone wrote after it.
+    /// </summary>
+    public long Version { get; }
 
     public IEnumerable<string> FieldNames => fields.Keys;
 

@@ -38,6 +38,15 @@ public static class FieldValues
         return result;
     }
 
+    /// <summary>Deep equality of two normalised values (lists element by element; integers and doubles apart).</summary>
+    public static bool Same(object? a, object? b) => (a, b) switch
+    {
+        (null, null) => true,
+        (List<object?> x, List<object?> y) => x.Count == y.Count && x.Zip(y).All(pair => Same(pair.First, pair.Second)),
+        (null, _) or (_, null) => false,
+        _ => a.GetType() == b.GetType() && a.Equals(b),
+    };
+
     /// <summary>A deep copy of a normalised value (lists are copied, everything else is immutable).</summary>
     public static object? Copy(object? value) => value is List<object?> list ? list.Select(Copy).ToList() : value;
 

@@ -19,6 +19,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
     private readonly RemoteSession session;
     private readonly SynchronizationContext mainThread;
     private readonly Action<string> report;
+    private readonly DocumentCopies copies = new();
 
     public RemoteCloudDatabase(RemoteSession session, SynchronizationContext mainThread, CloudFaults faults, Action<string> report)
     {
@@ -49,14 +50,9 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
     public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove? move)
     {
         var own = Own(reference);
-        var body = new JObject { ["requestId"] = NewRequestId(), ["fields"] = ServerJson.ToJson(FieldValues.NormalizeFields(fields)) };
-        if (move != null) body["move"] = MoveJson(move);
-        return MainThreadCalls.Run(mainThread, async () =>
-        {
-            var answer = await session.SendAsync(HttpMethod.Patch, DocumentAddress(own), body, repeatable: true).ConfigureAwait(false);
-            if (!answer.IsSuccess) throw Refusal(answer, "The document " + own.Path + " was not written");
-            return true;
-        });
+        var written = FieldValues.NormalizeFields(fields);
+        var requestId = NewRequestId();
+        return MainThreadCalls.Run(mainThread, () => MergeAsync(own, written, requestId, move));
     }
 
     public Task RunTransactionAsync(Func<ICloudTransaction, Task> body) => RunTransactionAsync(body, null);
@@ -112,20 +108,26 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         {
             var (exists, version, fields) = await FetchAsync(own).ConfigureAwait(false);
             seen(version);
-            return new DocumentSnapshot(own, exists, fields);
+            return new DocumentSnapshot(own, exists, fields, version);
         });
     }
 
     private async Task<(bool Exists, long Version, OrderedDictionary<string, object?> Fields)> FetchAsync(DocumentReference reference)
     {
         var answer = await session.SendAsync(HttpMethod.Get, DocumentAddress(reference), null, repeatable: true).ConfigureAwait(false);
-        if (answer.Status == 404) return (false, 0, new OrderedDictionary<string, object?>(StringComparer.Ordinal));
+        if (answer.Status == 404)
+        {
+            copies.Read(reference.Path, 0, new OrderedDictionary<string, object?>(StringComparer.Ordinal));
+            return (false, 0, new OrderedDictionary<string, object?>(StringComparer.Ordinal));
+        }
         if (!answer.IsSuccess) throw Refusal(answer, "The document " + reference.Path + " could not be read");
         try
         {
             var exists = answer.Body.Value<bool?>("exists") ?? true;
-            var version = answer.Body.Value<long?>("version") ?? 0;
-            return (exists, exists ? version : 0, exists ? ServerJson.FromJson(answer.Body["fields"] as JObject) : new OrderedDictionary<string, object?>(StringComparer.Ordinal));
+            var version = exists ? answer.Body.Value<long?>("version") ?? 0 : 0;
+            var fields = exists ? ServerJson.FromJson(answer.Body["fields"] as JObject) : new OrderedDictionary<string, object?>(StringComparer.Ordinal);
+            copies.Read(reference.Path, version, fields);
+            return (exists, version, fields);
         }
         catch (FormatException e)
         {
@@ -199,7 +201,53 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         }
         if (answer.Status == 409) return false;
         if (!answer.IsSuccess) throw Refusal(answer, "The transaction " + requestId + " was not committed");
+        foreach (var (path, fields) in writes)
+        {
+            var read = reads.FirstOrDefault(r => r.Key == path);
+            if (read.Key is not null && answer.Body["versions"]?[path]?.Type == JTokenType.Integer)
+                copies.Committed(path, read.Value, answer.Body["versions"]![path]!.Value<long>(), fields);
+        }
         return true;
+    }
+
+    /// <summary>
+    /// A merge is made on the last copy the game read of the document (or on one read now, when it read none):
+    /// the server takes it only while the document is still at that copy's version. When another device moved
+    /// the document meanwhile, the merge is sent again on the new version if that change left every field the
+    /// merge writes as the copy had it, so none of it is undone; otherwise the merge fails as a conflict and
+    /// the game reads the document again before it writes.
+    /// </summary>
+    private async Task<bool> MergeAsync(DocumentReference reference, OrderedDictionary<string, object?> written, string requestId, ChangeMove? move)
+    {
+        var copy = copies.Of(reference.Path) ?? await FetchCopyAsync(reference).ConfigureAwait(false);
+        for (var attempt = 1; ; attempt++)
+        {
+            var body = new JObject
+            {
+                ["requestId"] = attempt == 1 ? requestId : requestId + "-" + attempt,
+                ["version"] = copy.Version,
+                ["fields"] = ServerJson.ToJson(written),
+            };
+            if (move != null) body["move"] = MoveJson(move);
+            var answer = await session.SendAsync(HttpMethod.Patch, DocumentAddress(reference), body, repeatable: true).ConfigureAwait(false);
+            if (answer.IsSuccess)
+            {
+                copies.Committed(reference.Path, copy.Version, answer.Body.Value<long?>("version") ?? copy.Version + 1, written);
+                return true;
+            }
+            if (answer.Status != 409) throw Refusal(answer, "The document " + reference.Path + " was not written");
+            var now = await FetchCopyAsync(reference).ConfigureAwait(false);
+            var untouched = written.All(pair => FieldValues.Same(copy.Fields.GetValueOrDefault(pair.Key), now.Fields.GetValueOrDefault(pair.Key)));
+            if (!untouched || attempt == MaxTransactionAttempts)
+                throw new TransactionConflictException($"The document {reference.Path} was not written: another device changed it since the game read it.");
+            copy = now;
+        }
+    }
+
+    private async Task<DocumentCopy> FetchCopyAsync(DocumentReference reference)
+    {
+        var (_, version, fields) = await FetchAsync(reference).ConfigureAwait(false);
+        return new DocumentCopy(version, fields);
     }
 
     /// <summary>Runs the body again after a short random pause, so bodies that keep colliding drift apart.</summary>

@@ -46,4 +46,34 @@ public sealed class CloudStateConflictTests : IDisposable
         Assert.Equal(reports == 1, started.Game.IsActive("dataMismatch"));
         Assert.Equal(reports == 1, started.Stored()["GuardianDetected"]);
     }
+
+    [Theory]
+    // the other device's accepted change (before this device's change, not during it); this device's copy raised by hand; flagged
+    [InlineData(90, false, false)]
+    [InlineData(0, true, true)]
+    [InlineData(90, true, true)]
+    public void AChangeTheOtherDeviceStoredIsNotACheatButARaisedCopyIs(int otherCoins, bool raised, bool flagged)
+    {
+        if (otherCoins > 0)
+        {
+            var other = CloudSaveSystem.Instance!.db!.RunTransactionAsync(async handle =>
+            {
+                var reference = CloudSaveSystem.Instance.db!.Document("GameData/" + CloudSaveSystem.UserID);
+                var stored = await handle.GetSnapshotAsync(reference);
+                handle.Update(reference, [new("TotalCurrency", stored.GetValue<long>("TotalCurrency") + otherCoins)]);
+            });
+            started.Game.RunUntil(() => other.IsCompleted, StartedGame.StartUpTimeout, "the other device's change");
+        }
+        if (raised) CloudSaveSystem.Instance!.CheatAll();
+
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+
+        var stored = started.Stored();
+        Assert.Equal(flagged, stored["GuardianDetected"]);
+        Assert.Equal((long)(flagged ? otherCoins : otherCoins + 5), stored["TotalCurrency"]);
+        Assert.Equal(flagged ? 1 : 0, started.Events().Count(e => e.Name == "Hijack_TotalCurrency"));
+        Assert.Equal(flagged, started.Game.IsActive("dataMismatch"));
+        Assert.Equal(flagged ? otherCoins : otherCoins + 5, StartedGame.Record.TotalCurrency);
+    }
 }

@@ -1,5 +1,6 @@
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
@@ -30,6 +31,53 @@ public sealed class CloudStateTransactionTests : IDisposable
         Assert.Equal("\"\\\"abc\\\"\"", StartedGame.Record.LastGiftTime);
         Assert.False(CloudSaveSystem.inTransaction);
         Assert.False(DataSyncBuffer.synchronizing);
+    }
+
+    public static TheoryData<string, object, bool> Sent => new()
+    {
+        { "TotalCurrency", 0, false },
+        { "TotalCurrency", 1, true },
+        { "RvCount", 0f, false },
+        { "GuardianDetected", false, false },
+        { "GuardianDetected", true, true },
+        // The store keeps a text in its JSON form: writing it changes the stored text.
+        { "ClickId", "", true },
+        { "NotInTheDocument", 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sent))]
+    public void AChangeThatChangesNothingIsNotSent(string key, object value, bool sent)
+    {
+        var before = started.Stored();
+        var marked = started.Game.LogCount("Transaction Marked");
+        GuardedChange? ended = null;
+        var overlay = false;
+        var change = new GuardedChange(new ChangeMove(ChangeMove.WriteBack), [("SmashLevel", 0), (key, value)]) { Ended = c => ended = c };
+        started.Game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change)));
+        started.Game.RunUntil(() =>
+        {
+            overlay |= DataSyncBuffer.synchronizing;
+            return ended != null;
+        }, what: "the change to end");
+
+        Assert.Equal(sent ? ChangeOutcome.Committed : ChangeOutcome.Unchanged, ended!.Outcome);
+        Assert.Equal(sent, started.Game.LogCount("Transaction Marked") > marked);
+        Assert.Equal(sent, overlay);
+        if (!sent) Assert.Equal(before, started.Stored());
+        Assert.False(CloudSaveSystem.inTransaction);
+    }
+
+    [Fact]
+    public void AnEarnedChangeOfNoCoinsIsStillSentForItsId()
+    {
+        GuardedChange? ended = null;
+        var change = new GuardedChange(new ChangeMove(ChangeMove.Bank), [("TotalCurrency", 0)], changeId: "0123456789abcdef0123456789abcdef") { Ended = c => ended = c };
+        started.Game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change)));
+        started.Game.RunUntil(() => ended != null, what: "the change to end");
+
+        Assert.Equal(ChangeOutcome.Committed, ended!.Outcome);
+        Assert.Contains((object?)"0123456789abcdef0123456789abcdef", (IEnumerable<object?>)started.Stored()[CloudSaveSystem.AppliedChangesKey]!);
     }
 
     public static TheoryData<int, bool[]> Milestones => new()

@@ -49,6 +49,23 @@ public sealed class FreeGiftTests
     }
 
     [Fact]
+    public void A_later_launch_writes_nothing_for_the_gift_it_already_holds()
+    {
+        using var scene = new GiftScene().AtMenu();
+        var stored = scene.Game.Services.Cloud.ReadDocument("GameData/" + CloudSaveSystem.UserID)!["LastGiftTime"];
+        scene.Time.Now = GiftScene.Start.AddSeconds(600);
+
+        scene.Restart();
+        scene.AtMenu();
+
+        Assert.Equal(0, scene.Game.LogCount("Transaction Marked"));
+        Assert.Equal(stored, scene.Game.Services.Cloud.ReadDocument("GameData/" + CloudSaveSystem.UserID)!["LastGiftTime"]);
+        Assert.Equal(GiftScene.Start, DateTime.Parse(GiftScene.Record.LastGiftTime!.Trim('\\', '"'), CultureInfo.InvariantCulture));
+        // The next gift's value is drawn as before.
+        Assert.InRange(GiftScene.Gift.giftValue, 45, 55);
+    }
+
+    [Fact]
     public void A_gift_that_falls_due_while_the_panel_is_closed_is_claimable_once_the_panel_is_open()
     {
         using var scene = new GiftScene().AtMenu();

@@ -43,7 +43,7 @@ internal sealed class FakeGameServer : HttpMessageHandler
     /// <summary>The next this-many writes are applied, then their answer is lost on the way back.</summary>
     public int LoseNextWriteAnswers { get; set; }
 
-    /// <summary>Runs before a commit is checked (another device's change lands in between, say).</summary>
+    /// <summary>Runs before a commit or a merge is checked (another device's change lands in between, say).</summary>
     public Action<FakeGameServer>? BeforeCommit { get; set; }
 
     /// <summary>Judges a player document change (before, after): a rule's name refuses it, null lets it through.</summary>
@@ -145,6 +145,9 @@ internal sealed class FakeGameServer : HttpMessageHandler
         {
             var documentPath = Uri.UnescapeDataString(path["/v1/documents/".Length..]);
             if (!Allowed(documentPath, player)) return (403, new JObject { ["error"] = "not yours" });
+            if (body["version"]?.Type != JTokenType.Integer) return (400, new JObject { ["error"] = "a merge names the version it was made on" });
+            BeforeCommit?.Invoke(this);
+            if (Version(documentPath) != body.Value<long>("version")) return (409, new JObject { ["error"] = "conflict" });
             var merged = Merge(documentPath, (JObject)body["fields"]!);
             if (Refused(documentPath, merged) is { } refusal) return refusal;
             return (200, new JObject { ["version"] = Store(documentPath, merged) });

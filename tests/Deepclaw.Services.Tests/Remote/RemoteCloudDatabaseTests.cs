@@ -76,6 +76,43 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
         Assert.Equal(1, server.Document(PlayerPath)!.Value<long>("n"));
     }
 
+    /// <summary>
+    /// The game read {n: 1, m: 1}; another device then sets one field before the game merges n = 2 on its copy.
+    /// A change to m leaves what the merge writes as the copy had it: the merge goes in on the new version and
+    /// keeps m. A change to n would be undone: the merge fails as a conflict and the other device's n stays.
+    /// </summary>
+    [Theory]
+    [InlineData("m", 2L, 5L, 2)]
+    [InlineData("n", 5L, 1L, 1)]
+    public void A_merge_on_a_copy_another_device_moved_goes_in_only_when_it_undoes_nothing(string otherField, long n, long m, int merges)
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 1, ["m"] = 1 });
+        client.Main.Wait(client.PlayerDocument.GetSnapshotAsync());
+        var other = server.Document(PlayerPath)!;
+        other[otherField] = 5;
+        server.Put(PlayerPath, other);
+
+        var merge = client.PlayerDocument.SetAsync([new("n", 2L)]);
+
+        if (otherField == "n") Assert.IsType<TransactionConflictException>(client.Main.Failure(merge));
+        else client.Main.Wait(merge);
+        Assert.Equal((n, m), (server.Document(PlayerPath)!.Value<long>("n"), server.Document(PlayerPath)!.Value<long>("m")));
+        Assert.Equal(merges, server.Count("PATCH", "/v1/documents/" + PlayerPath));
+    }
+
+    [Fact]
+    public void A_merge_after_the_games_own_writes_is_made_on_what_they_stored()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 1 });
+        client.Main.Wait(client.Increment(client.PlayerDocument));
+        client.Main.Wait(client.PlayerDocument.SetAsync([new("m", 1L)]));
+        client.Main.Wait(client.PlayerDocument.SetAsync([new("m", 2L)]));
+
+        Assert.Equal(new JObject { ["n"] = 2, ["m"] = 2 }, server.Document(PlayerPath));
+        Assert.Equal(2, server.Count("PATCH", "/v1/documents/" + PlayerPath));
+        Assert.Equal(1, server.Count("GET", "/v1/documents/" + PlayerPath));
+    }
+
     public static TheoryData<string, string?> LostAnswers => new()
     {
         { "transaction with the game's own id", "journal-entry-7" },

@@ -158,7 +158,7 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         {
             var stored = store.Read(own.Path);
             seen(stored);
-            return new DocumentSnapshot(own, stored.Exists, stored.Fields);
+            return new DocumentSnapshot(own, stored.Exists, stored.Fields, stored.Version);
         });
     }
 

@@ -1,0 +1,84 @@
+using System.Net;
+using Deepclaw.Server.Storage;
+using Npgsql;
+
+namespace Deepclaw.Server.Tests;
+
+/// <summary>
+/// Liveness and readiness: ready answers 503 while documents cannot be served (PostgreSQL stopped, or a
+/// database behind the migrations) and 200 again once they can.
+/// </summary>
+public sealed class HealthTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static async Task<int> StatusAsync(HttpClient http, HttpMethod method, string url)
+    {
+        using var response = await http.SendAsync(new HttpRequestMessage(method, url));
+        return (int)response.StatusCode;
+    }
+
+    /// <summary>Asks until the answer is <paramref name="expected"/>, for at most 30 seconds; the last answer otherwise.</summary>
+    private static async Task<int> AwaitStatusAsync(HttpClient http, HttpMethod method, string url, int expected)
+    {
+        var status = 0;
+        for (var tries = 0; tries < 300 && status != expected; tries++)
+        {
+            if (tries > 0) await Task.Delay(100);
+            status = await StatusAsync(http, method, url);
+        }
+        return status;
+    }
+
+    [Fact]
+    public async Task A_server_on_a_migrated_database_is_live_and_ready()
+    {
+        var http = fixture.Server.Http;
+        Assert.Equal(200, await StatusAsync(http, HttpMethod.Get, "/health/live"));
+        using var ready = await http.GetAsync("/health/ready");
+        Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        Assert.Equal("Healthy", (string?)(await GamePlayer.BodyAsync(ready))["checks"]!["database"]!["status"]);
+    }
+
+    [Fact]
+    public async Task A_database_behind_the_migrations_is_not_ready_while_live_stays_200()
+    {
+        var connection = await PostgresCluster.NewDatabaseAsync(migrated: false);
+        await using var server = await TestServer.StartAsync(TestServer.DefaultSettings(connection, TestServer.NewSigningKey()), fixture.Clock);
+
+        using var ready = await server.Http.GetAsync("/health/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        Assert.Contains("0001_players_documents_ledger", (string?)(await GamePlayer.BodyAsync(ready))["checks"]!["database"]!["description"], StringComparison.Ordinal);
+        Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Get, "/health/live"));
+
+        await using (var db = Database.Open(connection)) await Migrator.MigrateAsync(db);
+        Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Get, "/health/ready"));
+    }
+
+    [Fact]
+    public async Task Ready_answers_503_while_PostgreSQL_is_stopped_and_200_once_it_is_back()
+    {
+        var folder = Directory.CreateTempSubdirectory("deepclaw-pg-health-").FullName;
+        try
+        {
+            var connection = PostgresCluster.Cluster("start", folder);
+            var port = new NpgsqlConnectionStringBuilder(connection).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await using (var db = Database.Open(connection)) await Migrator.MigrateAsync(db);
+            await using var server = await TestServer.StartAsync(TestServer.DefaultSettings(connection, TestServer.NewSigningKey()), fixture.Clock);
+            var player = await GamePlayer.SignInAsync(server.Http);
+            Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Get, "/health/ready"));
+
+            PostgresCluster.Cluster("stop", folder);
+            Assert.Equal(503, await StatusAsync(server.Http, HttpMethod.Get, "/health/ready"));
+            using (var read = await player.SendAsync(HttpMethod.Get, player.DocumentUrl, null)) Assert.Equal(HttpStatusCode.ServiceUnavailable, read.StatusCode);
+            Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Get, "/health/live"));
+
+            PostgresCluster.Cluster("start", folder, port);
+            Assert.Equal(200, await AwaitStatusAsync(server.Http, HttpMethod.Get, "/health/ready", 200));
+            using (var read = await player.SendAsync(HttpMethod.Get, player.DocumentUrl, null)) Assert.Equal(HttpStatusCode.OK, read.StatusCode);
+        }
+        finally
+        {
+            PostgresCluster.Cluster("stop", folder);
+            Directory.Delete(folder, true);
+        }
+    }
+}
