@@ -3,6 +3,7 @@ using Deepclaw.Server.Health;
 using Deepclaw.Server.Http;
 using Deepclaw.Server.OpenApi;
 using Deepclaw.Server.Rules;
+using Deepclaw.Server.Runs;
 using Deepclaw.Server.Storage;
 using Deepclaw.Server.Telemetry;
 using Microsoft.AspNetCore.Authentication;
@@ -51,6 +52,8 @@ public static class ServerApp
         services.AddSingleton<EventStore>();
         services.AddSingleton(provider => new TokenService(settings, SigningKey.Load(settings), provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton(_ => new TimeSignature(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.TimePurpose)));
+        services.AddSingleton(_ => new RunSeeds(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.SeedPurpose)));
+        services.AddSingleton<SeedStore>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<DatabaseHealth>();
         services.AddSingleton<RequestLog>();
@@ -102,6 +105,7 @@ public static class ServerApp
         AuthEndpoints.Map(app, settings.MaxBodyBytes);
         DocumentEndpoints.Map(app, settings.MaxBodyBytes);
         OtherEndpoints.Map(app, settings.MaxBodyBytes);
+        RunEndpoints.Map(app, settings.MaxBodyBytes);
         HealthEndpoints.Map(app);
         app.MapOpenApi();
         if (settings.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
