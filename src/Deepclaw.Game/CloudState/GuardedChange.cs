@@ -31,6 +31,9 @@ public sealed class GuardedChange
     /// <summary>Null while the modification is under way.</summary>
     public ChangeOutcome? Outcome { get; internal set; }
 
+    /// <summary>It failed because the disk holding the store has no room left.</summary>
+    public bool DiskFull { get; internal set; }
+
     /// <summary>The price a purchase was charged (or refused at).</summary>
     public int Price { get; internal set; }
 

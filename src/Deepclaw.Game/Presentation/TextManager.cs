@@ -53,7 +53,8 @@ public sealed class TextManager : Component
         var balance = CloudSaveSystem.SaturatingAdd(data.TotalCurrency, earned?.PendingCoins ?? 0);
         totalCurrency.Text = string.Format(CultureInfo.CurrentCulture, "{0}", balance);
         syncingMark.SetActive(earned?.HasPending == true);
-        if (earned?.StoreUnreachable == true) ShowStoreMessage(EarnedChanges.UnreachableText);
+        if (earned?.DiskFull == true) ShowStoreMessage(EarnedChanges.DiskFullText);
+        else if (earned?.StoreUnreachable == true) ShowStoreMessage(EarnedChanges.UnreachableText);
         else if (storeMessage.Text == EarnedChanges.UnreachableText) HideStoreMessage();
         smashLevel.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
         smashCost.Text = string.Format(CultureInfo.CurrentCulture, "{0}", pointSystem.CalculatedUpgradeCosts().Item1);
