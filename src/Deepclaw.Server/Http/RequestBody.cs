@@ -29,6 +29,7 @@ public static class RequestBody
                 var read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted);
                 if (read == 0) break;
                 length += read;
+                context.Items[RefusalLog.BodyBytes] = (long)length;
                 if (length > maxBytes) throw TooLarge(maxBytes);
             }
             if (length == 0) throw new BadRequestException(400, "The request needs a JSON body.");
