@@ -26,6 +26,19 @@ public sealed class GameSession : IDisposable
     /// <summary>What the game's scene builder returned (the game's own parts), for hosts that look inside.</summary>
     public object? Scene { get; set; }
 
+    /// <summary>A full or read-only disk costs the preferences of this session, not the quit.</summary>
+    private void SavePreferences()
+    {
+        try
+        {
+            World.Preferences.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error("The preferences could not be saved: {0}", e.Message);
+        }
+    }
+
     /// <summary>Quits as the app does: every object is destroyed, the preferences reach the disk, the services let go of the data folder.</summary>
     public void Dispose()
     {
@@ -34,7 +47,7 @@ public sealed class GameSession : IDisposable
         try
         {
             World.Shutdown();
-            World.Preferences.Save();
+            SavePreferences();
         }
         finally
         {

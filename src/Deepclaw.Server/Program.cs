@@ -6,8 +6,8 @@ using Npgsql;
 
 // One executable for the web server and the operator's commands; settings follow the command.
 var command = args.Length > 0 ? args[0] : "";
-var needsArgument = command is "import-config" or "player" or "ledger";
-if (command is not ("migrate" or "import-config" or "player" or "flagged" or "ledger" or "serve" or "operator") || (needsArgument && args.Length < 2))
+var needsArgument = command is "import-config" or "player" or "ledger" or "refusals";
+if (command is not ("migrate" or "import-config" or "player" or "flagged" or "ledger" or "refusals" or "serve" or "operator") || (needsArgument && args.Length < 2))
 {
     Console.Error.WriteLine(OperatorCommands.Usage);
     return 2;

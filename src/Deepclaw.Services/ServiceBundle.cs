@@ -4,6 +4,7 @@ using Deepclaw.Services.Capture;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Consent;
 using Deepclaw.Services.Http;
+using Deepclaw.Services.Runs;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services;
@@ -31,8 +32,14 @@ public sealed class ServiceBundle : IDisposable
 
     public required IScreenCaptureBridge Capture { get; init; }
 
+    /// <summary>Each run's seed.</summary>
+    public required IRunSeeds RunSeeds { get; init; }
+
     /// <summary>The in-process probe and time service hosts; null where the probe and the time service are a server's.</summary>
     public HttpHosts? HttpHosts { get; init; }
+
+    /// <summary>A line the menu says once, when it first opens: something about where this player's progress is kept.</summary>
+    public string? MenuNotice { get; init; }
 
     /// <summary>What the services share and the bundle lets go of with them, in this order (the remote profile's session and its connection to the server).</summary>
     public IReadOnlyList<IDisposable> Owned { get; init; } = [];

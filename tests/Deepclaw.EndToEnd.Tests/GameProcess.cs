@@ -24,11 +24,17 @@ public sealed class GameProcess : IDisposable
     /// <summary>Everything the game printed so far.</summary>
     public string Transcript => transcript.ToString();
 
-    public static GameProcess Start(string server, string dataFolder, int seed = 3, params string[] settings)
+    public static GameProcess Start(string server, string dataFolder, int seed = 3, params string[] settings) =>
+        StartWith(dataFolder, seed, ["--backend", "remote", "--server", server, .. settings]);
+
+    /// <summary>The game with its embedded services: everything it keeps is in the data folder.</summary>
+    public static GameProcess StartEmbedded(string dataFolder, int seed = 3) => StartWith(dataFolder, seed, []);
+
+    private static GameProcess StartWith(string dataFolder, int seed, string[] settings)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Deepclaw.Desktop.dll"), "--headless", "--script", "-", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--data-dir", dataFolder, "--backend", "remote", "--server", server, .. settings];
+            "--data-dir", dataFolder, .. settings];
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         var process = Process.Start(start)!;
         var game = new GameProcess(process);

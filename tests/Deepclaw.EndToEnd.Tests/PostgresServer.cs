@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Npgsql;
 
 namespace Deepclaw.EndToEnd.Tests;
@@ -10,7 +9,6 @@ namespace Deepclaw.EndToEnd.Tests;
 public sealed class PostgresServer : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-e2e-pg-").FullName;
-    private readonly string script = Path.Combine(Server.Tests.PostgresCluster.RepositoryRoot(), "scripts", "pg-cluster");
 
     public PostgresServer() => Connection = Run("start", folder, LoopbackPort.FreeText());
 
@@ -46,16 +44,5 @@ public sealed class PostgresServer : IDisposable
         }
     }
 
-    private string Run(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(script);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"pg-cluster {string.Join(' ', arguments)} failed: {error}");
-        return output.Result.Trim();
-    }
+    private static string Run(params string[] arguments) => Server.Tests.PostgresCluster.Cluster(arguments);
 }

@@ -47,7 +47,8 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         game.Send("until active bufferCanvas 30\nwait 5\nexpect active bufferCanvas\nexpect timescale = 0\nexpect inactive gameOverScreen");
         if (loss == "the server killed") fixture.Server.Start();
         else game.Send("network up");
-        game.Send("until inactive bufferCanvas 60\nuntil active gameOverScreen 60\n" + DeclineAndBack);
+        // The run comes back on its pause panel and goes on once the player resumes it.
+        game.Send("until inactive bufferCanvas 60\nexpect active inGameSettings\nexpect timescale = 0\ntap BackToGameButton\n" + RunToGameOver + DeclineAndBack);
 
         var (id, kind, _) = Assert.Single(game.Earned());
         Assert.Equal("bank", kind);
@@ -91,7 +92,10 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
             // The test's own idle connections died with the old PostgreSQL.
             fixture.Db.Clear();
             fixture.Server.Start();
-            for (var second = 0; second < 120 && game.Stored().Count < earned.Count; second++) game.Send("wait 1");
+            // The client's circuit pauses calls for seconds of the machine's clock, which the script's clock outruns:
+            // the game plays on until the changes are in, for as long as a minute of the machine's.
+            var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+            while (game.Stored().Count < earned.Count && DateTime.UtcNow < until) game.Send("wait 1");
             game.Send("frames 3\nexpect inactive storeMessage");
             await AssertStoredOnceAsync(player, earned);
         }

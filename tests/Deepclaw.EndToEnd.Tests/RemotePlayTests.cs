@@ -31,8 +31,7 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
             Assert.Equal(0, game.Quit());
         }
         // The second device is the same player: its data folder is a copy of the first one's.
-        var second = folders.New();
-        foreach (var file in Directory.EnumerateFiles(first)) File.Copy(file, Path.Combine(second, Path.GetFileName(file)));
+        var second = folders.CopyOf(first);
 
         using var one = GameProcess.Start(fixture.Server.Url, first, seed: 3);
         using var other = GameProcess.Start(fixture.Server.Url, second, seed: 7);
@@ -62,7 +61,8 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         var folder = folders.New();
         string player;
         IReadOnlyList<(string Id, string Kind, long Coins)> earned;
-        using (var game = GameProcess.Start(fixture.Server.Url, folder))
+        // A seed whose first run, tripled, pays for both upgrades.
+        using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
         {
             game.Send(ToMenu + AcceptConsent);
             player = game.Player;

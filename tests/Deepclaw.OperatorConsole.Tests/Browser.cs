@@ -1,3 +1,4 @@
+using Deepclaw.TestSupport;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 
@@ -11,8 +12,8 @@ public static class Browser
 
     public static ChromeDriver Start()
     {
-        if (!File.Exists(Chromium) || !File.Exists(Driver))
-            throw new InvalidOperationException("The console's browser tests need Debian's chromium and chromium-driver packages (apt-get install chromium chromium-driver).");
+        if (!File.Exists(Chromium)) throw new MissingPackageException("Chromium", "chromium");
+        if (!File.Exists(Driver)) throw new MissingPackageException("Chromium's WebDriver", "chromium-driver");
         var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(Driver)!, Path.GetFileName(Driver));
         service.SuppressInitialDiagnosticInformation = true;
         service.HideCommandPromptWindow = true;

@@ -42,6 +42,61 @@ public sealed class BodyTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Equal(version, (await player.ReadAsync()).Version);
     }
 
+    /// <summary>
+    /// Bodies whose texts or numbers cannot be read (&lt;FF&gt; is a raw byte), with the call that gets them and
+    /// what the refusal names. Each is a 400, not a failure of the server: nothing in its log, nothing stored.
+    /// </summary>
+    public static TheoryData<string, string, string, string> Unreadable => new()
+    {
+        { "a field's text that is not UTF-8", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"ClickId":"a<FF><FE>"}}""", "\"ClickId\" is not valid UTF-8" },
+        { "a field name that is not UTF-8", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"Click<C3>":1}}""", "member name in \"fields\" is not valid UTF-8" },
+        { "an overlong slash in a transaction's path", "POST", """{"requestId":"r","reads":[{"path":"GameData<C0><AF>x","version":1}],"writes":[]}""", "\"path\" is not valid UTF-8" },
+        { "a device id that is not UTF-8, without a token", "SIGNIN", """{"deviceId":"d<ED><A0><80>","secret":"SECRET"}""", "\"deviceId\" is not valid UTF-8" },
+        { "half a surrogate pair in the request id", "PATCH", """{"requestId":"\ud800","version":VERSION,"fields":{}}""", "\"requestId\" is not valid UTF-8" },
+        { "U+0000 in a device id", "SIGNIN", """{"deviceId":"d\u0000","secret":"SECRET"}""", "\"deviceId\" holds the character U+0000" },
+        { "U+0000 in the gift's time", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"LastGiftTime":"\u0000"}}""", "\"LastGiftTime\" holds the character U+0000" },
+        { "U+0000 in an event's name", "EVENT", """{"name":"x\u0000"}""", "\"name\" holds the character U+0000" },
+        { "coins of 1e400", "PATCH", """{"requestId":"r","version":VERSION,"fields":{"TotalCurrency":1e400}}""", "\"TotalCurrency\" holds a number past the range of a double" },
+        { "coins of -1e400 in a transaction", "POST", """{"requestId":"r","reads":[{"path":"PATH","version":VERSION}],"writes":[{"path":"PATH","fields":{"TotalCurrency":-1e400}}]}""", "past the range of a double" },
+        { "an event's value of 1e400", "EVENT", """{"name":"x","value":1e400}""", "\"value\" must be a number" },
+        { "a request id holding a line break", "PATCH", """{"requestId":"r\nbank accepted","version":VERSION,"fields":{}}""", "\"requestId\" must hold 1 to 64 letters, digits" },
+        { "a request id holding a terminal escape", "POST", """{"requestId":"r\u001b[31m","reads":[{"path":"PATH","version":VERSION}],"writes":[{"path":"PATH","fields":{}}]}""", "\"requestId\" must hold 1 to 64 letters, digits" },
+        { "a request id of 65 characters", "PATCH", """{"requestId":"LONG","version":VERSION,"fields":{}}""", "\"requestId\" must hold 1 to 64" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task A_body_with_unreadable_text_or_numbers_is_refused_naming_what_is_wrong(string name, string call, string body, string named)
+    {
+        var player = await fixture.PlayerWithAsync();
+        var (version, _) = await player.ReadAsync();
+        var text = body.Replace("PATH", player.Path, StringComparison.Ordinal).Replace("VERSION", version.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("SECRET", GamePlayer.NewSecret(), StringComparison.Ordinal).Replace("LONG", new string('a', 65), StringComparison.Ordinal);
+        using var request = new HttpRequestMessage(call == "PATCH" ? HttpMethod.Patch : HttpMethod.Post, call switch
+        {
+            "PATCH" => player.DocumentUrl,
+            "SIGNIN" => "/v1/auth/device",
+            "EVENT" => "/v1/events",
+            _ => "/v1/transactions",
+        });
+        if (call != "SIGNIN") request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.AccessToken);
+        request.Content = new ByteArrayContent(RawBytes(text));
+
+        using var response = await fixture.Server.Http.SendAsync(request);
+
+        var answer = await response.Content.ReadAsStringAsync();
+        Assert.True((int)response.StatusCode == 400, $"{name}: {(int)response.StatusCode} {answer}");
+        Assert.Contains(named, (string?)(await GamePlayer.BodyAsync(response))["error"], StringComparison.Ordinal);
+        Assert.Empty(fixture.Server.Log.Failures);
+        Assert.Equal(version, (await player.ReadAsync()).Version);
+        Assert.Equal(0, await fixture.CountAsync("SELECT count(*) FROM events WHERE player_id = $1", player.Id));
+    }
+
+    /// <summary>The text's bytes in UTF-8, with each &lt;XX&gt; a raw byte of that value.</summary>
+    private static byte[] RawBytes(string text) =>
+        [.. System.Text.RegularExpressions.Regex.Split(text, "(<[0-9A-F]{2}>)").SelectMany(part =>
+            part is ['<', _, _, '>'] ? [Convert.ToByte(part[1..3], 16)] : System.Text.Encoding.UTF8.GetBytes(part))];
+
     public static TheoryData<string> SignIns => new()
     {
         """{"deviceId":"d","secret":"c2hvcnQ"}""",

@@ -134,6 +134,34 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
     }
 
     [Fact]
+    public async Task What_players_wrote_shows_in_the_ledger_escaped_one_row_a_line()
+    {
+        var player = await fixture.PlayerWithAsync();
+        using (var forged = await player.ChangeAsync(fields => fields["\u001b[2J\u202eGems"] = 1)) Assert.Equal(422, (int)forged.StatusCode);
+        // A row kept from before request ids had an alphabet, whose id would print a row of its own.
+        await using (var insert = fixture.Db.CreateCommand("""
+            INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, after, reason)
+            VALUES ($1, $2, 422, '{}', 'bank', false, '{}', 'forged')
+            """))
+        {
+            insert.Parameters.Add(new Npgsql.NpgsqlParameter { Value = player.Id });
+            insert.Parameters.Add(new Npgsql.NpgsqlParameter { Value = "x\n2026-12-24 12:00:00.000  y  bank accepted  {} -> {\"TotalCurrency\": 999999}\u0085\u009b" });
+            await insert.ExecuteNonQueryAsync();
+        }
+
+        var (code, ledger) = await RunAsync("ledger", player.Id.ToString("N"));
+
+        Assert.Equal(0, code);
+        var lines = ledger.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.DoesNotContain(lines, line => line.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format));
+        Assert.Contains("unknown-field REFUSED", lines[1], StringComparison.Ordinal);
+        Assert.Contains("\\u001b[2J\\u202eGems", lines[1], StringComparison.Ordinal);
+        Assert.Contains("x\\u000a2026-12-24", lines[2], StringComparison.Ordinal);
+        Assert.EndsWith("\\u0085\\u009b  bank REFUSED  (new) -> {}  forged", lines[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task The_operator_sees_a_players_document_ledger_and_flag()
     {
         var player = await fixture.PlayerWithAsync();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Deepclaw.TestSupport;
 using Npgsql;
 
 namespace Deepclaw.Server.Tests;
@@ -11,6 +12,9 @@ namespace Deepclaw.Server.Tests;
 public static class PostgresCluster
 {
     public const string Variable = "DEEPCLAW_TEST_PG";
+
+    /// <summary>How scripts/pg-cluster ends on a machine without PostgreSQL's server programs.</summary>
+    private const int NoServerPrograms = 3;
 
     private static readonly Lazy<string> Server = new(Start);
 
@@ -33,17 +37,16 @@ public static class PostgresCluster
         var given = Environment.GetEnvironmentVariable(Variable);
         if (!string.IsNullOrWhiteSpace(given)) return given;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-            throw new InvalidOperationException($"{Variable} is not set: CI must start PostgreSQL for the server tests (.ci/run does).");
-        var script = Path.Combine(RepositoryRoot(), "scripts", "pg-cluster");
+            throw new InvalidOperationException($"{Variable} is not set: CI must start PostgreSQL for the server tests (scripts/test does).");
         var folder = Directory.CreateTempSubdirectory("deepclaw-pg-").FullName;
-        var connection = RunScript(script, "start", folder);
+        var connection = Cluster("start", folder);
         // An exception thrown on the way out ends the test process as a crash after every test has passed,
         // so a cluster that does not stop is only told.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
             {
-                RunScript(script, "stop", folder);
+                Cluster("stop", folder);
                 Directory.Delete(folder, true);
             }
             catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
@@ -54,21 +57,22 @@ public static class PostgresCluster
         return connection;
     }
 
-    /// <summary>Runs scripts/pg-cluster with the arguments; its output (the connection string of a start).</summary>
-    public static string Cluster(params string[] arguments) => RunScript(Path.Combine(RepositoryRoot(), "scripts", "pg-cluster"), arguments);
-
-    private static string RunScript(string script, params string[] arguments)
+    /// <summary>
+    /// Runs the repository's scripts/pg-cluster with the arguments and returns its output (the connection string
+    /// of a start). On a machine without PostgreSQL's server programs it fails with the package to install.
+    /// </summary>
+    public static string Cluster(params string[] arguments)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(script);
+        start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "scripts", "pg-cluster"));
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
+        var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"PostgreSQL could not be started ({script} {string.Join(' ', arguments)}): {error}");
-        return output.Trim();
+        if (process.ExitCode == NoServerPrograms) throw new MissingPackageException("PostgreSQL's server programs", "postgresql");
+        if (process.ExitCode != 0) throw new InvalidOperationException($"scripts/pg-cluster {string.Join(' ', arguments)} failed: {error}");
+        return output.Result.Trim();
     }
 
     public static string RepositoryRoot()

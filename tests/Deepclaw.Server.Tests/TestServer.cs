@@ -12,9 +12,10 @@ public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private TestServer(WebApplication app, ServerSettings settings, Uri address)
+    private TestServer(WebApplication app, ServerSettings settings, Uri address, CapturedLog log)
     {
         this.app = app;
+        Log = log;
         Settings = settings;
         Http = new HttpClient { BaseAddress = address };
     }
@@ -22,6 +23,9 @@ public sealed class TestServer : IAsyncDisposable
     public ServerSettings Settings { get; }
 
     public HttpClient Http { get; }
+
+    /// <summary>What the server logged at error level or with an exception.</summary>
+    public CapturedLog Log { get; }
 
     public static string NewSigningKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
@@ -38,10 +42,15 @@ public sealed class TestServer : IAsyncDisposable
 
     public static async Task<TestServer> StartAsync(ServerSettings settings, TimeProvider clock)
     {
-        var app = ServerApp.Build(settings, services => services.AddSingleton(clock));
+        var log = new CapturedLog();
+        var app = ServerApp.Build(settings, services =>
+        {
+            services.AddSingleton(clock);
+            services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(log);
+        });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new TestServer(app, settings, new Uri(address));
+        return new TestServer(app, settings, new Uri(address), log);
     }
 
     public async ValueTask DisposeAsync()

@@ -40,9 +40,9 @@ public sealed partial class VirtualDisplay : IDisposable
             {
                 process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
             }
-            catch (System.ComponentModel.Win32Exception e)
+            catch (System.ComponentModel.Win32Exception)
             {
-                throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb).", e);
+                throw new MissingPackageException("Xvfb", "xvfb");
             }
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();

@@ -1,3 +1,6 @@
+using System.IO.Compression;
+using Raylib_cs;
+
 namespace Deepclaw.Desktop.Art;
 
 /// <summary>
@@ -5,16 +8,18 @@ namespace Deepclaw.Desktop.Art;
 /// The file is tied to this build of the art code and to the shipped fonts; anything that does not match,
 /// cannot be read or cannot be written is treated as no cache at all (the art is painted as before).
 /// Beside the pictures it keeps finished images (the composed atlas, the glyph sheets), one file each.
+/// Pixels are kept packed (zlib): the sheets are mostly empty, so a file is a small part of its image and
+/// a start reads a few megabytes instead of tens. An image's pixels unpack straight into raylib's memory.
 /// The folder holds one file of each kind: saving one removes every other build's file of that kind and any
 /// half-written one, so the cache never grows past one build's files, each under <see cref="MaxBytes"/>.
 /// </summary>
 public sealed class ArtCache(string folder)
 {
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private const string PicturesKind = "art";
     private const string ImageKind = "image-";
 
-    /// <summary>Files past this size are not kept (the art is painted each start instead of filling the disk).</summary>
+    /// <summary>Pictures past this size (unpacked) are not kept (the art is painted each start instead of filling the disk).</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
     public static ArtCache Default { get; } = new(Path.Combine(UserCacheFolder.Find(Environment.GetEnvironmentVariable), "Deepclaw", "art"));
@@ -23,51 +28,57 @@ public sealed class ArtCache(string folder)
     public byte[][]? TryLoad(IReadOnlyList<ArtPiece> pieces, string fontKey) => Read(PicturesKind, fontKey, reader =>
     {
         if (reader.ReadInt32() != pieces.Count) return null;
+        foreach (var piece in pieces)
+            if (reader.ReadString() != piece.Name || reader.ReadInt32() != piece.Width || reader.ReadInt32() != piece.Height) return null;
+        using var packed = Packed(reader);
+        if (packed == null) return null;
         var pictures = new byte[pieces.Count][];
         for (var i = 0; i < pieces.Count; i++)
         {
-            var piece = pieces[i];
-            if (reader.ReadString() != piece.Name || reader.ReadInt32() != piece.Width || reader.ReadInt32() != piece.Height) return null;
-            var length = piece.Width * piece.Height * 4;
-            pictures[i] = reader.ReadBytes(length);
-            if (pictures[i].Length != length) return null;
+            pictures[i] = new byte[pieces[i].Width * pieces[i].Height * 4];
+            packed.ReadExactly(pictures[i]);
         }
-        return pictures;
+        return packed.ReadByte() < 0 ? pictures : null;
     });
 
     /// <summary>Stores the pictures through a temporary file, so a half-written cache is never read.</summary>
     public void Save(IReadOnlyList<ArtPiece> pieces, byte[][] pictures, string fontKey)
     {
+        ArgumentNullException.ThrowIfNull(pieces);
         ArgumentNullException.ThrowIfNull(pictures);
         if (pictures.Sum(p => (long)p.Length) > MaxBytes) return;
         Write(PicturesKind, fontKey, writer =>
         {
             writer.Write(pieces.Count);
-            for (var i = 0; i < pieces.Count; i++)
+            foreach (var piece in pieces)
             {
-                writer.Write(pieces[i].Name);
-                writer.Write(pieces[i].Width);
-                writer.Write(pieces[i].Height);
-                writer.Write(pictures[i]);
+                writer.Write(piece.Name);
+                writer.Write(piece.Width);
+                writer.Write(piece.Height);
             }
+            WritePacked(writer, pixels =>
+            {
+                foreach (var picture in pictures) pixels.Write(picture);
+            });
         });
     }
 
     /// <summary>
-    /// A finished picture stored under a name ("sheet", a font's name), or null when this build has none
-    /// or the file does not read back whole.
+    /// A finished picture stored under a name ("sheet", a font's name) as a raylib image (the caller frees it
+    /// with UnloadImage), or null when this build has none, its levels do not add up to its pixels, or the
+    /// file does not read back whole.
     /// </summary>
-    public CachedImage? TryLoadImage(string name, string fontKey) => Read(ImageKind + name, fontKey, reader =>
+    public StoredImage? TryLoadImage(string name, string fontKey) => Read<StoredImage?>(ImageKind + name, fontKey, reader =>
     {
         var (width, height, mipmaps, format) = (reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32(), reader.ReadInt32());
         var length = reader.ReadInt32();
-        if (width <= 0 || height <= 0 || mipmaps <= 0 || length <= 0 || length > MaxBytes) return null;
-        var pixels = reader.ReadBytes(length);
         var count = reader.ReadInt32();
-        if (pixels.Length != length || count < 0 || count > MaxBytes / 4) return null;
+        if (width <= 0 || height <= 0 || length <= 0 || length > MaxBytes || count < 0 || count > MaxBytes / 4
+            || CachedImage.LevelsLength(width, height, mipmaps, format) != length) return null;
         var numbers = new int[count];
         for (var i = 0; i < count; i++) numbers[i] = reader.ReadInt32();
-        return reader.BaseStream.Position == reader.BaseStream.Length ? new CachedImage(width, height, mipmaps, format, pixels, numbers) : null;
+        using var packed = Packed(reader);
+        return packed == null ? null : Unpack(packed, width, height, mipmaps, (PixelFormat)format, length, numbers);
     });
 
     /// <summary>Stores a finished picture under a name; one past the bound is not kept.</summary>
@@ -82,24 +93,58 @@ public sealed class ArtCache(string folder)
             writer.Write(image.Mipmaps);
             writer.Write(image.Format);
             writer.Write(image.Pixels.Length);
-            writer.Write(image.Pixels);
             writer.Write(image.Numbers.Length);
             foreach (var number in image.Numbers) writer.Write(number);
+            WritePacked(writer, pixels => pixels.Write(image.Pixels));
         });
     }
 
-    private T? Read<T>(string kind, string fontKey, Func<BinaryReader, T?> read) where T : class
+    private static unsafe StoredImage? Unpack(Stream packed, int width, int height, int mipmaps, PixelFormat format, int length, int[] numbers)
+    {
+        var data = Raylib.MemAlloc((uint)length);
+        try
+        {
+            packed.ReadExactly(new Span<byte>(data, length));
+            if (packed.ReadByte() >= 0) throw new InvalidDataException("more pixels than the image holds");
+        }
+        catch
+        {
+            Raylib.MemFree(data);
+            throw;
+        }
+        return new StoredImage(new Image { Data = data, Width = width, Height = height, Mipmaps = mipmaps, Format = format }, numbers);
+    }
+
+    /// <summary>The packed block that ends the file, to be unpacked; null when the file is longer or shorter than it says.</summary>
+    private static ZLibStream? Packed(BinaryReader reader)
+    {
+        var size = reader.ReadInt32();
+        var stream = reader.BaseStream;
+        if (size < 0 || stream.Position + size != stream.Length) return null;
+        return new ZLibStream(new MemoryStream(reader.ReadBytes(size)), CompressionMode.Decompress);
+    }
+
+    private static void WritePacked(BinaryWriter writer, Action<Stream> write)
+    {
+        using var block = new MemoryStream();
+        using (var pixels = new ZLibStream(block, CompressionLevel.Fastest, leaveOpen: true)) write(pixels);
+        writer.Write((int)block.Length);
+        block.WriteTo(writer.BaseStream);
+    }
+
+    private T? Read<T>(string kind, string fontKey, Func<BinaryReader, T?> read)
     {
         try
         {
             var path = PathFor(kind, fontKey);
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path)) return default;
             using var reader = new BinaryReader(File.OpenRead(path));
-            return reader.ReadInt32() != FormatVersion ? null : read(reader);
+            return reader.ReadInt32() != FormatVersion ? default : read(reader);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
         {
-            return null;
+            // EndOfStreamException is an IOException: a cut-off file.
+            return default;
         }
     }
 

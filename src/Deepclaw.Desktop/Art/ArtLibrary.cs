@@ -27,42 +27,39 @@ public sealed class ArtLibrary : IDisposable
         ArgumentNullException.ThrowIfNull(fonts);
         ArgumentNullException.ThrowIfNull(prepared);
         this.log = log ?? throw new ArgumentNullException(nameof(log));
-        var sheetPieces = new List<ArtPiece>();
-        var sheetPictures = new List<(byte[] Rgba, int Width, int Height)>();
         var (pieces, pictures, lettered, cache, fontKey, storedSheet) = prepared.GetAwaiter().GetResult();
         if (!lettered)
         {
             // Captions are lettered with the window's fonts, which only the window's thread may use.
             for (var i = 0; i < pieces.Length; i++)
-                if (pieces[i].Caption is { } caption) pictures[i] = Letter(pictures[i], pieces[i].Width, pieces[i].Height, caption, fonts);
-            cache.Save(pieces, pictures, fontKey);
+                if (pieces[i].Caption is { } caption) pictures[i] = Letter(pictures[i]!, pieces[i].Width, pieces[i].Height, caption, fonts);
         }
+        var onSheet = new List<int>();
         for (var i = 0; i < pieces.Length; i++)
         {
             var piece = pieces[i];
-            var rgba = pictures[i];
-            if (piece.Tiles)
+            if (!piece.Tiles)
             {
-                var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat, piece.DrawnSmaller);
-                sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true, new Rectangle(0, 0, piece.Width, piece.Height))
-                {
-                    Opaque = AtlasPacker.IsOpaque(rgba),
-                };
+                onSheet.Add(i);
                 continue;
             }
-            sheetPieces.Add(piece);
-            sheetPictures.Add((rgba, piece.Width, piece.Height));
+            var rgba = pictures[i]!;
+            var texture = Upload(rgba, piece.Width, piece.Height, TextureWrap.Repeat, piece.DrawnSmaller);
+            sprites[piece.Name] = new SpriteArt(texture, new Rectangle(0, 0, piece.Width, piece.Height), 0, true, new Rectangle(0, 0, piece.Width, piece.Height))
+            {
+                Opaque = AtlasPacker.IsOpaque(rgba),
+            };
         }
-        var (sheet, places) = storedSheet != null ? (Upload(storedSheet.Image, TextureWrap.Clamp), storedSheet.Places) : ComposeSheet(sheetPictures, cache, fontKey);
-        for (var i = 0; i < sheetPieces.Count; i++)
+        var sheet = storedSheet != null ? (Upload(storedSheet.Image, TextureWrap.Clamp), storedSheet.Places, storedSheet.Visible) : ComposeSheet(pieces, pictures, onSheet, cache, fontKey);
+        for (var k = 0; k < onSheet.Count; k++)
         {
-            var piece = sheetPieces[i];
-            var (x, y, w, h) = AtlasPacker.VisibleBounds(sheetPictures[i].Rgba, piece.Width, piece.Height);
-            sprites[piece.Name] = new SpriteArt(sheet, new Rectangle(places[i].X, places[i].Y, piece.Width, piece.Height), piece.SliceBorder, false, new Rectangle(x, y, w, h));
+            var piece = pieces[onSheet[k]];
+            var (x, y, w, h) = sheet.Visible[k];
+            sprites[piece.Name] = new SpriteArt(sheet.Item1, new Rectangle(sheet.Places[k].X, sheet.Places[k].Y, piece.Width, piece.Height), piece.SliceBorder, false, new Rectangle(x, y, w, h));
         }
         Fallback = sprites[MissingName];
         var icon = Array.FindIndex(pieces, p => p.Name == ArtCatalog.AppIcon);
-        Icon = (pictures[icon], pieces[icon].Width, pieces[icon].Height);
+        Icon = (pictures[icon]!, pieces[icon].Width, pieces[icon].Height);
     }
 
     /// <summary>The window icon's picture, from the same painting (or cache) as the rest.</summary>
@@ -103,8 +100,8 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>
     /// Starts getting the pictures ready off the window's thread, so it overlaps opening the window: from the
-    /// cache when it has this build's (with the composed sheet), else painted (the pieces side by side; captions
-    /// follow on the window's thread).
+    /// cache when it has this build's composed sheet and the pictures kept beside it, else painted (the pieces
+    /// side by side; captions follow on the window's thread).
     /// </summary>
     public static Task<ArtPictures> Prepare(string fontFolder, ArtCache? cache = null)
     {
@@ -113,38 +110,72 @@ public sealed class ArtLibrary : IDisposable
         return Task.Run(() =>
         {
             var pieces = ArtCatalog.All.Append(Missing).ToArray();
-            if (store.TryLoad(pieces, fontKey) is { } stored) return new ArtPictures(pieces, stored, true, store, fontKey, LoadSheet(store, fontKey, pieces));
-            var painted = new byte[pieces.Length][];
+            var kept = Array.FindAll(pieces, KeptBesideSheet);
+            if (store.TryLoad(kept, fontKey) is { } stored && LoadSheet(store, fontKey, pieces) is { } sheet)
+            {
+                var pictures = new byte[]?[pieces.Length];
+                for (int i = 0, k = 0; i < pieces.Length; i++)
+                    if (KeptBesideSheet(pieces[i])) pictures[i] = stored[k++];
+                return new ArtPictures(pieces, pictures, true, store, fontKey, sheet);
+            }
+            var painted = new byte[]?[pieces.Length];
             Parallel.For(0, pieces.Length, i => painted[i] = PaintShapes(pieces[i]));
             return new ArtPictures(pieces, painted, false, store, fontKey);
         });
     }
 
+    /// <summary>The pieces whose own pictures a later start needs: the tiling ones (textures of their own) and the window's icon.</summary>
+    private static bool KeptBesideSheet(ArtPiece piece) => piece.Tiles || piece.Name == ArtCatalog.AppIcon;
+
+    private const int NumbersPerPiece = 6;
+
     /// <summary>The atlas sheet of the pieces that do not tile, as a later start of this build finds it in the cache, or null.</summary>
     private static StoredSheet? LoadSheet(ArtCache cache, string fontKey, ArtPiece[] pieces)
     {
         var onSheet = Array.FindAll(pieces, p => !p.Tiles);
-        if (cache.TryLoadImage(SheetName, fontKey) is not { } stored || stored.Numbers.Length != onSheet.Length * 2
-            || stored.Width != SheetSize || stored.Height != SheetSize || stored.Format != (int)PixelFormat.UncompressedR8G8B8A8) return null;
-        var places = new (int X, int Y)[onSheet.Length];
-        for (var i = 0; i < places.Length; i++)
-        {
-            places[i] = (stored.Numbers[i * 2], stored.Numbers[i * 2 + 1]);
-            if (places[i].X < 0 || places[i].Y < 0 || places[i].X + onSheet[i].Width > SheetSize || places[i].Y + onSheet[i].Height > SheetSize) return null;
-        }
-        return stored.ToImage() is { } image ? new StoredSheet(image, places) : null;
+        if (cache.TryLoadImage(SheetName, fontKey) is not { } stored) return null;
+        var sheet = Sheet(stored, onSheet);
+        if (sheet == null) Raylib.UnloadImage(stored.Image);
+        return sheet;
     }
 
-    /// <summary>Packs and composes the atlas sheet with its mipmaps, and keeps it for later starts.</summary>
-    private (Texture2D Sheet, (int X, int Y)[] Places) ComposeSheet(List<(byte[] Rgba, int Width, int Height)> pictures, ArtCache cache, string fontKey)
+    private static StoredSheet? Sheet(StoredImage stored, ArtPiece[] onSheet)
     {
-        var places = AtlasPacker.Pack(pictures.Select(p => (p.Width, p.Height)).ToArray(), SheetSize)
+        var (image, numbers) = stored;
+        if (numbers.Length != onSheet.Length * NumbersPerPiece || image.Width != SheetSize || image.Height != SheetSize || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+        var places = new (int X, int Y)[onSheet.Length];
+        var visible = new (int X, int Y, int Width, int Height)[onSheet.Length];
+        for (var i = 0; i < places.Length; i++)
+        {
+            var n = numbers.AsSpan(i * NumbersPerPiece, NumbersPerPiece);
+            var (w, h) = (onSheet[i].Width, onSheet[i].Height);
+            places[i] = (n[0], n[1]);
+            visible[i] = (n[2], n[3], n[4], n[5]);
+            if (n[0] < 0 || n[1] < 0 || n[0] + w > SheetSize || n[1] + h > SheetSize
+                || n[2] < 0 || n[3] < 0 || n[4] <= 0 || n[5] <= 0 || n[2] + n[4] > w || n[3] + n[5] > h) return null;
+        }
+        return new StoredSheet(image, places, visible);
+    }
+
+    /// <summary>
+    /// Packs and composes the atlas sheet with its mipmaps, and keeps it for later starts with each piece's
+    /// place and visible part, beside the pictures a later start still needs.
+    /// </summary>
+    private (Texture2D Sheet, (int X, int Y)[] Places, (int X, int Y, int Width, int Height)[] Visible) ComposeSheet(
+        ArtPiece[] pieces, byte[]?[] pictures, List<int> onSheet, ArtCache cache, string fontKey)
+    {
+        var sheetPictures = onSheet.Select(i => (pictures[i]!, pieces[i].Width, pieces[i].Height)).ToList();
+        var places = AtlasPacker.Pack(sheetPictures.Select(p => (p.Width, p.Height)).ToArray(), SheetSize)
             ?? throw new InvalidOperationException("The art does not fit on one atlas sheet.");
+        var visible = sheetPictures.Select(p => AtlasPacker.VisibleBounds(p.Item1, p.Width, p.Height)).ToArray();
         // Most of the sheet's pieces are drawn smaller than painted (icons, badges, panels on a small window).
-        var image = ToImage(AtlasPacker.Compose(pictures, places, SheetSize), SheetSize, SheetSize);
+        var image = ToImage(AtlasPacker.Compose(sheetPictures, places, SheetSize), SheetSize, SheetSize);
         Raylib.ImageMipmaps(ref image);
-        cache.SaveImage(SheetName, fontKey, CachedImage.From(image, places.SelectMany(p => new[] { p.X, p.Y }).ToArray()));
-        return (Upload(image, TextureWrap.Clamp), places);
+        var numbers = places.Zip(visible, (p, v) => new[] { p.X, p.Y, v.X, v.Y, v.Width, v.Height }).SelectMany(n => n).ToArray();
+        cache.SaveImage(SheetName, fontKey, CachedImage.From(image, numbers));
+        var kept = Enumerable.Range(0, pieces.Length).Where(i => KeptBesideSheet(pieces[i])).ToArray();
+        cache.Save([.. kept.Select(i => pieces[i])], [.. kept.Select(i => pictures[i]!)], fontKey);
+        return (Upload(image, TextureWrap.Clamp), places, visible);
     }
 
     private static byte[] PaintShapes(ArtPiece piece)
@@ -157,7 +188,7 @@ public sealed class ArtLibrary : IDisposable
     private static unsafe byte[] Letter(byte[] rgba, int width, int height, ArtCaption caption, FontLibrary fonts)
     {
         var image = ToImage(rgba, width, height);
-        var font = fonts.Get(caption.Font).Font;
+        var font = fonts.ForLettering(caption.Font);
         var size = Raylib.MeasureTextEx(font, caption.Text, caption.Size, 0);
         var origin = new Vector2(caption.CentreX - size.X / 2, caption.CentreY - size.Y / 2);
         for (var i = 0; i < 24; i++)

@@ -12,6 +12,7 @@ public sealed class FontLibrary : IDisposable
     private readonly Dictionary<string, FontFace> faces = [];
     private readonly List<Font> loaded = [];
     private readonly FontFace fallback;
+    private readonly HashSet<string> withoutGlyphPictures = [];
 
     /// <param name="cache">Where a later start of this build finds the finished glyph sheets and metrics.</param>
     /// <param name="restored">The fonts <see cref="Prepare"/> put back from the cache; the others are rasterised here.</param>
@@ -31,7 +32,13 @@ public sealed class FontLibrary : IDisposable
                 log.Warning("Font {0} is missing ({1}); text falls back to the built-in font.", name, path);
                 continue;
             }
-            var font = stored.TryGetValue(name, out var back) ? WithSheet(back) : Rasterise(path, codepoints, cache, CacheName(name), fontKey);
+            Font font;
+            if (stored.TryGetValue(name, out var back))
+            {
+                font = WithSheet(back);
+                withoutGlyphPictures.Add(name);
+            }
+            else font = Rasterise(path, codepoints, cache, CacheName(name), fontKey);
             loaded.Add(font);
             faces[name] = new FontFace(font);
         }
@@ -94,19 +101,70 @@ public sealed class FontLibrary : IDisposable
             numbers.AddRange([glyph.Value, glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX]);
             numbers.AddRange([BitConverter.SingleToInt32Bits(rec.X), BitConverter.SingleToInt32Bits(rec.Y), BitConverter.SingleToInt32Bits(rec.Width), BitConverter.SingleToInt32Bits(rec.Height)]);
         }
-        cache.SaveImage(name, fontKey, CachedImage.From(image, [.. numbers]));
+        cache.SaveImage(name, fontKey, Coverage(image, [.. numbers]));
         font.Texture = Upload(image);
         return font;
     }
 
     /// <summary>
-    /// The font from its stored glyph sheet and metrics, or null when none is stored or it is not the glyph
-    /// set asked for. Each glyph's own picture is cut from the sheet, as raylib does, for lettering into images.
+    /// The glyph sheet as it is kept: raylib's sheet is grey and alpha with the grey always white, so only the
+    /// alpha (the glyphs' coverage) is stored, in one channel, every level.
     /// </summary>
-    private static unsafe RestoredFont? Restore(CachedImage? stored, int[] codepoints)
+    private static CachedImage Coverage(Image sheet, int[] numbers)
+    {
+        var both = CachedImage.From(sheet, numbers);
+        var alpha = new byte[both.Pixels.Length / 2];
+        for (var i = 0; i < alpha.Length; i++) alpha[i] = both.Pixels[i * 2 + 1];
+        return both with { Format = (int)PixelFormat.UncompressedGrayscale, Pixels = alpha };
+    }
+
+    /// <summary>The stored coverage back as raylib's grey and alpha sheet (white glyphs); the stored image is freed.</summary>
+    private static unsafe Image WhiteGlyphs(Image coverage)
+    {
+        var length = (int)CachedImage.LevelsLength(coverage.Width, coverage.Height, coverage.Mipmaps, (int)coverage.Format);
+        var source = (byte*)coverage.Data;
+        var target = (byte*)Raylib.MemAlloc((uint)length * 2);
+        for (var i = 0; i < length; i++)
+        {
+            target[i * 2] = 255;
+            target[i * 2 + 1] = source[i];
+        }
+        Raylib.UnloadImage(coverage);
+        return coverage with { Data = target, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>
+    /// The font for lettering into images (raylib draws each glyph's own picture there). A font put back from the
+    /// cache has none until it is lettered with, which is rare (only when the art itself is painted again): they
+    /// are cut from its sheet then.
+    /// </summary>
+    public unsafe Font ForLettering(string name)
+    {
+        var font = Get(name).Font;
+        if (!withoutGlyphPictures.Remove(name)) return font;
+        var sheet = Raylib.LoadImageFromTexture(font.Texture);
+        for (var i = 0; i < font.GlyphCount; i++) font.Glyphs[i].Image = Raylib.ImageFromImage(sheet, font.Recs[i]);
+        Raylib.UnloadImage(sheet);
+        return font;
+    }
+
+    /// <summary>
+    /// The font from its stored glyph sheet and metrics, or null (the stored image freed) when none is stored or it
+    /// is not the glyph set asked for. The glyphs' own pictures are not cut yet (<see cref="ForLettering"/>).
+    /// </summary>
+    private static RestoredFont? Restore(StoredImage? stored, int[] codepoints)
+    {
+        if (stored is not { } found) return null;
+        var font = Restore(found, codepoints);
+        if (font == null) Raylib.UnloadImage(found.Image);
+        return font;
+    }
+
+    private static unsafe RestoredFont? Restore(StoredImage stored, int[] codepoints)
     {
         const int PerGlyph = 8;
-        if (stored is not { Numbers: [_, var count, _, ..] numbers } || count != codepoints.Length || numbers.Length != 3 + count * PerGlyph) return null;
+        var (coverage, numbers) = stored;
+        if (coverage.Format != PixelFormat.UncompressedGrayscale || numbers is not [_, var count, _, ..] || count != codepoints.Length || numbers.Length != 3 + count * PerGlyph) return null;
         var recs = new Rectangle[count];
         for (var i = 0; i < count; i++)
         {
@@ -114,9 +172,8 @@ public sealed class FontLibrary : IDisposable
             recs[i] = new Rectangle(BitConverter.Int32BitsToSingle(n[4]), BitConverter.Int32BitsToSingle(n[5]), BitConverter.Int32BitsToSingle(n[6]), BitConverter.Int32BitsToSingle(n[7]));
             // Glyphs are cut from the sheet, so a place off the sheet would read past it.
             if (n[0] != codepoints[i] || !(recs[i].X >= 0 && recs[i].Y >= 0 && recs[i].Width >= 0 && recs[i].Height >= 0
-                && recs[i].X + recs[i].Width <= stored.Width && recs[i].Y + recs[i].Height <= stored.Height)) return null;
+                && recs[i].X + recs[i].Width <= coverage.Width && recs[i].Y + recs[i].Height <= coverage.Height)) return null;
         }
-        if (stored.ToImage() is not { } image) return null;
         var font = new Font
         {
             BaseSize = numbers[0],
@@ -131,9 +188,8 @@ public sealed class FontLibrary : IDisposable
             var n = numbers.AsSpan(3 + i * PerGlyph, PerGlyph);
             font.Glyphs[i] = new GlyphInfo { Value = n[0], OffsetX = n[1], OffsetY = n[2], AdvanceX = n[3] };
             font.Recs[i] = recs[i];
-            font.Glyphs[i].Image = Raylib.ImageFromImage(image, font.Recs[i]);
         }
-        return new RestoredFont(font, image);
+        return new RestoredFont(font, WhiteGlyphs(coverage));
     }
 
     private static Font WithSheet(RestoredFont restored) => restored.Font with { Texture = Upload(restored.Sheet) };

@@ -5,6 +5,9 @@ public sealed record HttpResult(HttpResultKind Kind, int StatusCode, string Body
 {
     public bool IsSuccess => Kind == HttpResultKind.Success;
 
+    /// <summary>An answer came, whatever its status: the other side is there.</summary>
+    public bool Answered => Kind != HttpResultKind.ConnectionError;
+
     public static HttpResult FromStatus(int statusCode, string body, string? reason) =>
         statusCode < 400
             ? new HttpResult(HttpResultKind.Success, statusCode, body, "")

@@ -275,13 +275,20 @@ public sealed class CloudSaveSystem : Component
         }
         inTransaction = true;
         World.Log.Info("Transaction Marked");
-        DataSyncBuffer.Instance?.SetSynchronizationState(true);
+        if (!change.InBackground) DataSyncBuffer.Instance?.SetSynchronizationState(true);
 
         while (true)
         {
             var probe = World.Http.HeadAsync(probeURL, TimeSpan.FromSeconds(1));
             yield return new WaitUntil(() => probe.IsCompleted);
-            if (probe.IsCompletedSuccessfully && probe.Result.IsSuccess) break;
+            // A server that answers at all is there; whether it can store the change, the change itself finds out.
+            if (probe.IsCompletedSuccessfully && probe.Result.Answered) break;
+            if (change.InBackground)
+            {
+                change.Outcome = ChangeOutcome.Failed;
+                EndModification(change);
+                yield break;
+            }
             yield return new WaitForSecondsRealtime(1f);
         }
 
@@ -323,6 +330,7 @@ public sealed class CloudSaveSystem : Component
                 World.Log.Error("CloudSaveSystem: {0}", error.Message);
                 if (error is CommitOutcomeUnknownException) deviceCopyInDoubt = true;
                 if (error is ChangeRefusedException) change.Outcome = ChangeOutcome.Rejected;
+                change.DiskFull = error is DiskFullException || error.InnerException is DiskFullException || DiskSpace.IsFull(error);
             }
         }
 
@@ -357,7 +365,8 @@ public sealed class CloudSaveSystem : Component
     {
         inTransaction = false;
         World.Log.Info("Transaction ended");
-        DataSyncBuffer.Instance?.SetSynchronizationState(false);
+        // A change behind the game never put the overlay up; one that is up for a lost connection stays.
+        if (!change.InBackground || SystemMaster.connectionState == ConnectionState.Online) DataSyncBuffer.Instance?.SetSynchronizationState(false);
         try
         {
             change.Ended?.Invoke(change);

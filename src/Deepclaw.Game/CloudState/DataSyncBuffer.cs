@@ -1,3 +1,4 @@
+using System.Globalization;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.UI;
 
@@ -18,10 +19,19 @@ public sealed class DataSyncBuffer : Component
     /// <summary>The time scale from before the overlay went on; NaN while it is off.</summary>
     public float timescale_BeforeBuffer = float.NaN;
 
+    /// <summary>The time scale the game has once the overlay is off.</summary>
+    public float TimeScaleUnderneath => float.IsNaN(timescale_BeforeBuffer) ? World.Time.TimeScale : timescale_BeforeBuffer;
+
     public SceneObject? bufferCanvas;
     public SceneObject? rotatingBuffer;
     public CanvasGroup? uiCanvasGroup;
     public UiSystem? eventSystem;
+
+    /// <summary>Says, while the connection is lost, what is wrong and when it is tried again; absent in a scene without it.</summary>
+    public TextLabel? connectionMessage;
+
+    private string connectionProblem = "";
+    private double nextTryAt = double.NaN;
 
     protected override void Awake() => Instance = this;
 
@@ -34,6 +44,7 @@ public sealed class DataSyncBuffer : Component
 
     protected override void Update()
     {
+        if (connectionProblem.Length > 0) ShowConnectionProblem();
         if (bufferCanvas is not { ActiveInHierarchy: true } || rotatingBuffer == null) return;
         var angles = rotatingBuffer.Transform.LocalEulerAngles;
         angles.Z += SpinDegreesPerSecond * World.Time.UnscaledDeltaTime;
@@ -91,4 +102,31 @@ public sealed class DataSyncBuffer : Component
     }
 
     public void SetBufferDisplay(bool isDisplayed) => bufferCanvas?.SetActive(isDisplayed);
+
+    /// <summary>The overlay says <paramref name="problem"/> and counts down in real time to the next try, at <paramref name="tryAt"/>.</summary>
+    public void ConnectionLost(string problem, double tryAt)
+    {
+        connectionProblem = problem;
+        nextTryAt = tryAt;
+        ShowConnectionProblem();
+    }
+
+    /// <summary>The connection is back: the overlay says nothing more about it.</summary>
+    public void ConnectionBack()
+    {
+        connectionProblem = "";
+        nextTryAt = double.NaN;
+        connectionMessage?.SceneObject.SetActive(false);
+    }
+
+    private void ShowConnectionProblem()
+    {
+        if (connectionMessage == null) return;
+        var left = Math.Ceiling(nextTryAt - World.Time.RealTimeSinceStart);
+        var text = left > 0
+            ? string.Format(CultureInfo.CurrentCulture, "{0}\nTrying again in {1} s", connectionProblem, left)
+            : connectionProblem + "\nTrying again now.";
+        if (connectionMessage.Text != text) connectionMessage.Text = text;
+        connectionMessage.SceneObject.SetActive(true);
+    }
 }

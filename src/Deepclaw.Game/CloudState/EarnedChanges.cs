@@ -1,5 +1,6 @@
 using System.Collections;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.Presentation;
 using Deepclaw.Services;
@@ -19,6 +20,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     public const string UnreachableText = "Can't reach the game server. Your coins are kept on this device and will be added when it's back.";
     public const string NotSavedText = "Those coins could not be saved on this device.";
     public const string RefusedText = "The game server did not accept those coins.";
+    public const string DiskFullText = "Your disk is full: progress can't be saved until there is room.";
 
     /// <summary>Failed tries in a row before the player is told that the store is out of reach.</summary>
     public const int FailuresBeforeMessage = 2;
@@ -31,6 +33,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     private ChangeJournal? journal;
     private bool loaded;
     private int failuresInARow;
+    private bool diskFull;
 
     public static EarnedChanges? Instance { get => GameStatics.Current.earnedChanges; private set => GameStatics.Current.earnedChanges = value; }
 
@@ -43,7 +46,10 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     public string? PendingGiftTime => journal?.Entries.LastOrDefault(e => e.LastGiftTime != null)?.LastGiftTime;
 
     /// <summary>True while the store has refused the waiting coins a few times in a row.</summary>
-    public bool StoreUnreachable => failuresInARow >= FailuresBeforeMessage && HasPending;
+    public bool StoreUnreachable => failuresInARow >= FailuresBeforeMessage && HasPending && !diskFull;
+
+    /// <summary>True while the last try failed for lack of room on the disk.</summary>
+    public bool DiskFull => diskFull && HasPending;
 
     public IReadOnlyList<PendingChange> Pending => journal?.Entries ?? [];
 
@@ -80,7 +86,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             World.Log.Error("Earned change {0} could not be journaled: {1}", change.Id, e.Message);
-            TextManager.Instance?.ShowStoreMessage(NotSavedText);
+            TextManager.Instance?.ShowStoreMessage(DiskSpace.IsFull(e) ? DiskFullText : NotSavedText);
             return false;
         }
         World.Log.Info("Earned change {0}: {1} {2} coins", change.Id, change.Kind, change.Coins);
@@ -102,7 +108,8 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         while (true)
         {
             yield return new WaitUntil(() => applying[0] == entry.Id);
-            var change = new GuardedChange(entry.Mods(), entry.Id);
+            // Once the store has failed, the coins wait on the device and are tried behind the game.
+            var change = new GuardedChange(entry.Mods(), entry.Id) { InBackground = failuresInARow > 0 };
             yield return CloudSaveSystem.Instance!.SafeModify(change);
             if (change.Outcome == ChangeOutcome.Rejected)
             {
@@ -119,6 +126,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
                 yield break;
             }
             failuresInARow++;
+            diskFull = change.DiskFull;
             World.Log.Warning("Earned change {0} not stored yet; next try in {1} s.", entry.Id, pause);
             TextManager.Instance?.RefreshMenu();
             yield return new WaitForSecondsRealtime(pause);
@@ -130,6 +138,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     private void Settled(PendingChange entry, ChangeOutcome? outcome)
     {
         failuresInARow = 0;
+        diskFull = false;
         applying.Remove(entry.Id);
         try
         {

@@ -25,8 +25,17 @@ public sealed class GuardedChange
     /// <summary>Null while the modification is under way.</summary>
     public ChangeOutcome? Outcome { get; internal set; }
 
+    /// <summary>It failed because the disk holding the store has no room left.</summary>
+    public bool DiskFull { get; internal set; }
+
     /// <summary>The price a purchase was charged (or refused at).</summary>
     public int Price { get; internal set; }
+
+    /// <summary>
+    /// Tried behind the game: no overlay (the coins already show, marked as syncing) and a server that cannot be
+    /// reached ends the try at once, so nothing the player presses waits for it.
+    /// </summary>
+    public bool InBackground { get; init; }
 
     /// <summary>Called on the main thread when the routine ends, after the transaction flag and the overlay are released.</summary>
     public Action<GuardedChange>? Ended { get; init; }

@@ -21,6 +21,9 @@ public sealed class SystemMaster : Component
     public static bool updateInProgress { get => GameStatics.Current.updateInProgress; set => GameStatics.Current.updateInProgress = value; }
     public static SystemMaster? instance { get => GameStatics.Current.systemMaster; private set => GameStatics.Current.systemMaster = value; }
 
+    public const string UnreachableText = "Can't reach the game server.";
+    public const string RunPausedText = "Can't reach the game server. Your run is paused.";
+
     public string pingURL = "";
     public float pingInterval = 3f;
     public int Required_Minimal_Game_Version;
@@ -62,8 +65,9 @@ public sealed class SystemMaster : Component
         {
             var ping = World.Http.HeadAsync(pingURL, TimeSpan.FromSeconds(3));
             yield return new WaitUntil(() => ping.IsCompleted);
-            connectingNotice?.ProbeAnswered(ping.Result.IsSuccess);
-            if (ping.Result.IsSuccess)
+            // Any answer, even an error status, means the server is there: what it cannot do, each call finds out.
+            connectingNotice?.ProbeAnswered(ping.Result.Answered);
+            if (ping.Result.Answered)
             {
                 connectionState = ConnectionState.Online;
                 if (dataUpdateState == DataUpdateState.outdated && !updateInProgress) UpdateData();
@@ -79,9 +83,34 @@ public sealed class SystemMaster : Component
             }
 
             if (dataUpdateState == DataUpdateState.updated)
-                DataSyncBuffer.Instance?.SetSynchronizationState(connectionState == ConnectionState.Offline);
+            {
+                if (connectionState == ConnectionState.Offline) ConnectionLost();
+                else ConnectionBack();
+            }
             yield return new WaitForSecondsRealtime(pingInterval);
         }
+    }
+
+    /// <summary>
+    /// The game freezes under the overlay, which says why and when the connection is tried again. A running run
+    /// is paused first, so it comes back on its pause panel and goes on when the player resumes it.
+    /// </summary>
+    private void ConnectionLost()
+    {
+        var buffer = DataSyncBuffer.Instance;
+        var paused = GameManager.Instance?.PauseRunningRun() == true;
+        buffer?.SetSynchronizationState(true);
+        if (buffer == null) return;
+        // The overlay may have been up already (a change being stored): it must give back the paused run.
+        if (paused) buffer.timescale_BeforeBuffer = 0f;
+        var problem = GameManager.Instance?.RunInProgress == true ? RunPausedText : UnreachableText;
+        buffer.ConnectionLost(problem, World.Time.RealTimeSinceStart + pingInterval);
+    }
+
+    private static void ConnectionBack()
+    {
+        DataSyncBuffer.Instance?.ConnectionBack();
+        DataSyncBuffer.Instance?.SetSynchronizationState(false);
     }
 
     /// <summary>

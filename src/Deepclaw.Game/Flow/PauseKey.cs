@@ -12,18 +12,13 @@ public static class PauseKey
         if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled || BackKey.ServiceCoversScreen(game.World)) return;
         if (game.inGameManual.ActiveSelf) game.InGameSettings();
         if (game.inGameSettings.ActiveSelf) game.BackToGameFromSettings();
-        else PauseRunningRun(game);
+        else game.PauseRunningRun();
     }
 
     /// <summary>Called on every frame the window is out of sight or focus: a run that goes on (again) is paused.</summary>
     public static void WindowAway()
     {
         if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled || BackKey.ServiceCoversScreen(game.World)) return;
-        PauseRunningRun(game);
-    }
-
-    private static void PauseRunningRun(GameManager game)
-    {
-        if (game.gamePlayUI.ActiveSelf && !game.inGameSettings.ActiveSelf && game.World.Time.TimeScale > 0f) game.InGameSettings();
+        game.PauseRunningRun();
     }
 }

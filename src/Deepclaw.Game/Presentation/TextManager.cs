@@ -29,6 +29,9 @@ public sealed class TextManager : Component
     /// <summary>One plain line about the game server: a purchase that was not made, or coins that wait for it.</summary>
     public required TextLabel storeMessage;
 
+    /// <summary>The box the line sits in, shown and hidden with it.</summary>
+    public required SceneObject storeMessageBox;
+
     /// <summary>The costs and the run's coins it shows.</summary>
     public required PointSystem pointSystem;
 
@@ -50,7 +53,8 @@ public sealed class TextManager : Component
         var balance = CloudSaveSystem.SaturatingAdd(data.TotalCurrency, earned?.PendingCoins ?? 0);
         totalCurrency.Text = string.Format(CultureInfo.CurrentCulture, "{0}", balance);
         syncingMark.SetActive(earned?.HasPending == true);
-        if (earned?.StoreUnreachable == true) ShowStoreMessage(EarnedChanges.UnreachableText);
+        if (earned?.DiskFull == true) ShowStoreMessage(EarnedChanges.DiskFullText);
+        else if (earned?.StoreUnreachable == true) ShowStoreMessage(EarnedChanges.UnreachableText);
         else if (storeMessage.Text == EarnedChanges.UnreachableText) HideStoreMessage();
         smashLevel.Text = data.SmashLevel.ToString(CultureInfo.CurrentCulture);
         smashCost.Text = string.Format(CultureInfo.CurrentCulture, "{0}", pointSystem.CalculatedUpgradeCosts().Item1);
@@ -59,17 +63,17 @@ public sealed class TextManager : Component
     }
 
     /// <summary>Shows the line for a few seconds (real time: the game may be frozen meanwhile).</summary>
-    public void ShowStoreMessage(string text)
+    public void ShowStoreMessage(string text, float seconds = MessageSeconds)
     {
         storeMessage.Text = text;
-        storeMessage.SceneObject.SetActive(true);
+        storeMessageBox.SetActive(true);
         messageTimer?.Stop();
-        messageTimer = StartCoroutine(HideMessageLater());
+        messageTimer = StartCoroutine(HideMessageLater(seconds));
     }
 
-    private IEnumerator HideMessageLater()
+    private IEnumerator HideMessageLater(float seconds)
     {
-        yield return new WaitForSecondsRealtime(MessageSeconds);
+        yield return new WaitForSecondsRealtime(seconds);
         // The unreachable store is said for as long as it lasts.
         if (EarnedChanges.Instance?.StoreUnreachable == true && storeMessage.Text == EarnedChanges.UnreachableText) yield break;
         HideStoreMessage();
@@ -78,7 +82,7 @@ public sealed class TextManager : Component
     private void HideStoreMessage()
     {
         storeMessage.Text = "";
-        storeMessage.SceneObject.SetActive(false);
+        storeMessageBox.SetActive(false);
     }
 
     public void RefreshGameplay()

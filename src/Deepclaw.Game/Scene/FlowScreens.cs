@@ -67,12 +67,14 @@ internal sealed class FlowScreens
             gameoverEarnedCoins = gameOver.EarnedCoins,
             syncingMark = menu.SyncingMark,
             storeMessage = menu.StoreMessage,
+            storeMessageBox = menu.StoreMessage.SceneObject.Parent!,
             pointSystem = runParts.Points,
             playerEngine = runParts.Claw,
         });
         var game = gameOwner.AddComponent(new GameManager
         {
             appStoreHost = new Uri(parts.Services.Settings.AppStoreHost).Authority,
+            menuNotice = parts.Services.MenuNotice,
             noInternetConnectionScreen = noConnection.Screen,
             mainMenuScreen = menu.Screen,
             menuAnimator = menu.Animator,
@@ -108,6 +110,7 @@ internal sealed class FlowScreens
             rewarded = runParts.Rewarded,
             interstitial = runParts.Interstitial,
             sound = runParts.Sound,
+            runSeeds = parts.Services.RunSeeds,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 
@@ -155,10 +158,13 @@ internal sealed class FlowScreens
         var syncing = Label(top, "syncingMark", "syncing", new Vector2(205, 860), new Vector2(260, 60), 38);
         syncing.Wrap = false;
         syncing.SceneObject.SetActive(false);
-        var storeMessage = Label(top, "storeMessage", "", new Vector2(0, 765), new Vector2(1000, 90), 36);
-        storeMessage.SceneObject.SetActive(false);
         Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), static g => g.Settings, ArtNames.SettingsIcon);
         var machine = Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680)).SceneObject;
+        // Over the machine's top, between the gift and the meter: a few lines of body text have room there (none between the coins and the title).
+        var storeBox = Node(top, "storeMessageBox", new Vector2(0, 370), new Vector2(780, 310));
+        storeBox.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
+        var storeMessage = Label(storeBox, "storeMessage", "", Vector2.Zero, new Vector2(720, 280), 46);
+        storeBox.SetActive(false);
 
         var bottom = Group(screen, "MenuBottom");
         var start = Button(bottom, "StartButton", "PLAY", new Vector2(0, -330), new Vector2(700, 210), static g => g.StartGameButtonPressed).SceneObject;

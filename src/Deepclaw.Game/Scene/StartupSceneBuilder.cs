@@ -32,12 +32,13 @@ internal static class StartupSceneBuilder
             adSprite = ArtNames.AdIcon,
         });
 
-        var overlay = parts.AddRoot(OverlayCanvas(out var spinner));
+        var overlay = parts.AddRoot(OverlayCanvas(out var spinner, out var message));
         var gameInterface = parts.GameCanvas.GetComponent<CanvasGroup>() ?? parts.GameCanvas.AddComponent(new CanvasGroup());
         owner.AddComponent(new DataSyncBuffer
         {
             bufferCanvas = overlay,
             rotatingBuffer = spinner,
+            connectionMessage = message,
             uiCanvasGroup = gameInterface,
             eventSystem = parts.World.Ui,
         });
@@ -51,8 +52,11 @@ internal static class StartupSceneBuilder
         return icon;
     }
 
-    /// <summary>A full-screen dimmer that swallows taps, with the spinning indicator in its middle; off until needed.</summary>
-    private static SceneObject OverlayCanvas(out SceneObject spinner)
+    /// <summary>
+    /// A full-screen dimmer that swallows taps, with the spinning indicator in its middle and, under it, the line
+    /// that says when the connection is lost; off until needed.
+    /// </summary>
+    private static SceneObject OverlayCanvas(out SceneObject spinner, out TextLabel message)
     {
         var canvas = new SceneObject("bufferCanvas");
         canvas.AddComponent(new Canvas { SortOrder = CanvasOrder.Overlay });
@@ -60,6 +64,8 @@ internal static class StartupSceneBuilder
         canvas.AddComponent<GraphicRaycaster>();
         canvas.AddComponent(new Image { Sprite = ArtNames.Dimmer });
         spinner = SceneUi.Picture(canvas, "rotatingBuffer", ArtNames.SyncSpinner, Vector2.Zero, new Vector2(220, 220)).SceneObject;
+        message = SceneUi.Label(canvas, "connectionMessage", "", new Vector2(0, -300), new Vector2(940, 260), 52, SceneUi.Light);
+        message.SceneObject.SetActive(false);
         canvas.SetActive(false);
         return canvas;
     }

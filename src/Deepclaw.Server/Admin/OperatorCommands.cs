@@ -14,8 +14,9 @@ public static class OperatorCommands
           migrate             apply the database migrations that are missing
           import-config FILE  check FILE against the configuration schema and store it as "Data/All Data"
           player ID           show a player's document, version and run memory
-          flagged             list the players whose GuardianDetected is true
+          flagged             list the players whose GuardianDetected is true, and those with refused requests
           ledger ID           show a player's ledger: every committed or refused change
+          refusals ID         show a player's refused requests per hour and rule, and changes counted past the ledger's rows
           serve               run the web server (address: --Urls=http://127.0.0.1:5080)
           operator add NAME --role viewer|support|admin
                               make a console account (password from standard input or a prompt)
@@ -37,15 +38,7 @@ public static class OperatorCommands
             case "player":
                 return await ShowPlayerAsync(db, PlayerId(argument), output);
             case "flagged":
-                // The time a player was flagged is that of the accepted change that raised the flag.
-                await using (var flaggedPlayers = db.CreateCommand("""
-                    SELECT d.player_id, (SELECT min(l.at) FROM ledger l
-                                         WHERE l.player_id = d.player_id AND l.accepted AND (l.after->>'GuardianDetected') = 'true') AS flagged
-                    FROM documents d WHERE (d.fields->>'GuardianDetected') = 'true' ORDER BY flagged
-                    """))
-                await using (var rows = await flaggedPlayers.ExecuteReaderAsync())
-                    while (await rows.ReadAsync())
-                        output.WriteLine(rows.IsDBNull(1) ? $"{rows.GetGuid(0):N}  flagged" : $"{rows.GetGuid(0):N}  flagged at {rows.GetFieldValue<DateTimeOffset>(1):u}");
+                foreach (var flagged in await FlaggedPlayers.ReadAsync(db)) output.WriteLine(OperatorText.Escape(Line(flagged)));
                 return 0;
             case "ledger":
                 await using (var ledger = db.CreateCommand("""
@@ -59,9 +52,13 @@ public static class OperatorCommands
                         var verdict = rows.GetBoolean(3) ? "accepted" : "REFUSED";
                         var before = rows.IsDBNull(4) ? "(new)" : rows.GetString(4);
                         var reason = rows.IsDBNull(6) ? "" : "  " + rows.GetString(6);
-                        output.WriteLine($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH:mm:ss.fff}  {rows.GetString(1)}  {rows.GetString(2)} {verdict}  {before} -> {rows.GetString(5)}{reason}");
+                        // Request ids, reasons (which quote field names) and values come from players: one row is one line.
+                        output.WriteLine(OperatorText.Escape($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH:mm:ss.fff}  {rows.GetString(1)}  {rows.GetString(2)} {verdict}  {before} -> {rows.GetString(5)}{reason}"));
                     }
                 }
+                return 0;
+            case "refusals":
+                await ShowCountsAsync(db, PlayerId(argument), output);
                 return 0;
             default:
                 output.WriteLine(Usage);
@@ -122,11 +119,46 @@ public static class OperatorCommands
             return 0;
         }
         output.WriteLine($"version {rows.GetInt64(1)}");
-        output.WriteLine(rows.GetString(2));
+        output.WriteLine(OperatorText.Escape(rows.GetString(2)));
         var lastRun = rows.IsDBNull(3) ? "none" : $"{rows.GetFieldValue<DateTimeOffset>(3):u} for {rows.GetInt64(4)} coins{(rows.GetBoolean(5) ? ", tripled" : "")}";
         var runClock = rows.IsDBNull(7) ? "not started" : $"{rows.GetFieldValue<DateTimeOffset>(7):u}";
         output.WriteLine($"last run banked: {lastRun}; runs since the last pop-up gift: {rows.GetInt32(6)}; run clock: {runClock}");
         return 0;
+    }
+
+    /// <summary>"ID  flagged at TIME  refused N (rule n, ...)", either part alone when the other is missing.</summary>
+    private static string Line(FlaggedPlayer flagged)
+    {
+        var line = $"{flagged.Player:N}";
+        if (flagged.SelfFlagged) line += flagged.FlaggedAt is { } at ? $"  flagged at {at:u}" : "  flagged";
+        if (flagged.Refused > 0) line += $"  refused {flagged.Refused} ({string.Join(", ", flagged.Rules.Select(rule => $"{rule.Rule} {rule.Count}"))})";
+        return line;
+    }
+
+    /// <summary>
+    /// The player's refused requests per hour and rule with the last few of each (time,
+    /// status, body size, reason), and the changes counted instead of stored past the hour's ledger rows.
+    /// </summary>
+    private static async Task ShowCountsAsync(NpgsqlDataSource db, Guid player, TextWriter output)
+    {
+        await using var batch = db.CreateBatch();
+        foreach (var sql in new[]
+        {
+            "SELECT hour, rule, count, recent::text FROM refusals WHERE player_id = $1 ORDER BY hour, rule",
+            "SELECT hour, rule, accepted, count FROM ledger_overflow WHERE player_id = $1 ORDER BY hour, rule, accepted",
+        })
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(sql) { Parameters = { new NpgsqlParameter { Value = player } } });
+        await using var rows = await batch.ExecuteReaderAsync();
+        while (await rows.ReadAsync())
+        {
+            output.WriteLine(OperatorText.Escape($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH}h  refused {rows.GetString(1)} x{rows.GetInt32(2)}, the last:"));
+            using var recent = JsonDocument.Parse(rows.GetString(3));
+            foreach (var entry in recent.RootElement.EnumerateArray())
+                output.WriteLine(OperatorText.Escape($"    {entry.GetProperty("at").GetDateTimeOffset():HH:mm:ss.fff}  {entry.GetProperty("status").GetInt32()}  {entry.GetProperty("bytes").GetInt64()} bytes  {entry.GetProperty("reason").GetString()}"));
+        }
+        await rows.NextResultAsync();
+        while (await rows.ReadAsync())
+            output.WriteLine($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH}h  {rows.GetString(1)} {(rows.GetBoolean(2) ? "accepted" : "REFUSED")} x{rows.GetInt32(3)} past the hour's ledger rows: counted, not stored");
     }
 
     private static Guid PlayerId(string? argument) => Guid.TryParse(argument, out var player) ? player

@@ -50,7 +50,10 @@ public static class FieldJson
 
     private static object ReadNumber(JsonElement element, string name)
     {
-        if (JsonMarshal.GetRawUtf8Value(element).IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0) return element.GetDouble();
+        // A number past the range of a double (1e400) reads as infinity, which no field can hold or write back.
+        if (JsonMarshal.GetRawUtf8Value(element).IndexOfAny((byte)'.', (byte)'e', (byte)'E') >= 0)
+            return element.GetDouble() is var fraction && double.IsFinite(fraction) ? fraction
+                : throw new FieldFormatException($"The field \"{name}\" holds a number past the range of a double.");
         return element.TryGetInt64(out var whole) ? whole
             : throw new FieldFormatException($"The field \"{name}\" holds an integer that does not fit 64 bits.");
     }

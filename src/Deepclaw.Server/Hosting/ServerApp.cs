@@ -54,6 +54,9 @@ public static class ServerApp
         services.AddSingleton<DocumentStore>();
         services.AddSingleton<AuthStore>();
         services.AddSingleton<EventStore>();
+        services.AddSingleton<RefusalStore>();
+        services.AddSingleton<RefusalLog>();
+        services.AddSingleton<LedgerQuota>();
         services.AddSingleton(provider => new TokenService(settings, SigningKey.Load(settings), provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<DatabaseHealth>();
@@ -89,11 +92,14 @@ public static class ServerApp
             }
             catch (BadRequestException e) when (!context.Response.HasStarted)
             {
+                await context.RequestServices.GetRequiredService<RefusalLog>().RecordAsync(context, e.Status, e.Message);
                 await ApiJson.SendErrorAsync(context, e.Status, e.Message);
             }
             catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) when (!context.Response.HasStarted)
             {
-                await ApiJson.SendErrorAsync(context, e.StatusCode, e.StatusCode == 413 ? "The body is too large." : "The request cannot be read.");
+                var error = e.StatusCode == 413 ? "The body is too large." : "The request cannot be read.";
+                await context.RequestServices.GetRequiredService<RefusalLog>().RecordAsync(context, e.StatusCode, error);
+                await ApiJson.SendErrorAsync(context, e.StatusCode, error);
             }
             catch (NpgsqlException e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
             {

@@ -38,6 +38,9 @@ public sealed record ServerSettings
 
     public TimeSpan LimitWindow { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Ledger rows one player adds per hour; changes past them are counted by rule, not stored.</summary>
+    public int LedgerRowsPerHour { get; init; } = 2000;
+
     /// <summary>The schema of the configuration document, which import-config checks a file against.</summary>
     public string ConfigSchemaFile { get; init; } = Path.Combine("config", "remote-config.schema.json");
 
@@ -71,6 +74,7 @@ public sealed record ServerSettings
             AddressPermits = Number(configuration, "Limits:AddressPermits", defaults.AddressPermits),
             SignInPermits = Number(configuration, "Limits:SignInPermits", defaults.SignInPermits),
             LimitWindow = TimeSpan.FromSeconds(Number(configuration, "Limits:WindowSeconds", (int)defaults.LimitWindow.TotalSeconds)),
+            LedgerRowsPerHour = Number(configuration, "Limits:LedgerRowsPerHour", defaults.LedgerRowsPerHour),
             ConfigSchemaFile = configuration["Config:SchemaFile"] ?? defaults.ConfigSchemaFile,
             Metrics = Flag(configuration, "Telemetry:Metrics", defaults.Metrics),
             RequestLog = Flag(configuration, "Telemetry:RequestLog", defaults.RequestLog),

@@ -34,7 +34,7 @@ public static class DocumentEndpoints
             }));
         });
 
-        documents.MapMethods("/documents/{collection}/{id}", ["PATCH"], async (HttpContext context, string collection, string id, DocumentStore store) =>
+        documents.MapMethods("/documents/{collection}/{id}", ["PATCH"], async (HttpContext context, string collection, string id, DocumentStore store, RefusalLog refusals) =>
         {
             var player = PlayerIdentity.Of(context.User);
             if (DocumentPath.Resolve(collection, id, player) != DocumentTarget.Own) throw new BadRequestException(403, NotYours);
@@ -50,10 +50,11 @@ public static class DocumentEndpoints
                 writer.WriteNumber("version", version);
                 writer.WriteEndObject();
             }), context.RequestAborted);
+            await refusals.RecordAsync(context, outcome);
             await ApiJson.SendAsync(context, outcome.Status, outcome.Body);
         });
 
-        documents.MapPost("/transactions", async (HttpContext context, DocumentStore store, ConfigurationStore configurations) =>
+        documents.MapPost("/transactions", async (HttpContext context, DocumentStore store, ConfigurationStore configurations, RefusalLog refusals) =>
         {
             var player = PlayerIdentity.Of(context.User);
             using var body = await RequestBody.ReadAsync(context, maxBodyBytes);
@@ -99,6 +100,7 @@ public static class DocumentEndpoints
                 writer.WriteEndObject();
                 writer.WriteEndObject();
             }), context.RequestAborted);
+            await refusals.RecordAsync(context, outcome);
             await ApiJson.SendAsync(context, outcome.Status, outcome.Body);
         });
     }

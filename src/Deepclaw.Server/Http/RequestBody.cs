@@ -29,16 +29,18 @@ public static class RequestBody
                 var read = await context.Request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted);
                 if (read == 0) break;
                 length += read;
+                context.Items[RefusalLog.BodyBytes] = (long)length;
                 if (length > maxBytes) throw TooLarge(maxBytes);
             }
             if (length == 0) throw new BadRequestException(400, "The request needs a JSON body.");
             try
             {
                 var document = JsonDocument.Parse(buffer.AsMemory(0, length).ToArray(), Options);
-                if (document.RootElement.ValueKind != JsonValueKind.Object)
+                var fault = document.RootElement.ValueKind != JsonValueKind.Object ? "The body must be a JSON object." : TextFault(document.RootElement, "the body");
+                if (fault is not null)
                 {
                     document.Dispose();
-                    throw new BadRequestException(400, "The body must be a JSON object.");
+                    throw new BadRequestException(400, fault);
                 }
                 return document;
             }
@@ -53,6 +55,48 @@ public static class RequestBody
         }
     }
 
+    /// <summary>
+    /// Why a name or text of the body cannot be read as text, or null: bytes that are not UTF-8 or an escaped
+    /// lone surrogate (which the parser leaves for the first read of the text), or U+0000, which PostgreSQL
+    /// cannot store. Every text is read here once, so no later read of the body fails.
+    /// </summary>
+    private static string? TextFault(JsonElement element, string where)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (Fault(() => property.Name) is { } nameFault) return $"A member name in {where} {nameFault}.";
+                    if (TextFault(property.Value, Shown(property.Name)) is { } inner) return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    if (TextFault(item, where) is { } inner) return inner;
+                return null;
+            case JsonValueKind.String:
+                return Fault(element.GetString) is { } textFault ? $"A text in {where} {textFault}." : null;
+            default:
+                return null;
+        }
+    }
+
+    private static string? Fault(Func<string?> read)
+    {
+        try
+        {
+            return read()!.Contains('\0', StringComparison.Ordinal) ? "holds the character U+0000" : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return "is not valid UTF-8 (or escapes half a surrogate pair)";
+        }
+    }
+
+    /// <summary>A member name as an error message names it: quoted, and cut short when long.</summary>
+    private static string Shown(string name) => "\"" + (name.Length > 40 ? name[..40] + "..." : name) + "\"";
+
     public static string Text(JsonElement body, string name, int maxLength)
     {
         if (!body.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String)
@@ -63,8 +107,19 @@ public static class RequestBody
         return text;
     }
 
-    /// <summary>A request id: the client's name for one logical change, unique per player.</summary>
-    public static string RequestId(JsonElement body) => Text(body, "requestId", 128);
+    /// <summary>The longest request id; the game's are 32 hexadecimal digits with an attempt number.</summary>
+    public const int MaxRequestIdLength = 64;
+
+    /// <summary>
+    /// A request id: the client's name for one logical change, unique per player. Its alphabet is letters,
+    /// digits, '-' and '_', so an id shown to the operator is always one plain word.
+    /// </summary>
+    public static string RequestId(JsonElement body)
+    {
+        var id = Text(body, "requestId", MaxRequestIdLength);
+        return id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? id
+            : throw new BadRequestException(400, $"\"requestId\" must hold 1 to {MaxRequestIdLength} letters, digits, '-' or '_'.");
+    }
 
     /// <summary>A document's version as a client read it: a whole number, 0 for a document that did not exist.</summary>
     public static long Version(JsonElement body, string missing) =>

@@ -17,7 +17,7 @@ namespace Deepclaw.Server.Storage;
 /// not at all, and once per request id. A player's next change is judged first against the state this process last
 /// wrote, which saves the read whenever the conditional write finds that state still stored.
 /// </summary>
-public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, ServerMetrics metrics)
+public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, ServerMetrics metrics, LedgerQuota quota)
 {
     /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
     private const int Attempts = 8;
@@ -37,31 +37,40 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         SELECT count(*) FROM doc
         """;
 
+    /// <summary>Past the player's ledger rows for the hour: the change is counted by rule and verdict instead ($18: the hour).</summary>
+    private const string Counted = """
+        led AS (INSERT INTO ledger_overflow AS o (player_id, hour, rule, accepted, count) SELECT $1, $18, $12, $13, 1 FROM doc
+                ON CONFLICT (player_id, hour, rule, accepted) DO UPDATE SET count = o.count + 1)
+        SELECT count(*) FROM doc
+        """;
+
     private const string ConfigurationAt = "coalesce((SELECT version FROM configuration WHERE id = 1), 0) = $8";
 
-    private const string UpdateDocument = $"""
+    private const string UpdateDocument = """
         WITH doc AS (
             UPDATE documents SET version = version + 1, fields = $3, last_run_at = $4, last_run_coins = $5,
                 run_tripled = $6, runs_since_popup = $7, run_clock = $17
-            WHERE player_id = $1 AND version = $2 AND {ConfigurationAt}
+            WHERE player_id = $1 AND version = $2 AND CONFIGURATION
             RETURNING version),
-        {Outcome}
         """;
 
-    private const string InsertDocument = $"""
+    private const string InsertDocument = """
         WITH doc AS (
             INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock)
-            SELECT $1, 1, $3, $4, $5, $6, $7, $17 WHERE $2 = 0 AND {ConfigurationAt}
+            SELECT $1, 1, $3, $4, $5, $6, $7, $17 WHERE $2 = 0 AND CONFIGURATION
             ON CONFLICT (player_id) DO NOTHING
             RETURNING version),
-        {Outcome}
         """;
 
-    private const string RecordRefusal = $"""
+    private const string RecordRefusal = """
         WITH doc AS (
-            SELECT 1 WHERE coalesce((SELECT version FROM documents WHERE player_id = $1), 0) = $2 AND {ConfigurationAt}),
-        {Outcome}
+            SELECT 1 WHERE coalesce((SELECT version FROM documents WHERE player_id = $1), 0) = $2 AND CONFIGURATION),
         """;
+
+    /// <summary>Each write (an update, a first document, a refusal) with its ledger row, and with the count that stands in for it.</summary>
+    private static readonly Dictionary<(string Write, bool Kept), string> Statements = new[] { UpdateDocument, InsertDocument, RecordRefusal }
+        .SelectMany(write => new[] { true, false }.Select(kept => (write, kept)))
+        .ToDictionary(pair => pair, pair => pair.write.Replace("CONFIGURATION", ConfigurationAt, StringComparison.Ordinal) + (pair.kept ? Outcome : Counted));
 
     public async Task<(long Version, string? Json)> ReadAsync(Guid player, CancellationToken cancel)
     {
@@ -89,6 +98,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private async Task<CommitOutcome> JudgeAndWriteAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
         OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
     {
+        bool? kept = null;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             StoredState state;
@@ -118,7 +128,9 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
                 : new CommitOutcome(422, ApiJson.Error(422, verdict.Reason!, verdict.Rule));
             try
             {
-                if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, cancel))
+                // One row of the player's hour is taken for the change, however many rounds its write takes.
+                kept ??= quota.TryTake(player, now);
+                if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, kept.Value, now, cancel))
                 {
                     cache.Set(player, verdict.Accepted ? new StoredState(state.Version + 1, verdict.Fields, verdict.History) : state);
                     if (!verdict.Accepted) metrics.Refused(verdict.Rule);
@@ -160,10 +172,10 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     }
 
     private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion,
-        RuleVerdict verdict, CommitOutcome outcome, CancellationToken cancel)
+        RuleVerdict verdict, CommitOutcome outcome, bool kept, DateTimeOffset now, CancellationToken cancel)
     {
-        var sql = !verdict.Accepted ? RecordRefusal : state.Fields is null ? InsertDocument : UpdateDocument;
-        await using var command = db.CreateCommand(sql);
+        var write = !verdict.Accepted ? RecordRefusal : state.Fields is null ? InsertDocument : UpdateDocument;
+        await using var command = db.CreateCommand(Statements[(write, kept)]);
         var history = verdict.History;
         var p = command.Parameters;
         p.Add(new NpgsqlParameter { Value = player });
@@ -183,6 +195,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         p.Add(new NpgsqlParameter { Value = Watched(verdict.Fields), NpgsqlDbType = NpgsqlDbType.Jsonb });
         p.Add(new NpgsqlParameter { Value = (object?)verdict.Reason ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         p.Add(new NpgsqlParameter { Value = verdict.Accepted && history.RunClock is { } clock ? clock : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        if (!kept) p.Add(new NpgsqlParameter { Value = Hours.Of(now) });
         return (long)(await command.ExecuteScalarAsync(cancel))! == 1;
     }
 

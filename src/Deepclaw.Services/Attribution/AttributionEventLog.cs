@@ -26,8 +26,15 @@ public sealed class AttributionEventLog(string path, TimeProvider clock)
         }.ToString(Formatting.None);
         lock (gate)
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            File.AppendAllText(Path, line + "\n");
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+                File.AppendAllText(Path, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The log is the operator's record, not the player's progress: a full disk costs this line only.
+            }
         }
     }
 }

@@ -1,7 +1,9 @@
 using Deepclaw.Engine.Core;
 using Deepclaw.Services.Ads;
 using Deepclaw.Services.Capture;
+using Deepclaw.Services.Cloud.Embedded;
 using Deepclaw.Services.Consent;
+using Deepclaw.Services.Runs;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services.Remote;
@@ -13,6 +15,8 @@ namespace Deepclaw.Services.Remote;
 public static class RemoteServices
 {
     public const string ProbePath = "v1/probe";
+
+    public const string EmbeddedProgressNotice = "This game server does not know this device yet, so you start here as a new player. The progress you made without the server stays in this machine's embedded store.";
 
     /// <summary>
     /// Creates every service for the server named by <see cref="ServiceSettings.ServerUrl"/>; the settings' probe
@@ -32,9 +36,11 @@ public static class RemoteServices
         var http = new ServerHttp(server, network ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(3) }, options ?? new RemoteOptions(), outside);
         try
         {
-            // The game's own requests to the server (probe, time service) take the client's way: same cable, same circuit.
-            world.HttpHosts.Map(server.Authority, http.Handler);
-            var session = new RemoteSession(http, new DeviceCredentialStore(settings.DataFolder, Warning), Warning);
+            world.HttpHosts.Map(server.Authority, http.GameRequests);
+            var credentials = new DeviceCredentialStore(settings.DataFolder, Warning);
+            // A folder played on the embedded store before: its progress is not the server's, and the player should hear why it is gone.
+            var leftBehind = !File.Exists(credentials.Path) && File.Exists(Path.Combine(settings.DataFolder, DocumentStore.FileName));
+            var session = new RemoteSession(http, credentials, Warning);
             var database = new RemoteCloudDatabase(session, world.Dispatcher, outside.Cloud, Error);
             var ads = new HouseAdNetwork(world, outside.Ads);
             return new ServiceBundle
@@ -48,6 +54,9 @@ public static class RemoteServices
                 Attribution = new RemoteAttributionService(session, world.Dispatcher, ads, Warning),
                 Consent = new EmbeddedConsentService(world, outside.Clock),
                 Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
+                // Until the server issues seeds, its runs are seeded on the device as the embedded profile's are.
+                RunSeeds = new EmbeddedRunSeeds(world.Random),
+                MenuNotice = leftBehind ? EmbeddedProgressNotice : null,
                 Owned = [session, http],
             };
         }

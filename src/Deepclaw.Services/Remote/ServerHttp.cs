@@ -17,6 +17,7 @@ public sealed class ServerHttp : IDisposable
     private static readonly HttpRequestOptionsKey<bool> Repeatable = new("Deepclaw.Repeatable");
 
     private readonly HttpClient client;
+    private readonly HttpMessageHandler guarded;
 
     /// <param name="network">What carries requests out (a socket handler, or a fake server in tests).</param>
     /// <param name="outside">Read on every request: the network and the time service as the outside world has them.</param>
@@ -29,15 +30,16 @@ public sealed class ServerHttp : IDisposable
         Options = options;
         ArgumentNullException.ThrowIfNull(outside);
         var pipeline = BuildPipeline(options, clock ?? TimeProvider.System);
-        Handler = new ServerFailures(new ResilienceHandler(pipeline) { InnerHandler = new NetworkSwitch(network, outside) }, server);
-        client = new HttpClient(Handler, disposeHandler: false) { BaseAddress = server, Timeout = Timeout.InfiniteTimeSpan };
+        guarded = new ServerFailures(new ResilienceHandler(pipeline) { InnerHandler = new NetworkSwitch(network, outside) }, server);
+        client = new HttpClient(guarded, disposeHandler: false) { BaseAddress = server, Timeout = Timeout.InfiniteTimeSpan };
+        GameRequests = new ProbeBypass(new ServerFailures(new NetworkSwitch(network, outside), server), guarded, "/" + RemoteServices.ProbePath);
     }
 
     /// <summary>
-    /// The way to the server with its time-outs and circuit; the game's own requests to the server (the probe,
-    /// the time service) take it too, so the probe says online only once the circuit lets calls through again.
+    /// The way of the game's own requests to the server: the time service takes the client's time-outs and
+    /// circuit, the connectivity probe goes past them (any answer means the server is there).
     /// </summary>
-    public HttpMessageHandler Handler { get; }
+    public HttpMessageHandler GameRequests { get; }
 
     public Uri Server { get; }
 
@@ -73,7 +75,8 @@ public sealed class ServerHttp : IDisposable
     public void Dispose()
     {
         client.Dispose();
-        Handler.Dispose();
+        GameRequests.Dispose();
+        guarded.Dispose();
     }
 
     private static ResiliencePipeline<HttpResponseMessage> BuildPipeline(RemoteOptions options, TimeProvider clock)

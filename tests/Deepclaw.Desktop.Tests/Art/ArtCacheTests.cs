@@ -1,4 +1,5 @@
 using Deepclaw.Desktop.Art;
+using Raylib_cs;
 
 namespace Deepclaw.Desktop.Tests.Art;
 
@@ -76,6 +77,15 @@ public sealed class ArtCacheTests : IDisposable
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
     }
 
+    /// <summary>The stored image's pixels, every level, read back from raylib's memory (and the image freed).</summary>
+    private static byte[]? Pixels(StoredImage? stored)
+    {
+        if (stored is not { } found) return null;
+        var pixels = CachedImage.From(found.Image, []).Pixels;
+        Raylib.UnloadImage(found.Image);
+        return pixels;
+    }
+
     [Fact]
     public void AStoredImageComesBackWholeForTheSameFontsOnly()
     {
@@ -85,30 +95,60 @@ public sealed class ArtCacheTests : IDisposable
         var loaded = cache.TryLoadImage("sheet", "fonts1");
 
         Assert.NotNull(loaded);
-        Assert.Equal((sheet.Width, sheet.Height, sheet.Mipmaps, sheet.Format), (loaded.Width, loaded.Height, loaded.Mipmaps, loaded.Format));
-        Assert.Equal(sheet.Pixels, loaded.Pixels);
-        Assert.Equal(sheet.Numbers, loaded.Numbers);
+        var image = loaded.Value.Image;
+        Assert.Equal((sheet.Width, sheet.Height, sheet.Mipmaps, sheet.Format), (image.Width, image.Height, image.Mipmaps, (int)image.Format));
+        Assert.Equal(sheet.Numbers, loaded.Value.Numbers);
+        Assert.Equal(sheet.Pixels, Pixels(loaded));
         Assert.Null(cache.TryLoadImage("sheet", "fonts2"));
         Assert.Null(cache.TryLoadImage("font-BodyFont", "fonts1"));
     }
 
+    [Fact]
+    public void AMostlyEmptySheetIsKeptInASmallPartOfItsSize()
+    {
+        var cache = new ArtCache(folder);
+        var pixels = new byte[256 * 256 * 4];
+        for (var i = 0; i < 4096; i++) pixels[i * 7] = (byte)i;
+        var empty = new CachedImage(256, 256, 1, 7, pixels, []);
+
+        cache.SaveImage("sheet", "fonts", empty);
+
+        Assert.InRange(new FileInfo(Directory.GetFiles(folder).Single()).Length, 1, pixels.Length / 8);
+        Assert.Equal(pixels, Pixels(cache.TryLoadImage("sheet", "fonts")));
+    }
+
     [Theory]
-    [InlineData("cut in the pixels", 0, -30)]
-    [InlineData("cut in the numbers", 0, -3)]
-    [InlineData("bytes past the end", 0, 5)]
-    [InlineData("another format version", 1, 0)]
-    public void ADamagedImageFileIsNoCacheAndSavingAgainMendsIt(string damage, int versionShift, int lengthChange)
+    [InlineData("cut in the pixels", 0, -3, -1)]
+    [InlineData("bytes past the end", 0, 5, -1)]
+    [InlineData("another format version", 1, 0, -1)]
+    [InlineData("a changed byte in the packed pixels", 0, 0, -4)]
+    public void ADamagedImageFileIsNoCacheAndSavingAgainMendsIt(string damage, int versionShift, int lengthChange, int changedFromTheEnd)
     {
         var cache = new ArtCache(folder);
         cache.SaveImage("sheet", "fonts", sheet);
         var file = Directory.GetFiles(folder).Single();
         var bytes = File.ReadAllBytes(file);
         bytes[0] += (byte)versionShift;
+        if (changedFromTheEnd < 0) bytes[^-changedFromTheEnd] ^= 0x5A;
         File.WriteAllBytes(file, lengthChange < 0 ? bytes[..^-lengthChange] : [.. bytes, .. new byte[lengthChange]]);
 
         Assert.True(cache.TryLoadImage("sheet", "fonts") is null, damage);
         cache.SaveImage("sheet", "fonts", sheet);
-        Assert.Equal(sheet.Pixels, cache.TryLoadImage("sheet", "fonts")?.Pixels);
+        Assert.Equal(sheet.Pixels, Pixels(cache.TryLoadImage("sheet", "fonts")));
+    }
+
+    [Theory]
+    [InlineData(2, 2, 2, 7, 19)]
+    [InlineData(2, 2, 1, 7, 20)]
+    [InlineData(2, 2, 2, 2, 20)]
+    [InlineData(2, 2, 2, 999, 20)]
+    [InlineData(2, 2, 99, 7, 20)]
+    public void AnImageWhoseLevelsDoNotAddUpToItsPixelsIsNoCache(int width, int height, int mipmaps, int format, int length)
+    {
+        var cache = new ArtCache(folder);
+        cache.SaveImage("sheet", "fonts", new CachedImage(width, height, mipmaps, format, new byte[length], []));
+
+        Assert.Null(cache.TryLoadImage("sheet", "fonts"));
     }
 
     [Fact]

@@ -3,33 +3,42 @@ using Raylib_cs;
 
 namespace Deepclaw.Desktop.Tests.Art;
 
-public sealed class CachedImageTests
+public sealed class CachedImageTests : IDisposable
 {
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
     [Fact]
-    public void AnImageWithMipmapsComesBackWithEveryLevel()
+    public void AnImageWithMipmapsComesBackFromTheCacheWithEveryLevel()
     {
         var image = Raylib.GenImageGradientLinear(8, 4, 0, Color.Red, Color.Blue);
         Raylib.ImageMipmaps(ref image);
         var cached = CachedImage.From(image, [3]);
-        Raylib.UnloadImage(image);
+        var cache = new ArtCache(folder);
+        cache.SaveImage("sheet", "fonts", cached);
 
-        var back = cached.ToImage();
+        var back = cache.TryLoadImage("sheet", "fonts");
 
         Assert.NotNull(back);
-        Assert.Equal((8, 4, 4), (back.Value.Width, back.Value.Height, back.Value.Mipmaps));
+        Assert.Equal((8, 4, 4), (back.Value.Image.Width, back.Value.Image.Height, back.Value.Image.Mipmaps));
         Assert.Equal(8 * 4 * 4 + 4 * 2 * 4 + 2 * 1 * 4 + 1 * 1 * 4, cached.Pixels.Length);
-        Assert.Equal(cached.Pixels, CachedImage.From(back.Value, []).Pixels);
-        Raylib.UnloadImage(back.Value);
+        Assert.Equal(cached.Pixels, CachedImage.From(back.Value.Image, []).Pixels);
+        Raylib.UnloadImage(back.Value.Image);
+        Raylib.UnloadImage(image);
     }
 
     [Theory]
-    [InlineData(2, 2, 2, 7, 19)]
-    [InlineData(2, 2, 1, 7, 20)]
-    [InlineData(2, 2, 2, 2, 20)]
-    [InlineData(2, 2, 2, 999, 20)]
-    [InlineData(2, 2, 99, 7, 20)]
-    public void LevelsThatDoNotAddUpToTheStoredPixelsMakeNoImage(int width, int height, int mipmaps, int format, int length)
+    [InlineData(8, 4, 4, 7, 8 * 4 * 4 + 4 * 2 * 4 + 2 * 4 + 4)]
+    [InlineData(8, 4, 1, 2, 8 * 4 * 2)]
+    [InlineData(2, 2, 1, 999, -1)]
+    [InlineData(2, 2, 0, 7, -1)]
+    [InlineData(2, 2, 33, 7, -1)]
+    public void TheLevelsOfAnImageAddUpToItsPixels(int width, int height, int mipmaps, int format, long length)
     {
-        Assert.Null(new CachedImage(width, height, mipmaps, format, new byte[length], []).ToImage());
+        Assert.Equal(length, CachedImage.LevelsLength(width, height, mipmaps, format));
     }
 }

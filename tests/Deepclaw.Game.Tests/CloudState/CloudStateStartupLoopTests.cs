@@ -15,6 +15,7 @@ public sealed class CloudStateStartupLoopTests
     private readonly MemoryLogSink sink = new();
     private readonly ScriptedAuth auth = new();
     private volatile bool networkUp;
+    private volatile int answerStatus = 200;
 
     public CloudStateStartupLoopTests()
     {
@@ -23,7 +24,7 @@ public sealed class CloudStateStartupLoopTests
         log.AddSink(sink);
         var router = new HostRouter { AllowNetwork = false };
         router.Map("ping.test", _ => networkUp
-            ? new HttpResponseMessage(HttpStatusCode.OK)
+            ? new HttpResponseMessage((HttpStatusCode)answerStatus)
             : throw new HttpRequestException("network down"));
         host = new HeadlessHost(clock => new World(new WorldOptions { Clock = clock, Log = log, HttpHosts = router }));
         var owner = new SceneObject("SystemMaster");
@@ -58,6 +59,20 @@ public sealed class CloudStateStartupLoopTests
         Assert.Equal(ConnectionState.Online, SystemMaster.connectionState);
         Assert.True(SystemMaster.updateInProgress);
         Assert.True(sink.Contains("Initializing Data Update.."));
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(404)]
+    [InlineData(503)]
+    public void AnyAnswerToThePingMeansTheServerIsThere(int status)
+    {
+        answerStatus = status;
+        networkUp = true;
+
+        Assert.True(host.RunUntil(() => auth.SignInCalls > 0, 4));
+
+        Assert.Equal(ConnectionState.Online, SystemMaster.connectionState);
     }
 
     [Fact]

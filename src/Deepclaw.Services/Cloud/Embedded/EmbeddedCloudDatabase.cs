@@ -1,12 +1,15 @@
 using System.Collections.Concurrent;
+using Deepclaw.Engine.Platform;
 
 namespace Deepclaw.Services.Cloud.Embedded;
 
 /// <summary>
-/// The document database in the data folder. Every store call runs in one synchronous section at a time
+/// The document database in the data folder. Every store call runs on the store's own thread, one at a time
 /// (LiteDB transactions belong to the thread that began them, and its locks do not cover our
 /// read-compare-write); every completion and every transaction body runs on the game's main thread.
-/// Commits asked for in the same main-thread turn are made together, as one batch.
+/// Commits asked for in the same main-thread turn are made together, as one batch. The main thread never
+/// waits on the disk for longer than <see cref="AnswerBound"/>: a store call that takes longer fails, and so
+/// does every later one, since the store's thread is still held up.
 /// </summary>
 public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisposable
 {
@@ -19,17 +22,26 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     /// <summary>Where a stored configuration that breaks the schema is kept for the operator to look at.</summary>
     public const string RefusedRemoteConfigPath = "Data/All Data (refused)";
 
+    /// <summary>The longest a store call may take; a healthy disk answers in milliseconds.</summary>
+    public static readonly TimeSpan AnswerBound = TimeSpan.FromSeconds(10);
+
     private readonly SynchronizationContext mainThread;
     private readonly DataFolderLock folderLock;
     private readonly DocumentStore store;
     private readonly Action<string> report;
     private readonly Lock gate = new();
     private readonly ConcurrentQueue<PendingCommit> pendingCommits = new();
+    private readonly StoreWorker worker;
+    private readonly string dataFolder;
     private int batchScheduled;
     private bool disposed;
+    private volatile CloudException? stuck;
 
-    private EmbeddedCloudDatabase(SynchronizationContext mainThread, CloudFaults faults, DataFolderLock folderLock, DocumentStore store, Action<string> report)
+    private EmbeddedCloudDatabase(SynchronizationContext mainThread, CloudFaults faults, DataFolderLock folderLock, DocumentStore store, Action<string> report,
+        StoreWorker worker, string dataFolder)
     {
+        this.worker = worker;
+        this.dataFolder = dataFolder;
         this.report = report;
         this.mainThread = mainThread;
         Faults = faults;
@@ -52,12 +64,17 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         ArgumentNullException.ThrowIfNull(faults);
         ArgumentNullException.ThrowIfNull(report);
         var folderLock = DataFolderLock.Acquire(dataFolder);
+        var worker = new StoreWorker();
         try
         {
-            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, DocumentStore.Open(dataFolder, report, files), report);
+            // Opened on the store's thread, where every later call runs too.
+            var opening = worker.Run(() => DocumentStore.Open(dataFolder, report, files));
+            if (!Finished(opening)) throw new CloudException(NoAnswer("open", dataFolder));
+            return new EmbeddedCloudDatabase(mainThread, faults, folderLock, opening.GetAwaiter().GetResult(), report, worker, dataFolder);
         }
         catch
         {
+            worker.Dispose();
             folderLock.Dispose();
             throw;
         }
@@ -97,10 +114,18 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         return completion.Task;
     }
 
+    /// <summary>The document as stored now; null when it does not exist or the store cannot read it.</summary>
     public OrderedDictionary<string, object?>? ReadDocument(string path)
     {
-        var stored = InSection(() => store.Read(Document(path).Path));
-        return stored.Exists ? stored.Fields : null;
+        try
+        {
+            var stored = InSection(() => store.Read(Document(path).Path));
+            return stored.Exists ? stored.Fields : null;
+        }
+        catch (CloudException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The ids of the documents in a collection.</summary>
@@ -136,13 +161,20 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     /// <summary>Closes the file and frees the data folder; commits still waiting for their batch fail.</summary>
     public void Dispose()
     {
-        lock (gate)
+        if (disposed) return;
+        // A store held up on the disk cannot close its file; the process lets go of it when it ends.
+        if (stuck == null)
         {
-            if (disposed) return;
-            disposed = true;
-            store.Dispose();
-            folderLock.Dispose();
+            var closing = worker.Run(() =>
+            {
+                lock (gate) store.Dispose();
+                return true;
+            });
+            Finished(closing);
         }
+        disposed = true;
+        worker.Dispose();
+        folderLock.Dispose();
     }
 
     internal Task<DocumentSnapshot> ReadAsync(DocumentReference reference, Action<StoredDocument> seen)
@@ -210,15 +242,38 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Runs store work now, in the store's section, and completes the task on the main thread.</summary>
+    /// <summary>Runs store work on the store's thread and completes the task on the main thread, within <see cref="AnswerBound"/>.</summary>
     private Task<T> InSectionAsync<T>(Func<T> work)
     {
         var completion = new TaskCompletionSource<T>();
-        if (!FailedWhileDown(completion)) MainThreadCompletion.Complete(mainThread, completion, () => InSection(work));
+        if (FailedWhileDown(completion)) return completion.Task;
+        if (stuck is { } failure)
+        {
+            MainThreadCompletion.Fail(mainThread, completion, failure);
+            return completion.Task;
+        }
+        MainThreadCompletion.Announce(mainThread);
+        var running = worker.Run(() => Locked(work));
+        Task.WhenAny(running, Task.Delay(AnswerBound)).ContinueWith(_ =>
+        {
+            if (running.IsCompleted) MainThreadCompletion.Complete(mainThread, completion, () => running.GetAwaiter().GetResult());
+            else MainThreadCompletion.Fail(mainThread, completion, Stuck());
+            MainThreadCompletion.Delivered(mainThread);
+        }, TaskScheduler.Default);
         return completion.Task;
     }
 
+    /// <summary>Runs store work on the store's thread and waits for it, at most <see cref="AnswerBound"/>.</summary>
     private T InSection<T>(Func<T> work)
+    {
+        if (worker.OnWorker) return Locked(work);
+        if (stuck is { } failure) throw failure;
+        var running = worker.Run(() => Locked(work));
+        if (!Finished(running)) throw Stuck();
+        return running.GetAwaiter().GetResult();
+    }
+
+    private T Locked<T>(Func<T> work)
     {
         lock (gate)
         {
@@ -226,6 +281,31 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
             return work();
         }
     }
+
+    /// <summary>Waits for the work at most <see cref="AnswerBound"/>; true when it ended (well or not).</summary>
+    private static bool Finished(Task work)
+    {
+        try
+        {
+            return work.Wait(AnswerBound);
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>The store's thread is held up: this and every later call fail, so nothing more queues behind it.</summary>
+    private CloudException Stuck()
+    {
+        var text = NoAnswer("write", dataFolder);
+        var failure = DiskSpace.IsFull(dataFolder) ? new DiskFullException(text + " The disk is full.") : new CloudException(text);
+        stuck ??= failure;
+        return stuck;
+    }
+
+    private static string NoAnswer(string what, string folder) =>
+        $"The cloud database in {folder} did not {what} within {AnswerBound.TotalSeconds} s, so the game goes on without it until it is started again.";
 
     /// <summary>
     /// Queues the commit for the batch the main thread makes on its next turn (scheduled by the first commit
@@ -247,27 +327,43 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         var batch = new List<PendingCommit>();
         while (pendingCommits.TryDequeue(out var pending)) batch.Add(pending);
         if (batch.Count == 0) return;
-        CommitOutcome[] outcomes;
+        Task<CommitOutcome[]> committing;
         try
         {
-            outcomes = InSection(() => store.CommitBatch(batch.ConvertAll(pending => pending.Request)));
+            committing = InSectionAsync(() => store.CommitBatch(batch.ConvertAll(pending => pending.Request)));
         }
-        catch (CloudException failure)
+        catch (ObjectDisposedException e)
         {
-            foreach (var pending in batch) MainThreadCompletion.Fail(mainThread, pending.Completion, failure);
+            foreach (var pending in batch) MainThreadCompletion.Fail(mainThread, pending.Completion, CommitFailure(e));
             return;
         }
-        catch (Exception e)
+        committing.ContinueWith(done =>
         {
-            var failure = new CloudException("The cloud database could not commit: " + e.Message, e);
+            if (done.IsCompletedSuccessfully)
+            {
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    var outcome = done.Result[i];
+                    MainThreadCompletion.Complete(mainThread, batch[i].Completion, () => outcome.Refusal == null ? outcome.Committed : throw outcome.Refusal);
+                }
+                return;
+            }
+            var failure = CommitFailure(done.Exception!.GetBaseException());
             foreach (var pending in batch) MainThreadCompletion.Fail(mainThread, pending.Completion, failure);
-            return;
-        }
-        for (var i = 0; i < batch.Count; i++)
-        {
-            var outcome = outcomes[i];
-            MainThreadCompletion.Complete(mainThread, batch[i].Completion, () => outcome.Refusal == null ? outcome.Committed : throw outcome.Refusal);
-        }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// What a failed commit tells the game: a disk with no room says so; a store that stopped answering may
+    /// have kept the commit or not.
+    /// </summary>
+    private CloudException CommitFailure(Exception e)
+    {
+        if (ReferenceEquals(e, stuck)) return new CommitOutcomeUnknownException(e.Message, e);
+        // The database engine may report a full disk as a page it could not read back: the disk's room tells.
+        if (e is not (DiskFullException or CommitOutcomeUnknownException) && (DiskSpace.IsFull(e) || DiskSpace.IsFull(dataFolder)))
+            return new DiskFullException("The cloud database could not write the change: the disk is full.", e);
+        return e as CloudException ?? new CloudException("The cloud database could not commit: " + e.Message, e);
     }
 
     /// <summary>Stores a configuration that passed the schema as the document and as the last good one, in one commit.</summary>
