@@ -134,4 +134,31 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
         var (at, after) = (queue.FindIndex(row => row.StartsWith(Id(first), StringComparison.Ordinal)), queue.FindIndex(row => row.StartsWith(Id(second), StringComparison.Ordinal)));
         Assert.True(at >= 0 && after > at, string.Join('\n', queue));
     }
+
+    /// <summary>Each page opens with its title and the menu. With DEEPCLAW_CONSOLE_SCREENSHOTS set to a folder, each is also saved there as a picture.</summary>
+    [Fact]
+    public async Task Every_page_opens_with_its_title_and_the_menu()
+    {
+        var player = await fixture.PlayerAsync("phone-" + Guid.NewGuid().ToString("N")[..8], fields => fields["GuardianDetected"] = true);
+        using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = (long)fields["TotalCurrency"]! + 999_999)) Assert.Equal(422, (int)refused.StatusCode);
+        var folder = Environment.GetEnvironmentVariable("DEEPCLAW_CONSOLE_SCREENSHOTS");
+        fixture.SignIn("ada");
+        foreach (var (file, path, title) in new[]
+        {
+            ("overview", "/console", "Overview"), ("players", $"/console/players?q={player.DeviceId[..6]}", "Players"),
+            ("player", $"/console/players/{Id(player)}", "Player " + Id(player)), ("flagged", "/console/flagged", "Flagged players"),
+            ("configuration", "/console/configuration?compare=1", "Configuration"), ("audit", "/console/audit", "Audit"),
+        })
+        {
+            fixture.Open(path);
+            Assert.StartsWith(title, Driver.FindElement(By.TagName("h1")).Text, StringComparison.Ordinal);
+            Assert.Equal(5, Driver.FindElement(By.TagName("header")).FindElements(By.TagName("a")).Count);
+            if (folder is null) continue;
+            // The whole page: its height and the window's own bars.
+            var height = Convert.ToInt32(((IJavaScriptExecutor)Driver).ExecuteScript("return document.documentElement.scrollHeight + window.outerHeight - window.innerHeight;"), System.Globalization.CultureInfo.InvariantCulture);
+            Driver.Manage().Window.Size = new System.Drawing.Size(1280, Math.Clamp(height, 600, 2400));
+            Driver.GetScreenshot().SaveAsFile(Path.Combine(folder, file + ".png"));
+            Driver.Manage().Window.Size = new System.Drawing.Size(1280, 1000);
+        }
+    }
 }

@@ -9,9 +9,9 @@ public static class SvgChart
 {
     private const int Width = 600, Height = 160, Left = 48, Bottom = 22, Top = 18;
 
-    /// <summary>A chart of a daily series: a label under every seventh day.</summary>
+    /// <summary>A chart of a daily series: a label under every seventh day, counted back from today.</summary>
     public static string Daily(DailySeries series) =>
-        Bars(series.Title, series.Values.ToList(), series.Days.Select((day, i) => i % 7 == 0 || i == series.Days.Count - 1 ? day.ToString("MM-dd", CultureInfo.InvariantCulture) : null).ToList());
+        Bars(series.Title, series.Values.ToList(), series.Days.Select((day, i) => (series.Days.Count - 1 - i) % 7 == 0 ? day.ToString("MM-dd", CultureInfo.InvariantCulture) : null).ToList());
 
     /// <summary>A chart of named values (refusals per rule): a label under each bar.</summary>
     public static string Named(string title, IReadOnlyList<(string Name, double Value)> values) =>
