@@ -52,7 +52,7 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
         Assert.Contains(PlayerActions.UnflagRule, ledger[1], StringComparison.Ordinal);
 
         // The game's next change is judged on the document the operator wrote.
-        using (var revive = await player.ChangeAsync(fields => fields["RvCount"] = (long)fields["RvCount"]! + 1)) Assert.Equal(200, (int)revive.StatusCode);
+        using (var revive = await player.ChangeAsync(fields => fields["RvCount"] = (long)fields["RvCount"]! + 1, Deepclaw.Server.Tests.GamePlayer.Move("revive"))) Assert.Equal(200, (int)revive.StatusCode);
         var (_, stored) = await player.ReadAsync();
         Assert.Equal(coins + 250, (long)stored["TotalCurrency"]!);
         Assert.False((bool)stored["GuardianDetected"]!);
@@ -121,7 +121,7 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
         var first = await fixture.PlayerAsync();
         var second = await fixture.PlayerAsync();
         foreach (var player in new[] { first, second })
-            using (var flag = await player.ChangeAsync(fields => fields["GuardianDetected"] = true)) Assert.Equal(200, (int)flag.StatusCode);
+            using (var flag = await player.ChangeAsync(fields => fields["GuardianDetected"] = true, Deepclaw.Server.Tests.GamePlayer.Move("fraud-flag"))) Assert.Equal(200, (int)flag.StatusCode);
 
         fixture.SignIn("vic");
         fixture.Open("/console");
@@ -140,7 +140,7 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
     public async Task Every_page_opens_with_its_title_and_the_menu()
     {
         var player = await fixture.PlayerAsync("phone-" + Guid.NewGuid().ToString("N")[..8], fields => fields["GuardianDetected"] = true);
-        using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = (long)fields["TotalCurrency"]! + 999_999)) Assert.Equal(422, (int)refused.StatusCode);
+        using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = (long)fields["TotalCurrency"]! + 999_999, Deepclaw.Server.Tests.GamePlayer.Move("bank"))) Assert.Equal(422, (int)refused.StatusCode);
         var folder = Environment.GetEnvironmentVariable("DEEPCLAW_CONSOLE_SCREENSHOTS");
         fixture.SignIn("ada");
         foreach (var (file, path, title) in new[]

@@ -5,6 +5,8 @@ using Deepclaw.Server.Http;
 using Deepclaw.Server.OpenApi;
 using Deepclaw.Server.Operations;
 using Deepclaw.Server.Operators;
+using Deepclaw.Server.Rules;
+using Deepclaw.Server.Runs;
 using Deepclaw.Server.Storage;
 using Deepclaw.Server.Telemetry;
 using Microsoft.AspNetCore.Authentication;
@@ -58,6 +60,9 @@ public static class ServerApp
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<LedgerQuota>();
         services.AddSingleton(provider => new TokenService(settings, SigningKey.Load(settings), provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(_ => new TimeSignature(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.TimePurpose)));
+        services.AddSingleton(_ => new RunSeeds(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.SeedPurpose)));
+        services.AddSingleton<SeedStore>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<DatabaseHealth>();
         services.AddSingleton<RequestLog>();
@@ -115,6 +120,7 @@ public static class ServerApp
         AuthEndpoints.Map(app, settings.MaxBodyBytes);
         DocumentEndpoints.Map(app, settings.MaxBodyBytes);
         OtherEndpoints.Map(app, settings.MaxBodyBytes);
+        RunEndpoints.Map(app, settings.MaxBodyBytes);
         HealthEndpoints.Map(app);
         app.MapRazorPages();
         app.MapOpenApi();

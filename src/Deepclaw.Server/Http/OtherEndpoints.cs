@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
+using Deepclaw.Server.Rules;
 using Deepclaw.Server.Storage;
 
 namespace Deepclaw.Server.Http;
@@ -9,6 +10,8 @@ namespace Deepclaw.Server.Http;
 public static class OtherEndpoints
 {
     private static readonly byte[] TimeStart = "{\"dateTime\":\""u8.ToArray();
+
+    private static readonly byte[] SignatureStart = "\",\"signature\":\""u8.ToArray();
 
     public static void Map(IEndpointRouteBuilder app, int maxBodyBytes)
     {
@@ -20,14 +23,14 @@ public static class OtherEndpoints
             return Task.CompletedTask;
         }).ShortCircuit();
 
-        app.MapGet("/api/Time/current/zone", (HttpContext context, TimeProvider clock) =>
+        app.MapGet("/api/Time/current/zone", (HttpContext context, TimeProvider clock, TimeSignature signature) =>
         {
             if (!string.Equals(context.Request.Query["timeZone"], "UTC", StringComparison.OrdinalIgnoreCase))
             {
                 context.Response.StatusCode = 400;
                 return Task.CompletedTask;
             }
-            return WriteTimeAsync(context, clock.GetUtcNow().UtcDateTime);
+            return WriteTimeAsync(context, clock.GetUtcNow().UtcDateTime, signature);
         }).ShortCircuit();
 
         var signedIn = app.MapGroup("/v1").RequireAuthorization();
@@ -62,16 +65,23 @@ public static class OtherEndpoints
         });
     }
 
-    /// <summary>{"dateTime":"yyyy-MM-ddTHH:mm:ss.fffffff"} in UTC without a zone, written from a stack buffer.</summary>
-    private static Task<FlushResult> WriteTimeAsync(HttpContext context, DateTime now)
+    /// <summary>
+    /// {"dateTime":"yyyy-MM-ddTHH:mm:ss.fffffff","signature":"..."} in UTC without a zone, written from a stack
+    /// buffer; the signature vouches for the time's text as written.
+    /// </summary>
+    private static Task<FlushResult> WriteTimeAsync(HttpContext context, DateTime now, TimeSignature signature)
     {
-        Span<byte> buffer = stackalloc byte[64];
+        Span<byte> buffer = stackalloc byte[160];
         TimeStart.CopyTo(buffer);
         var length = TimeStart.Length;
         // "O" gives the round-trip form; a UTC time ends in "Z", which the time service does not write.
         if (!Utf8Formatter.TryFormat(DateTime.SpecifyKind(now, DateTimeKind.Unspecified), buffer[length..], out var written, new StandardFormat('O')))
             throw new InvalidOperationException("The time does not fit its buffer.");
+        var signed = signature.Sign(buffer.Slice(length, written));
         length += written;
+        SignatureStart.CopyTo(buffer[length..]);
+        length += SignatureStart.Length;
+        length += System.Text.Encoding.ASCII.GetBytes(signed, buffer[length..]);
         buffer[length++] = (byte)'"';
         buffer[length++] = (byte)'}';
         context.Response.StatusCode = 200;

@@ -104,8 +104,8 @@ public sealed class PlayerActions(NpgsqlDataSource db, DocumentCache cache)
         var after = DocumentStore.Watched(fields);
         await using (var write = new NpgsqlCommand("""
             WITH doc AS (UPDATE documents SET version = version + 1, fields = $3 WHERE player_id = $1 AND version = $2 RETURNING version)
-            INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason)
-            SELECT $1, $4, 200, json_build_object('version', version)::text, $5, true, $6, $7, $8 FROM doc
+            INSERT INTO ledger (player_id, request_id, status, body, rule, move, accepted, before, after, reason)
+            SELECT $1, $4, 200, json_build_object('version', version)::text, $5, $5, true, $6, $7, $8 FROM doc
             """, connection, transaction))
         {
             var p = write.Parameters;

@@ -277,7 +277,11 @@ internal sealed class DocumentStore : IDisposable
     {
         var current = open.Read(write.Path);
         var fields = write.Mode == WriteMode.Replace ? new OrderedDictionary<string, object?>(StringComparer.Ordinal) : current.Fields;
-        foreach (var (key, value) in write.Fields) fields[key] = value;
+        foreach (var (key, value) in write.Fields)
+        {
+            fields[key] = write.Mode != WriteMode.Append ? value
+                : (fields.GetValueOrDefault(key) as List<object?> ?? []).Append(value).TakeLast(MoveLedger.Kept).ToList();
+        }
         open.Documents.Upsert(Encode(write.Path, current.Version + 1, fields));
         return current.Version + 1;
     }
