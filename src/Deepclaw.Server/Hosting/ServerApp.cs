@@ -80,7 +80,8 @@ public static class ServerApp
             .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.Name, null)
             .AddCookie(OperatorCookie.Scheme, OperatorCookie.Configure);
         services.AddAuthorization(ConsolePolicies.Add);
-        services.AddSingleton<RateLimits>();
+        RequestLimits.Add(services, settings);
+        services.AddSingleton<SignUpLimits>();
 
         var app = builder.Build();
         // The signing key is read now, so a server without one stops at start, not at the first sign-in.
@@ -114,8 +115,7 @@ public static class ServerApp
         });
         app.Use(app.Services.GetRequiredService<ConsoleGate>().InvokeAsync);
         app.UseAuthentication();
-        var limits = app.Services.GetRequiredService<RateLimits>();
-        app.Use(limits.InvokeAsync);
+        app.UseRateLimiter();
         app.UseAuthorization();
         AuthEndpoints.Map(app, settings.MaxBodyBytes);
         DocumentEndpoints.Map(app, settings.MaxBodyBytes);
