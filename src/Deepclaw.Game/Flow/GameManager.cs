@@ -10,6 +10,7 @@ using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
 using Deepclaw.Game.Recording;
+using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Runs;
 
 namespace Deepclaw.Game.Flow;
@@ -221,7 +222,7 @@ public sealed class GameManager : Component
         playerEngine.moveSpeed = PlayerEngine.ClimbSpeed;
         cameraFollowPlayer.follow = true;
         // A replay's world has no store: the revive only plays.
-        if (CloudSaveSystem.Instance is { } cloud) StartCoroutine(cloud.SafeModify(("RvCount", 1)));
+        if (CloudSaveSystem.Instance is { } cloud) StartCoroutine(cloud.SafeModify(new ChangeMove(ChangeMove.Revive), ("RvCount", 1)));
     }
 
     public void GameOver()
