@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Deepclaw.Desktop.Tests.Window;
 using Deepclaw.Game.Recording;
@@ -175,20 +174,8 @@ public sealed class ReplayAcrossProcessesTests(SmokeWindow window)
         return JObject.Parse(line["dump ".Length..]);
     }
 
-    /// <summary>The game's executable in a process of its own; its art is kept beside the tests', painted once.</summary>
-    private static (int Status, string Output) RunGame(IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["XDG_CACHE_HOME"] = ArtCache.Value;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Deepclaw.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(300_000)) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        return (process.ExitCode, stdout + stderr.Result);
-    }
+    /// <summary>The game's executable in a process of its own; its art painted once for all these runs.</summary>
+    private static (int Status, string Output) RunGame(IEnumerable<string> args) => GameExecutable.Run(args, ArtCache.Value, 300_000);
 
     private static readonly Lazy<string> ArtCache = new(() => Directory.CreateTempSubdirectory("deepclaw-replay-art-").FullName);
 
