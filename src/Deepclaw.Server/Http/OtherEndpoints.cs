@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
+using Deepclaw.Server.Health;
 using Deepclaw.Server.Rules;
 using Deepclaw.Server.Storage;
 
@@ -15,11 +16,9 @@ public static class OtherEndpoints
 
     public static void Map(IEndpointRouteBuilder app, int maxBodyBytes)
     {
-        app.MapMethods("/v1/probe", ["HEAD", "GET"], (HttpContext context) =>
-        {
-            context.Response.StatusCode = 200;
-            return Task.CompletedTask;
-        }).WithMetadata(ProbeLimit.Instance);
+        // It answers 503 while documents cannot be served (PostgreSQL away or behind the migrations).
+        app.MapMethods("/v1/probe", ["HEAD", "GET"], async (HttpContext context, DatabaseHealth health) =>
+            context.Response.StatusCode = (await health.StateAsync()).Serving ? 200 : 503).WithMetadata(ProbeLimit.Instance);
 
         app.MapGet("/api/Time/current/zone", (HttpContext context, TimeProvider clock, TimeSignature signature) =>
         {
