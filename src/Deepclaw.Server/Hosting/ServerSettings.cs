@@ -45,10 +45,10 @@ public sealed record ServerSettings
     public int SignUpsPerAddress { get; init; } = 10;
 
     /// <summary>New players all addresses together may sign up per minute.</summary>
-    public int SignUpsPerMinute { get; init; } = 600;
+    public int SignUpsPerMinute { get; init; } = 120;
 
     /// <summary>Ledger rows one player adds per hour; changes past them are counted by rule, not stored.</summary>
-    public int LedgerRowsPerHour { get; init; } = 2000;
+    public int LedgerRowsPerHour { get; init; } = 600;
 
     /// <summary>The schema of the configuration document, which import-config checks a file against.</summary>
     public string ConfigSchemaFile { get; init; } = Path.Combine("config", "remote-config.schema.json");
