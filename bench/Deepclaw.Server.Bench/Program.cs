@@ -10,10 +10,12 @@ using Deepclaw.Server.Tests;
 // single-row update rate and its rate of the server's own change statement on the same cluster, and through two server processes beside one; printed as
 // ratios. The two loads of a comparison alternate in short rounds, so the machine's other work weighs on both.
 //   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64]
+//   [--server-settings --Telemetry:Metrics=false,--Telemetry:RequestLog=false]  (what the metrics and the request log cost)
 // PostgreSQL: the server named by DEEPCLAW_TEST_PG, or else a throwaway cluster of scripts/pg-cluster.
 var seconds = TimeSpan.FromSeconds(Number("--seconds", 3));
 var rounds = Number("--rounds", 5);
 var warmUp = TimeSpan.FromSeconds(Number("--warm-up", 3));
+var serverSettings = Option("--server-settings", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 var playerCounts = Option("--players", "1,8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
 
 var connection = await PostgresCluster.NewDatabaseAsync();
@@ -32,14 +34,14 @@ await pgbench.InitAsync();
 var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
 Console.WriteLine($"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start; every process on this machine.");
-Console.WriteLine($"{rounds} rounds of {seconds.TotalSeconds} s per load, the two loads of a table row alternating; medians over the rounds.");
+Console.WriteLine($"{rounds} rounds of {seconds.TotalSeconds} s per load, the loads of a table row alternating; medians over the rounds.");
 Console.WriteLine("A change: a revive (RvCount + 1) committed as a transaction of the whole document, judged by the rules, with its request id and ledger row.");
 Console.WriteLine();
 Console.WriteLine("Ceilings: pgbench's single-row update, and pgbench running the server's own statement of a change (the version-checked document update joined with its ledger row, one transaction) with a player per client.");
 Console.WriteLine();
 Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | change statements/s | p50 ms | p99 ms | CPU µs: PostgreSQL, pgbench | single-row updates/s | p50 ms | p99 ms | CPU µs: PostgreSQL, pgbench | server / change statement (lowest, highest) | server / single-row update (lowest, highest)");
 Console.WriteLine("---|---|---|---|---|---|---|---|---|---|---|---|---|---|---");
-using (var first = await ServerProcess.StartAsync(connection, key))
+using (var first = await ServerProcess.StartAsync(connection, key, serverSettings))
 {
     var ceilingMade = false;
     foreach (var players in playerCounts)
@@ -62,7 +64,7 @@ using (var first = await ServerProcess.StartAsync(connection, key))
     Console.WriteLine();
     Console.WriteLine("players | one process changes/s | two processes changes/s | p50 ms | p99 ms | CPU µs per change: servers, PostgreSQL, load | machine cores busy | two / one (lowest, highest)");
     Console.WriteLine("---|---|---|---|---|---|---|---");
-    using var second = await ServerProcess.StartAsync(connection, key);
+    using var second = await ServerProcess.StartAsync(connection, key, serverSettings);
     foreach (var players in playerCounts.Where(count => count > 1))
     {
         var one = await GuardedChangeLoad.StartAsync([first], postmaster, players, defaults, warmUp);
