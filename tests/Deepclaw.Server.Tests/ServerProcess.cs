@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Deepclaw.TestSupport;
 
 namespace Deepclaw.Server.Tests;
 
@@ -85,7 +86,7 @@ public sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(argument);
         start.Environment["DEEPCLAW_Database__ConnectionString"] = connection;
         start.Environment["DEEPCLAW_Auth__SigningKey"] = signingKey;
-        var process = Process.Start(start)!;
+        var process = ProcessLeash.Start(start);
         var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}"));
         process.OutputDataReceived += (_, line) => server.output.Enqueue(line.Data ?? "");
         process.ErrorDataReceived += (_, line) => server.output.Enqueue(line.Data ?? "");
