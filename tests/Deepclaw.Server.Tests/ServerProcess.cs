@@ -23,6 +23,16 @@ public sealed class ServerProcess : IDisposable
     /// <summary>What the server wrote to its standard output and error so far.</summary>
     public string Output => string.Join('\n', output);
 
+    /// <summary>Waits until the server has written <paramref name="text"/> (its log is written apart from its answers).</summary>
+    public async Task WaitForOutputAsync(string text)
+    {
+        for (var waited = 0; !Output.Contains(text, StringComparison.Ordinal); waited++)
+        {
+            if (waited == 300) throw new TimeoutException($"The server did not write \"{text}\" within 30 seconds: {Output}");
+            await Task.Delay(100);
+        }
+    }
+
     /// <summary>The processor time the server has used so far (a benchmark's measure of where time goes).</summary>
     public TimeSpan ProcessorTime
     {
