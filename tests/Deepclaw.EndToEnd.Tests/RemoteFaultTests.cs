@@ -1,5 +1,4 @@
 using Deepclaw.Game.CloudState;
-using Deepclaw.Server.Rules;
 using Npgsql;
 using static Deepclaw.EndToEnd.Tests.GameScripts;
 
@@ -113,8 +112,8 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         var player = game.Player;
         for (var run = 0; run < 2; run++)
         {
-            // The token runs out while the player idles at the menu; the run's bank then waits out the shortest run as well.
-            Thread.Sleep(TimeSpan.FromSeconds(FaultServerFixture.TokenSeconds) + RunPay.ShortestRun);
+            // The token runs out while the player idles at the menu.
+            Thread.Sleep(TimeSpan.FromSeconds(FaultServerFixture.TokenSeconds));
             game.Send(PlayRun + DeclineAndBack);
         }
 

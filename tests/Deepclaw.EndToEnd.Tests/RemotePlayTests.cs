@@ -1,4 +1,3 @@
-using Deepclaw.Server.Rules;
 using static Deepclaw.EndToEnd.Tests.GameScripts;
 
 namespace Deepclaw.EndToEnd.Tests;
@@ -6,13 +5,10 @@ namespace Deepclaw.EndToEnd.Tests;
 /// <summary>
 /// The game's executable played by script against the game server's executable and PostgreSQL: what a player
 /// does is stored on the server exactly once, under the journal ids the game gave it, and comes back at the
-/// next launch. Runs end faster than in real time here, so a test waits out the server's shortest run
-/// between two banks.
+/// next launch. Runs are played in real time: the server pays no run banked faster than it plays.
 /// </summary>
 public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>, IDisposable
 {
-    private static readonly TimeSpan BetweenBanks = RunPay.ShortestRun + TimeSpan.FromMilliseconds(300);
-
     private static readonly string[] EconomyRules = ["bank", "triple", "purchase-height", "purchase-smash", "gift", "popup-gift"];
 
     private readonly TempFolders folders = new();
@@ -38,7 +34,6 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         one.Send(ToMenu);
         other.Send(ToMenu);
         one.Send(PlayRun + DeclineAndBack);
-        Thread.Sleep(BetweenBanks);
         other.Send(PlayRun + DeclineAndBack);
         var coins = one.Earned().Concat(other.Earned()).Sum(e => e.Coins);
         var dump = other.Dump();
@@ -67,7 +62,6 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
             game.Send(ToMenu + AcceptConsent);
             player = game.Player;
             game.Send(PlayRun + TripleAndBack + BuyBothUpgrades);
-            Thread.Sleep(BetweenBanks);
             game.Send(PlayRun + DeclineAndBack + CollectPopupGift + CollectGift);
             earned = game.Earned();
             Assert.Equal(["bank", "triple", "bank", "popup-gift", "gift"], earned.Select(e => e.Kind));
@@ -118,10 +112,8 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         using var second = GameProcess.Start(fixture.Server.Url, folders.CopyOf(folder), seed: 4);
         second.Send(ToMenu);
         Assert.Equal(player, second.Player);
-        Thread.Sleep(BetweenBanks);
         second.Send(PlayRun + DeclineAndBack);
         first.Send("restart\n" + ToMenu);
-        Thread.Sleep(BetweenBanks);
         first.Send(PlayRun + DeclineAndBack);
         second.Send("restart\n" + ToMenu);
 
