@@ -9,12 +9,20 @@ using Deepclaw.Server.Tests;
 // Guarded changes per second through the game server with 1, 8 and 64 players on loopback, beside pgbench's
 // single-row update rate on the same cluster, and through two server processes beside one; printed as
 // ratios. The two loads of a comparison alternate in short rounds, so the machine's other work weighs on both.
-//   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64]
+// Then banks paid by replaying their runs beside revives (the same guarded change without a replay), at 8 and 64
+// players; the server process is held to --server-cores cores (the machine is shared).
+//   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64
+//       --bank-players 8,64 --banks 320 --server-cores 4 --only-banks]
 // PostgreSQL: the server named by DEEPCLAW_TEST_PG, or else a throwaway cluster of scripts/pg-cluster.
 var seconds = TimeSpan.FromSeconds(Number("--seconds", 3));
 var rounds = Number("--rounds", 5);
 var warmUp = TimeSpan.FromSeconds(Number("--warm-up", 3));
 var playerCounts = Option("--players", "1,8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
+var bankPlayerCounts = Option("--bank-players", "8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
+var banksPerRound = Number("--banks", 320);
+var onlyBanks = args.Contains("--only-banks");
+// The server's replays take a core each: it sees only these many.
+Environment.SetEnvironmentVariable("DOTNET_PROCESSOR_COUNT", Number("--server-cores", 4).ToString(CultureInfo.InvariantCulture));
 
 var connection = await PostgresCluster.NewDatabaseAsync();
 var reference = FieldJson.Parse(await File.ReadAllTextAsync(Path.Combine(PostgresCluster.RepositoryRoot(), "config", "remote-config.json")));
@@ -39,6 +47,7 @@ Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per ch
 Console.WriteLine("---|---|---|---|---|---|---|---|---|---");
 var single = new Dictionary<int, LoadResult>();
 using (var first = await ServerProcess.StartAsync(connection, key))
+if (!onlyBanks)
 {
     foreach (var players in playerCounts)
     {
@@ -62,6 +71,35 @@ using (var first = await ServerProcess.StartAsync(connection, key))
         for (var round = 0; round < rounds; round++) results.Add(await one.RunAsync(seconds), await two.RunAsync(seconds));
         var (alone, both, ratio) = (results.A, results.B, results.Ratio);
         Console.WriteLine($"{players} | {alone.PerSecond:F0} | {both.PerSecond:F0} | {both.P50:F2} | {both.P99:F2} | {Use(both.Cpu)} | {both.Cpu.BusyCores:F1} | {ratio.Median:F2} ({ratio.Lowest:F2}, {ratio.Highest:F2})");
+    }
+}
+Console.WriteLine();
+Console.WriteLine($"Banks paid by replaying their runs (played headless on the seeds the server issued, HeightLevel 50, SmashLevel 5, no steering) beside as many revives, {banksPerRound} changes a round, {rounds} rounds.");
+Console.WriteLine("players | revives/s | p50 ms | p99 ms | server CPU µs per revive | banks/s | p50 ms | p99 ms | server CPU µs per bank | run seconds per bank | banks / revives (lowest, highest)");
+Console.WriteLine("---|---|---|---|---|---|---|---|---|---|---");
+using (var server = await ServerProcess.StartAsync(connection, key))
+await using (var db = Database.Open(connection))
+{
+    foreach (var players in bankPlayerCounts)
+    {
+        var each = Math.Max(1, banksPerRound / players);
+        var revivers = new List<BenchPlayer>();
+        var bankers = new List<BenchPlayer>();
+        for (var i = 0; i < players; i++)
+        {
+            revivers.Add(await BenchPlayer.JoinAsync(server.Http, defaults));
+            bankers.Add(await BenchPlayer.JoinAsync(server.Http, defaults));
+        }
+        var results = new Rounds();
+        var played = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            played.Add(await BankRuns.PrepareAsync(bankers, each, db));
+            results.Add(await FixedLoad.RunAsync(revivers, each, player => player.ReviveAsync(), () => server.ProcessorTime, postmaster),
+                await FixedLoad.RunAsync(bankers, each, player => player.BankAsync(), () => server.ProcessorTime, postmaster));
+        }
+        var (revives, banks, ratio) = (results.A, results.B, results.Ratio);
+        Console.WriteLine($"{players} | {revives.PerSecond:F0} | {revives.P50:F2} | {revives.P99:F2} | {revives.Cpu.ServerUs:F0} | {banks.PerSecond:F0} | {banks.P50:F2} | {banks.P99:F2} | {banks.Cpu.ServerUs:F0} | {played.Average():F1} | {ratio.Median:F3} ({ratio.Lowest:F3}, {ratio.Highest:F3})");
     }
 }
 Directory.Delete(folder, true);

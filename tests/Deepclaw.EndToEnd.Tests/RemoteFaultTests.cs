@@ -39,7 +39,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         using var game = GameProcess.Start(fixture.Server.Url, folders.New());
         game.Send(ToMenu + AcceptConsent);
         var player = game.Player;
-        game.Send("tap StartButton\nwait 1");
+        game.Send("realtime on\ntap StartButton\nwait 1");
 
         if (loss == "the server killed") fixture.Server.Kill();
         else game.Send("network down");
@@ -47,7 +47,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         if (loss == "the server killed") fixture.Server.Start();
         else game.Send("network up");
         // The run comes back on its pause panel and goes on once the player resumes it.
-        game.Send("until inactive bufferCanvas 60\nexpect active inGameSettings\nexpect timescale = 0\ntap BackToGameButton\n" + RunToGameOver + DeclineAndBack);
+        game.Send("until inactive bufferCanvas 60\nexpect active inGameSettings\nexpect timescale = 0\ntap BackToGameButton\n" + RunToGameOver + "realtime off\n" + DeclineAndBack);
 
         var (id, kind, _) = Assert.Single(game.Earned());
         Assert.Equal("bank", kind);

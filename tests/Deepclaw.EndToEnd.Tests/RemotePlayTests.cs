@@ -1,3 +1,4 @@
+using Deepclaw.Server.Rules;
 using static Deepclaw.EndToEnd.Tests.GameScripts;
 
 namespace Deepclaw.EndToEnd.Tests;
@@ -56,11 +57,18 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         var folder = folders.New();
         string player;
         IReadOnlyList<(string Id, string Kind, long Coins)> earned;
-        // A seed whose first run, tripled, pays for both upgrades.
         using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
         {
             game.Send(ToMenu + AcceptConsent);
             player = game.Player;
+            Assert.Equal(0, game.Quit());
+        }
+        // Coins from before pay for both upgrades whatever the first run pays: its seed is the server's.
+        const long Granted = 300;
+        await fixture.GrantAsync(player, Granted);
+        using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
+        {
+            game.Send(ToMenu);
             game.Send(PlayRun + TripleAndBack + BuyBothUpgrades);
             game.Send(PlayRun + DeclineAndBack + CollectPopupGift + CollectGift);
             earned = game.Earned();
@@ -75,7 +83,7 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         Assert.Equal(["bank", "triple", "purchase-height", "purchase-smash", "bank", "popup-gift", "gift"], economy.Select(row => row.Rule));
         // Each earned change reached the server under its journal id.
         Assert.Equal(earned.Select(e => e.Id), economy.Where(row => !row.Rule.StartsWith("purchase", StringComparison.Ordinal)).Select(row => row.RequestId));
-        var coins = earned.Sum(e => e.Coins) - UpgradePrices.Height(50) - UpgradePrices.Smash(5);
+        var coins = Granted + earned.Sum(e => e.Coins) - UpgradePrices.Height(50) - UpgradePrices.Smash(5);
         var stored = await fixture.DocumentAsync(player);
         Assert.Equal((coins, 60L, 6L), ((long)stored["TotalCurrency"]!, (long)stored["HeightLevel"]!, (long)stored["SmashLevel"]!));
 
