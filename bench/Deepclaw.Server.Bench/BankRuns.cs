@@ -10,8 +10,8 @@ namespace Deepclaw.Server.Bench;
 /// </summary>
 public static class BankRuns
 {
-    /// <summary>Gives each player <paramref name="each"/> runs to bank; returns the mean seconds of play of a run.</summary>
-    public static async Task<double> PrepareAsync(IReadOnlyList<BenchPlayer> players, int each, NpgsqlDataSource db)
+    /// <summary>Gives each player <paramref name="each"/> runs to bank; returns the mean seconds of play and bytes of recording of a run.</summary>
+    public static async Task<(double Seconds, double Bytes)> PrepareAsync(IReadOnlyList<BenchPlayer> players, int each, NpgsqlDataSource db)
     {
         var seeds = new List<(BenchPlayer Player, long Number, ulong Seed)>();
         foreach (var player in players)
@@ -26,13 +26,14 @@ public static class BankRuns
             backdate.Parameters.Add(new NpgsqlParameter { Value = players.Select(player => player.Id).ToArray() });
             await backdate.ExecuteNonQueryAsync();
         }
-        var runs = new (string Recording, int Coins, double Seconds)[seeds.Count];
+        var runs = new (string Recording, int Coins, double Seconds, int Bytes)[seeds.Count];
         Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
         {
             var run = RunMaker.Play(seeds[i].Number, seeds[i].Seed, 50, 5);
-            runs[i] = (Convert.ToBase64String(run.ToBytes()), run.Outcome.Coins, run.GameTime);
+            var bytes = run.ToBytes();
+            runs[i] = (Convert.ToBase64String(bytes), run.Outcome.Coins, run.GameTime, bytes.Length);
         });
         for (var i = 0; i < seeds.Count; i++) seeds[i].Player.AddBank(runs[i].Recording, runs[i].Coins);
-        return runs.Average(run => run.Seconds);
+        return (runs.Average(run => run.Seconds), runs.Average(run => run.Bytes));
     }
 }

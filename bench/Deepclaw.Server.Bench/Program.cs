@@ -75,7 +75,7 @@ if (!onlyBanks)
 }
 Console.WriteLine();
 Console.WriteLine($"Banks paid by replaying their runs (played headless on the seeds the server issued, HeightLevel 50, SmashLevel 5, no steering) beside as many revives, {banksPerRound} changes a round, {rounds} rounds.");
-Console.WriteLine("players | revives/s | p50 ms | p99 ms | server CPU µs per revive | banks/s | p50 ms | p99 ms | server CPU µs per bank | run seconds per bank | banks / revives (lowest, highest)");
+Console.WriteLine("players | revives/s | p50 ms | p99 ms | server CPU µs per revive | banks/s | p50 ms | p99 ms | server CPU µs per bank | seconds of play, recording bytes per run | banks / revives (lowest, highest)");
 Console.WriteLine("---|---|---|---|---|---|---|---|---|---|---");
 using (var server = await ServerProcess.StartAsync(connection, key))
 await using (var db = Database.Open(connection))
@@ -91,7 +91,7 @@ await using (var db = Database.Open(connection))
             bankers.Add(await BenchPlayer.JoinAsync(server.Http, defaults));
         }
         var results = new Rounds();
-        var played = new List<double>();
+        var played = new List<(double Seconds, double Bytes)>();
         for (var round = 0; round < rounds; round++)
         {
             played.Add(await BankRuns.PrepareAsync(bankers, each, db));
@@ -99,7 +99,7 @@ await using (var db = Database.Open(connection))
                 await FixedLoad.RunAsync(bankers, each, player => player.BankAsync(), () => server.ProcessorTime, postmaster));
         }
         var (revives, banks, ratio) = (results.A, results.B, results.Ratio);
-        Console.WriteLine($"{players} | {revives.PerSecond:F0} | {revives.P50:F2} | {revives.P99:F2} | {revives.Cpu.ServerUs:F0} | {banks.PerSecond:F0} | {banks.P50:F2} | {banks.P99:F2} | {banks.Cpu.ServerUs:F0} | {played.Average():F1} | {ratio.Median:F3} ({ratio.Lowest:F3}, {ratio.Highest:F3})");
+        Console.WriteLine($"{players} | {revives.PerSecond:F0} | {revives.P50:F2} | {revives.P99:F2} | {revives.Cpu.ServerUs:F0} | {banks.PerSecond:F0} | {banks.P50:F2} | {banks.P99:F2} | {banks.Cpu.ServerUs:F0} | {played.Average(run => run.Seconds):F1}, {played.Average(run => run.Bytes):F0} | {ratio.Median:F3} ({ratio.Lowest:F3}, {ratio.Highest:F3})");
     }
 }
 Directory.Delete(folder, true);
