@@ -13,10 +13,12 @@ using Deepclaw.Server.Tests;
 // players; the server process is held to --server-cores cores (the machine is shared).
 //   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64
 //       --bank-players 8,64 --banks 320 --server-cores 4 --only-banks]
+//   [--server-settings --Telemetry:Metrics=false,--Telemetry:RequestLog=false]  (what the metrics and the request log cost)
 // PostgreSQL: the server named by DEEPCLAW_TEST_PG, or else a throwaway cluster of scripts/pg-cluster.
 var seconds = TimeSpan.FromSeconds(Number("--seconds", 3));
 var rounds = Number("--rounds", 5);
 var warmUp = TimeSpan.FromSeconds(Number("--warm-up", 3));
+var serverSettings = Option("--server-settings", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 var playerCounts = Option("--players", "1,8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
 var bankPlayerCounts = Option("--bank-players", "8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
 var banksPerRound = Number("--banks", 320);
@@ -46,7 +48,7 @@ Console.WriteLine();
 Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | pgbench updates/s | p50 ms | p99 ms | CPU µs per update: PostgreSQL, pgbench | server / pgbench (lowest, highest)");
 Console.WriteLine("---|---|---|---|---|---|---|---|---|---");
 var single = new Dictionary<int, LoadResult>();
-using (var first = await ServerProcess.StartAsync(connection, key))
+using (var first = await ServerProcess.StartAsync(connection, key, serverSettings))
 if (!onlyBanks)
 {
     foreach (var players in playerCounts)
@@ -62,7 +64,7 @@ if (!onlyBanks)
     Console.WriteLine();
     Console.WriteLine("players | one process changes/s | two processes changes/s | p50 ms | p99 ms | CPU µs per change: servers, PostgreSQL, load | machine cores busy | two / one (lowest, highest)");
     Console.WriteLine("---|---|---|---|---|---|---|---");
-    using var second = await ServerProcess.StartAsync(connection, key);
+    using var second = await ServerProcess.StartAsync(connection, key, serverSettings);
     foreach (var players in playerCounts.Where(count => count > 1))
     {
         var one = await GuardedChangeLoad.StartAsync([first], postmaster, players, defaults, warmUp);
@@ -77,7 +79,7 @@ Console.WriteLine();
 Console.WriteLine($"Banks paid by replaying their runs (played headless on the seeds the server issued, HeightLevel 50, SmashLevel 5, no steering) beside as many revives, {banksPerRound} changes a round, {rounds} rounds.");
 Console.WriteLine("players | revives/s | p50 ms | p99 ms | server CPU µs per revive | banks/s | p50 ms | p99 ms | server CPU µs per bank | seconds of play, recording bytes per run | banks / revives (lowest, highest)");
 Console.WriteLine("---|---|---|---|---|---|---|---|---|---|---");
-using (var server = await ServerProcess.StartAsync(connection, key))
+using (var server = await ServerProcess.StartAsync(connection, key, serverSettings))
 await using (var db = Database.Open(connection))
 {
     foreach (var players in bankPlayerCounts)

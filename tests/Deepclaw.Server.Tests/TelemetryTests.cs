@@ -105,6 +105,7 @@ public sealed class TelemetryTests(ServerFixture fixture) : IClassFixture<Server
         var paths = document["paths"]!.AsObject().Select(path => path.Key).ToList();
         Assert.Contains("/v1/transactions", paths);
         Assert.Contains("/v1/auth/device", paths);
+        Assert.Contains("/v1/probe", paths);
         Assert.DoesNotContain(paths, path => path.StartsWith("/health", StringComparison.Ordinal) || path.StartsWith("/metrics", StringComparison.Ordinal) || path.StartsWith("/console", StringComparison.Ordinal));
         var commit = document["paths"]!["/v1/transactions"]!["post"]!;
         Assert.NotNull(commit["security"]);

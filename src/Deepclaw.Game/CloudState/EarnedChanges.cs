@@ -66,7 +66,11 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     protected override void Awake()
     {
         Instance = this;
-        journal = ChangeJournal.Open(World.Application.PersistentDataPath, text => World.Log.Error(text));
+        journal = ChangeJournal.Open(World.Application.PersistentDataPath, text =>
+        {
+            World.Log.Error(text);
+            World.Notices.Add(text);
+        });
     }
 
     /// <summary>The player's record is loaded: what the last launch left waiting is applied now, and what is earned from now on at once.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
+using Deepclaw.Server.Health;
 using Deepclaw.Server.Rules;
 using Deepclaw.Server.Storage;
 
@@ -15,13 +16,9 @@ public static class OtherEndpoints
 
     public static void Map(IEndpointRouteBuilder app, int maxBodyBytes)
     {
-        // The probe and the time run straight after routing (no limiter, no authentication): the game asks
-        // them all the time, and each answer costs less than refusing it would.
-        app.MapMethods("/v1/probe", ["HEAD", "GET"], (HttpContext context) =>
-        {
-            context.Response.StatusCode = 200;
-            return Task.CompletedTask;
-        }).ShortCircuit();
+        // It answers 503 while documents cannot be served (PostgreSQL away or behind the migrations).
+        app.MapMethods("/v1/probe", ["HEAD", "GET"], async (HttpContext context, DatabaseHealth health) =>
+            context.Response.StatusCode = (await health.StateAsync()).Serving ? 200 : 503).WithMetadata(ProbeLimit.Instance);
 
         app.MapGet("/api/Time/current/zone", (HttpContext context, TimeProvider clock, TimeSignature signature) =>
         {
@@ -31,7 +28,7 @@ public static class OtherEndpoints
                 return Task.CompletedTask;
             }
             return WriteTimeAsync(context, clock.GetUtcNow().UtcDateTime, signature);
-        }).ShortCircuit();
+        }).WithMetadata(ProbeLimit.Instance);
 
         var signedIn = app.MapGroup("/v1").RequireAuthorization();
         signedIn.MapPost("/events", async (HttpContext context, EventStore events) =>

@@ -226,7 +226,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     }
 
     /// <summary>The values the ledger keeps of a document.</summary>
-    private static string Watched(OrderedDictionary<string, object?> fields) => JsonText.Write(fields, static (writer, fields) =>
+    internal static string Watched(OrderedDictionary<string, object?> fields) => JsonText.Write(fields, static (writer, fields) =>
     {
         writer.WriteStartObject();
         foreach (var key in PlayerFields.Watched)
