@@ -26,8 +26,11 @@ public static class GameScripts
     public const string TripleAndBack = "until active button_Triple 5\ntap button_Triple\nuntil text HouseAdCountdown = Reward earned 20\ntap AdCloseButton\n"
         + "until active button_BackToMenu 20\n" + Synced + "tap button_BackToMenu\n" + ToMenu;
 
-    /// <summary>At game over: decline the triple and go back to the menu.</summary>
-    public const string DeclineAndBack = "until active button_DeclineTriple 20\ntap button_DeclineTriple\n" + Synced + ToMenu;
+    /// <summary>
+    /// At game over: decline the triple and go back to the menu; a run that paid nothing is offered no triple,
+    /// only the way back (the run's seed is the server's, so what it pays is not known beforehand).
+    /// </summary>
+    public const string DeclineAndBack = "until active button_DeclineTriple or active button_BackToMenu 20\ntap button_DeclineTriple\ntap button_BackToMenu\n" + Synced + ToMenu;
 
     public const string BuyBothUpgrades = "tap HeightUpgradeButton\n" + Synced + "tap SmashUpgradeButton\n" + Synced;
 

@@ -56,11 +56,16 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
     }
 
     /// <summary>What the player does while the database is down, each move from the menu back to it.</summary>
-    private static readonly Dictionary<string, string> OfflinePlay = new()
+    private static readonly Dictionary<string, Action<GameProcess>> OfflinePlay = new()
     {
-        ["one run"] = PlayRun + Unreachable + DeclineAndBack,
-        ["two runs"] = PlayRun + Unreachable + DeclineAndBack + PlayRun + Unreachable + DeclineAndBack,
-        ["a tripled run"] = PlayRun + Unreachable + TripleAndBack,
+        ["one run"] = game => game.Send(PlayRun + Unreachable + DeclineAndBack),
+        ["two runs"] = game => game.Send(PlayRun + Unreachable + DeclineAndBack + PlayRun + Unreachable + DeclineAndBack),
+        // Only a run that paid is offered the triple, and what a run pays depends on the seed the server issued.
+        ["a tripled run"] = game =>
+        {
+            game.PlayUntilPaid(Unreachable);
+            game.Send(TripleAndBack);
+        },
     };
 
     public static TheoryData<string> OfflinePlays => new(OfflinePlay.Keys);
@@ -78,7 +83,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         fixture.Postgres.Stop();
         try
         {
-            game.Send(OfflinePlay[play]);
+            OfflinePlay[play](game);
             var earned = game.Earned();
             Assert.NotEmpty(earned);
             Assert.Empty(game.Stored());

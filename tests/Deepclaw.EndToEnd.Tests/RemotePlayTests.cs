@@ -34,7 +34,9 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         using var other = GameProcess.Start(fixture.Server.Url, second, seed: 7);
         one.Send(ToMenu);
         other.Send(ToMenu);
-        one.Send(PlayRun + DeclineAndBack);
+        // The run's pay depends on the seed the server issues: coins must be banked for the devices' copies to be compared.
+        one.PlayUntilPaid();
+        one.Send(DeclineAndBack);
         other.Send(PlayRun + DeclineAndBack);
         var coins = one.Earned().Concat(other.Earned()).Sum(e => e.Coins);
         var dump = other.Dump();
@@ -57,6 +59,7 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         var folder = folders.New();
         string player;
         IReadOnlyList<(string Id, string Kind, long Coins)> earned;
+        List<string> kinds;
         using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
         {
             game.Send(ToMenu + AcceptConsent);
@@ -69,10 +72,23 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
         {
             game.Send(ToMenu);
-            game.Send(PlayRun + TripleAndBack + BuyBothUpgrades);
-            game.Send(PlayRun + DeclineAndBack + CollectPopupGift + CollectGift);
+            // A run's pay depends on the seed the server issues: runs that paid nothing come first, if any.
+            game.PlayUntilPaid();
+            game.Send(TripleAndBack);
+            // The pop-up gift opens at the launch's second return to the menu.
+            var popup = game.CollectPopupGiftIfShown();
+            game.Send(BuyBothUpgrades);
+            for (var run = 0; !popup && run < 3; run++)
+            {
+                game.Send(PlayRun + DeclineAndBack);
+                popup = game.CollectPopupGiftIfShown();
+            }
+            game.Send(CollectGift);
             earned = game.Earned();
-            Assert.Equal(["bank", "triple", "bank", "popup-gift", "gift"], earned.Select(e => e.Kind));
+            kinds = earned.Select(e => e.Kind).ToList();
+            Assert.Equal(["triple", "popup-gift", "gift"], kinds.Where(kind => kind != "bank"));
+            Assert.Equal("bank", kinds[kinds.IndexOf("triple") - 1]);
+            Assert.Equal("gift", kinds[^1]);
             Assert.Equal(earned.Select(e => e.Id), game.Stored());
             Assert.Equal(0, game.Quit());
         }
@@ -80,7 +96,8 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         var ledger = await fixture.LedgerAsync(player);
         Assert.DoesNotContain(ledger, row => !row.Accepted);
         var economy = ledger.Where(row => EconomyRules.Contains(row.Rule)).ToList();
-        Assert.Equal(["bank", "triple", "purchase-height", "purchase-smash", "bank", "popup-gift", "gift"], economy.Select(row => row.Rule));
+        Assert.Equal(kinds, economy.Select(row => row.Rule).Where(rule => !rule.StartsWith("purchase", StringComparison.Ordinal)));
+        Assert.Equal(["purchase-height", "purchase-smash"], economy.Select(row => row.Rule).Where(rule => rule.StartsWith("purchase", StringComparison.Ordinal)));
         // Each earned change reached the server under its journal id.
         Assert.Equal(earned.Select(e => e.Id), economy.Where(row => !row.Rule.StartsWith("purchase", StringComparison.Ordinal)).Select(row => row.RequestId));
         var coins = Granted + earned.Sum(e => e.Coins) - UpgradePrices.Height(50) - UpgradePrices.Smash(5);
