@@ -109,7 +109,7 @@ await using (var db = Database.Open(connection))
             results.Add(await FixedLoad.RunAsync(revivers, each, player => player.ReviveAsync(), () => server.ProcessorTime, postmaster),
                 await FixedLoad.RunAsync(bankers, each, player => player.BankAsync(), () => server.ProcessorTime, postmaster));
         }
-        var (revives, banks, ratio) = (results.A, results.B, results.Ratio);
+        var (revives, banks, ratio) = (results[0], results[1], results.Ratio(1, 0));
         Console.WriteLine($"{players} | {revives.PerSecond:F0} | {revives.P50:F2} | {revives.P99:F2} | {revives.Cpu.ServerUs:F0} | {banks.PerSecond:F0} | {banks.P50:F2} | {banks.P99:F2} | {banks.Cpu.ServerUs:F0} | {played.Average(run => run.Seconds):F1}, {played.Average(run => run.Bytes):F0} | {ratio.Median:F3} ({ratio.Lowest:F3}, {ratio.Highest:F3})");
     }
 }
