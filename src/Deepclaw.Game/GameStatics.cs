@@ -1,29 +1,50 @@
+using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Mathematics;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.ConsentAttribution;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Recording;
 
 namespace Deepclaw.Game;
 
 /// <summary>
 /// Every static of the game in one object of start values. The statics on the game's classes
-/// (<c>GameManager.Instance</c>, <c>CloudSaveSystem.inTransaction</c>, ...) read and write the current object,
-/// so a launch starts from scratch, as a new start of the program would, by replacing it in one step.
+/// (<c>GameManager.Instance</c>, <c>CloudSaveSystem.inTransaction</c>, ...) read and write the object of the
+/// world whose code runs on this thread, so each world is a program of its own: a new world starts from the
+/// start values, and two worlds on two threads (replays on a server) never see each other's.
 /// A field is named after the static it holds; the single components after their class.
 /// </summary>
 public sealed class GameStatics
 {
+    // For code on a thread where no world runs (a test that builds components by hand before any world).
+    [ThreadStatic] private static GameStatics? withoutWorld;
+
     private GameStatics()
     {
     }
 
-    /// <summary>The values of this launch: the one static of the game that changes.</summary>
-    internal static GameStatics Current { get; private set; } = new();
+    /// <summary>The values of the world running on this thread; a world gets its own at its first use.</summary>
+    internal static GameStatics Current
+    {
+        get
+        {
+            if (World.Current is not { } world) return withoutWorld ??= new GameStatics();
+            if (world.GameState is GameStatics statics) return statics;
+            statics = new GameStatics();
+            world.GameState = statics;
+            return statics;
+        }
+    }
 
-    /// <summary>Puts every static of the game back to its start value.</summary>
-    public static void ResetAll() => Current = new GameStatics();
+    /// <summary>Puts every static of this thread's world back to its start value.</summary>
+    public static void ResetAll()
+    {
+        if (World.Current is { } world) world.GameState = new GameStatics();
+        else withoutWorld = new GameStatics();
+    }
 
     // Flow
     internal GameManager? gameManager;
@@ -33,6 +54,8 @@ public sealed class GameStatics
     internal LevelManager? levelManager;
     internal CameraFollowPlayer? cameraFollowPlayer;
     internal PointSystem? pointSystem;
+    internal EngineRandom runRandom = new(0UL);
+    internal RunRecorder? runRecorder;
 
     // Presentation
     internal TextManager? textManager;

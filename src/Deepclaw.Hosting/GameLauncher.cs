@@ -46,7 +46,6 @@ public sealed class GameLauncher
     {
         ArgumentNullException.ThrowIfNull(host);
         DataFolderCheck.Check(Options.DataDirectory);
-        game.ResetStatics();
         Directory.CreateDirectory(Options.DataDirectory);
         var log = new Log { KeptOn = Options.Development || host.ReadsLog };
         foreach (var sink in host.LogSinks) log.AddSink(sink);
@@ -60,6 +59,8 @@ public sealed class GameLauncher
             Application = new ApplicationInfo { PersistentDataPath = Options.DataDirectory, UrlOpener = host.OpenUrl },
             Preferences = new PreferenceStore(Path.Combine(Options.DataDirectory, PreferencesFileName)),
         });
+        // The new world is this thread's from here on; its statics start from their start values.
+        game.ResetStatics();
         var services = profile.Create(world, Options.Services, Outside);
         var session = new GameSession(world, services, Options, Outside);
         try
@@ -85,7 +86,18 @@ public sealed class GameLauncher
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(meanwhile);
-        var starting = Task.Run(() => Start(host));
+        var starting = Task.Run(() =>
+        {
+            try
+            {
+                return Start(host);
+            }
+            finally
+            {
+                // The world is handed over whole: nothing of it stays with the thread that built it.
+                World.Current = null;
+            }
+        });
         try
         {
             meanwhile();
@@ -96,6 +108,8 @@ public sealed class GameLauncher
             if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
             throw;
         }
-        return starting.GetAwaiter().GetResult();
+        var session = starting.GetAwaiter().GetResult();
+        World.Current = session.World;
+        return session;
     }
 }

@@ -6,6 +6,7 @@ using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Cloud.Embedded;
 using Deepclaw.Services.Consent;
 using Deepclaw.Services.Http;
+using Deepclaw.Services.Runs;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services;
@@ -51,6 +52,7 @@ public static class EmbeddedServices
                 Attribution = new EmbeddedAttributionService(world, ads, settings.DataFolder, outside.Clock, outside.Ids),
                 Consent = new EmbeddedConsentService(world, outside.Clock),
                 Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
+                RunSeeds = new EmbeddedRunSeeds(world.Random),
                 HttpHosts = new HttpHosts(world.HttpHosts, settings.ProbeUrl, settings.TimeServiceHost, outside),
             };
         }

@@ -4,6 +4,7 @@ using Deepclaw.Services.Capture;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Consent;
 using Deepclaw.Services.Http;
+using Deepclaw.Services.Runs;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services;
@@ -30,6 +31,9 @@ public sealed class ServiceBundle : IDisposable
     public required IConsentService Consent { get; init; }
 
     public required IScreenCaptureBridge Capture { get; init; }
+
+    /// <summary>Each run's seed.</summary>
+    public required IRunSeeds RunSeeds { get; init; }
 
     /// <summary>The in-process probe and time service hosts; null where the probe and the time service are a server's.</summary>
     public HttpHosts? HttpHosts { get; init; }

@@ -13,8 +13,11 @@ public static class GameScripts
 
     public const string AcceptConsent = "tap ConsentAcceptButton\n" + Synced;
 
+    /// <summary>The run under way played to game over with no steering; a revive offer, when a bomb brings one, is declined.</summary>
+    public const string RunToGameOver = "until active gameOverScreen or active button_DeclineRevive 60\ntap button_DeclineRevive\nuntil active gameOverScreen 60\n";
+
     /// <summary>A run played to its end with no steering; the coins are banked at game over.</summary>
-    public const string PlayRun = "tap StartButton\nuntil active gameOverScreen 60\n" + Synced;
+    public const string PlayRun = "tap StartButton\n" + RunToGameOver + Synced;
 
     /// <summary>At game over: watch the rewarded ad to its end, which triples the run's coins, and go back to the menu.</summary>
     public const string TripleAndBack = "until active button_Triple 5\ntap button_Triple\nuntil text HouseAdCountdown = Reward earned 20\ntap AdCloseButton\n"

@@ -48,7 +48,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         if (loss == "the server killed") fixture.Server.Start();
         else game.Send("network up");
         // The run comes back on its pause panel and goes on once the player resumes it.
-        game.Send("until inactive bufferCanvas 60\nexpect active inGameSettings\nexpect timescale = 0\ntap BackToGameButton\nuntil active gameOverScreen 60\n" + DeclineAndBack);
+        game.Send("until inactive bufferCanvas 60\nexpect active inGameSettings\nexpect timescale = 0\ntap BackToGameButton\n" + RunToGameOver + DeclineAndBack);
 
         var (id, kind, _) = Assert.Single(game.Earned());
         Assert.Equal("bank", kind);

@@ -61,7 +61,8 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         var folder = folders.New();
         string player;
         IReadOnlyList<(string Id, string Kind, long Coins)> earned;
-        using (var game = GameProcess.Start(fixture.Server.Url, folder))
+        // A seed whose first run, tripled, pays for both upgrades.
+        using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
         {
             game.Send(ToMenu + AcceptConsent);
             player = game.Player;

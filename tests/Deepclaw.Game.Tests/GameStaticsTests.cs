@@ -12,6 +12,10 @@ public sealed class GameStaticsTests
     {
         ["Deepclaw.Engine.Core.FrameCallTable.Table"] =
             "a cache of which frame calls a component type overrides: a function of the type alone, the same in every launch",
+        ["Deepclaw.Engine.Core.World.current"] =
+            "one per thread: which world's code runs there; each world holds its own state",
+        ["Deepclaw.Game.GameStatics.withoutWorld"] =
+            "one per thread: the statics of code that runs where no world runs (a test building components by hand)",
     };
 
     [Fact]
@@ -24,8 +28,8 @@ public sealed class GameStaticsTests
             .ToList();
 
         Assert.True(stray.Count == 0,
-            "These statics keep state from one launch to the next; hold them in GameStatics, which a launch "
-            + "replaces in one step:\n" + string.Join('\n', stray));
+            "These statics keep state from one launch to the next, or share it between worlds; hold them in "
+            + "GameStatics, of which each world has its own:\n" + string.Join('\n', stray));
     }
 
     /// <summary>"Type.field" of each static that can change: assignable fields, and read-only ones holding a changeable collection.</summary>
@@ -37,7 +41,6 @@ public sealed class GameStaticsTests
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (field.IsLiteral) continue;
-                if (type == typeof(GameStatics) && field.FieldType == typeof(GameStatics)) continue;
                 var name = $"{type.FullName}.{MemberName(field)}";
                 if (!field.IsInitOnly) yield return (name, "");
                 // An open generic type has no values to look at.

@@ -68,7 +68,8 @@ public sealed class FontLibrary : IDisposable
     public static string Fingerprint(string folder)
     {
         var files = FontCatalog.Files.Select(f => Path.Combine(folder, f.Value)).Where(File.Exists).Select(f => $"{Path.GetFileName(f)}:{new FileInfo(f).Length}");
-        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(";", files))))[..16];
+        // Not a secret, only a name: a plain hash keeps the start from loading the system's crypto library for it.
+        return Convert.ToHexString(System.IO.Hashing.XxHash64.Hash(System.Text.Encoding.UTF8.GetBytes(string.Join(";", files))));
     }
 
     /// <summary>The font by name; unknown names and "" get the default.</summary>
@@ -118,21 +119,6 @@ public sealed class FontLibrary : IDisposable
         return both with { Format = (int)PixelFormat.UncompressedGrayscale, Pixels = alpha };
     }
 
-    /// <summary>The stored coverage back as raylib's grey and alpha sheet (white glyphs); the stored image is freed.</summary>
-    private static unsafe Image WhiteGlyphs(Image coverage)
-    {
-        var length = (int)CachedImage.LevelsLength(coverage.Width, coverage.Height, coverage.Mipmaps, (int)coverage.Format);
-        var source = (byte*)coverage.Data;
-        var target = (byte*)Raylib.MemAlloc((uint)length * 2);
-        for (var i = 0; i < length; i++)
-        {
-            target[i * 2] = 255;
-            target[i * 2 + 1] = source[i];
-        }
-        Raylib.UnloadImage(coverage);
-        return coverage with { Data = target, Format = PixelFormat.UncompressedGrayAlpha };
-    }
-
     /// <summary>
     /// The font for lettering into images (raylib draws each glyph's own picture there). A font put back from the
     /// cache has none until it is lettered with, which is rare (only when the art itself is painted again): they
@@ -143,6 +129,7 @@ public sealed class FontLibrary : IDisposable
         var font = Get(name).Font;
         if (!withoutGlyphPictures.Remove(name)) return font;
         var sheet = Raylib.LoadImageFromTexture(font.Texture);
+        if (sheet.Format == PixelFormat.UncompressedGrayscale) sheet = CoverageTexture.WhiteOn(sheet);
         for (var i = 0; i < font.GlyphCount; i++) font.Glyphs[i].Image = Raylib.ImageFromImage(sheet, font.Recs[i]);
         Raylib.UnloadImage(sheet);
         return font;
@@ -189,10 +176,10 @@ public sealed class FontLibrary : IDisposable
             font.Glyphs[i] = new GlyphInfo { Value = n[0], OffsetX = n[1], OffsetY = n[2], AdvanceX = n[3] };
             font.Recs[i] = recs[i];
         }
-        return new RestoredFont(font, WhiteGlyphs(coverage));
+        return new RestoredFont(font, coverage);
     }
 
-    private static Font WithSheet(RestoredFont restored) => restored.Font with { Texture = Upload(restored.Sheet) };
+    private static Font WithSheet(RestoredFont restored) => restored.Font with { Texture = CoverageTexture.Upload(restored.Sheet) };
 
     private static Texture2D Upload(Image image)
     {

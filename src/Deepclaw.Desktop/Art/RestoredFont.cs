@@ -2,5 +2,5 @@ using Raylib_cs;
 
 namespace Deepclaw.Desktop.Art;
 
-/// <summary>A font put back from its stored glyph sheet and metrics; its sheet still has to go onto the GPU.</summary>
+/// <summary>A font put back from its stored glyph sheet (coverage, one channel) and metrics; its sheet still has to go onto the GPU.</summary>
 public readonly record struct RestoredFont(Font Font, Image Sheet);

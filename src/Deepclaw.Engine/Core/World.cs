@@ -38,8 +38,12 @@ public sealed class World
     // Awaits made during a frame resume on the dispatcher; kept as a field so a frame makes no delegate.
     private readonly Action runFrame;
     private readonly double startTime;
-    private double lastFrameTime;
+    private long lastFrameTicks;
     private double fixedAccumulator;
+
+    // The world whose code runs on this thread. Each world's game state hangs off its world, so worlds on
+    // different threads (replays on a server) never see each other's.
+    [ThreadStatic] private static World? current;
     private int nextCreationIndex;
 
     public World(WorldOptions? options = null)
@@ -47,11 +51,14 @@ public sealed class World
         options ??= new WorldOptions();
         runFrame = RunFrame;
         clock = options.Clock;
-        startTime = lastFrameTime = clock.Now;
+        startTime = clock.Now;
+        lastFrameTicks = Time.Ticks(startTime);
+        current = this;
         Log = options.Log;
         Log.UseClock(() => clock.Now - startTime);
         Physics = new Physics2D(Log);
         Random = new EngineRandom(options.Seed);
+        CosmeticRandom = new EngineRandom(unchecked(options.Seed * 31 + 17));
         Input = new PointerInput(options.PointerSource);
         Application = options.Application;
         Preferences = options.Preferences;
@@ -68,7 +75,24 @@ public sealed class World
 
     /// <summary>What the player must be told in the window; the game shows each notice in turn.</summary>
     public PlayerNotices Notices { get; } = new();
+    /// <summary>The session's random stream (gift values and the like); a run draws from its own.</summary>
     public EngineRandom Random { get; }
+
+    /// <summary>What only looks different (effects, particles, sounds, widgets) draws from here, never from a stream that decides play.</summary>
+    public EngineRandom CosmeticRandom { get; }
+
+    /// <summary>
+    /// The world whose code runs on this thread: the one last made, stepped or made current here. Code that
+    /// has no object to ask (the game's statics) finds its world through this.
+    /// </summary>
+    public static World? Current
+    {
+        get => current;
+        set => current = value;
+    }
+
+    /// <summary>The game's own state of this world (its statics); the engine never looks inside.</summary>
+    public object? GameState { get; set; }
     public Physics2D Physics { get; }
     public UiSystem Ui { get; } = new();
     public PointerInput Input { get; }
@@ -173,13 +197,28 @@ public sealed class World
     }
 
     /// <summary>One frame.</summary>
-    public void Step() => Dispatcher.Run(runFrame);
+    public void Step()
+    {
+        current = this;
+        Dispatcher.Run(runFrame);
+    }
+
+    /// <summary>Where the frame loop's time stands after the last frame.</summary>
+    public FrameClock CaptureClock() => new(Time.FrameTicks, Time.FrameTimeScale, Time.GameTimeSinceStart, fixedAccumulator);
+
+    /// <summary>Goes on from a clock taken in another world: this frame looks like that one's, and the next steps as there.</summary>
+    public void Resume(FrameClock frameClock)
+    {
+        Time.Resume(frameClock);
+        fixedAccumulator = frameClock.FixedAccumulator;
+    }
 
     private void RunFrame()
     {
         var now = clock.Now;
-        Time.BeginFrame(now - lastFrameTime, now - startTime);
-        lastFrameTime = now;
+        var nowTicks = Time.Ticks(now);
+        Time.BeginFrame(nowTicks - lastFrameTicks, now - startTime);
+        lastFrameTicks = nowTicks;
 
         RunStarts();
         RunFixedSteps();

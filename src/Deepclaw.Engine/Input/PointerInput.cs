@@ -14,6 +14,9 @@ public sealed class PointerInput(IPointerSource source)
     /// <summary>How fast a held steering key moves its make-believe finger, in reference units per second of game time.</summary>
     public const float KeyDragSpeed = 500f;
 
+    /// <summary>A finger's drag is taken in steps of this many reference units (half a pixel of the usual window), so a recorded drag is a small integer.</summary>
+    public const float DragGrain = 0.5f;
+
     private bool wasDown;
     private bool pointerDrag;
     private bool keyDrag;
@@ -66,7 +69,7 @@ public sealed class PointerInput(IPointerSource source)
             DragStarted = !pointerDrag;
             pointerDrag = true;
             keyDrag = false;
-            DragX = ViewPosition.X;
+            DragX = MathF.Round(ViewPosition.X / DragGrain) * DragGrain;
             return;
         }
         pointerDrag = false;
@@ -75,6 +78,17 @@ public sealed class PointerInput(IPointerSource source)
         if (!keyDrag) return;
         if (DragStarted) DragX = 0f;
         DragX += Math.Sign(SteerKeys) * KeyDragSpeed * deltaTime;
+    }
+
+    /// <summary>The drag as the frames so far left it; a replay starts from the one its recording began with.</summary>
+    public DragState CaptureDrag() => new(wasDown, pointerDrag, keyDrag, DragX);
+
+    public void RestoreDrag(DragState state)
+    {
+        wasDown = state.WasDown;
+        pointerDrag = state.PointerDrag;
+        keyDrag = state.KeyDrag;
+        DragX = state.DragX;
     }
 
     /// <summary>Screen pixels to reference units of the 9:16 view letterboxed into the screen.</summary>

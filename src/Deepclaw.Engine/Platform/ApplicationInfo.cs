@@ -6,6 +6,9 @@ public sealed class ApplicationInfo
     public const string DefaultProductName = "Deepclaw";
 
     public string PersistentDataPath { get; init; } = DefaultDataPath();
+
+    /// <summary>False for a world that keeps no files (a replay's): what would be kept in the data folder is only held in memory.</summary>
+    public bool HasDataFolder { get; init; } = true;
     public string ProductName { get; init; } = DefaultProductName;
 
     /// <summary>The version name: a plain decimal integer.</summary>

@@ -24,7 +24,9 @@ public static class LocalSaveSystem
 
     public static LocalSaveData Load(ApplicationInfo application, PlayerNotices notices)
     {
+        ArgumentNullException.ThrowIfNull(application);
         ArgumentNullException.ThrowIfNull(notices);
+        if (!application.HasDataFolder) return new LocalSaveData();
         var path = GetPath(application);
         var stored = TryRead(path);
         if (stored != null) return stored;

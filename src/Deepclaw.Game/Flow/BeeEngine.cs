@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Mathematics;
 
 namespace Deepclaw.Game.Flow;
 
@@ -15,8 +16,8 @@ public sealed class BeeEngine : Component
 
     protected override void Start()
     {
-        isRight = World.Random.Range(0, 2) == 1;
-        var v = World.Random.Range(minSpeed, maxSpeed);
+        isRight = RunRandom.Stream.Range(0, 2) == 1;
+        var v = RunRandom.Stream.Range(minSpeed, maxSpeed);
         speed = isRight ? v : -v;
         SetScaleX(isRight ? scaleMagnitude : -scaleMagnitude);
     }
@@ -38,9 +39,9 @@ public sealed class BeeEngine : Component
     protected override void FixedUpdate()
     {
         // The bee's own frame: its local z turn tilts the direction of travel.
-        var radians = Transform.LocalEulerAngles.Z * MathF.PI / 180f;
+        var turn = Transform.LocalEulerAngles.Z;
         var step = speed * World.Time.FixedDeltaTime;
-        Transform.Position += new Vector3(step * MathF.Cos(radians), step * MathF.Sin(radians), 0f);
+        Transform.Position += new Vector3(step * MathUtil.CosDegrees(turn), step * MathUtil.SinDegrees(turn), 0f);
     }
 
     private void SetScaleX(float x) => Transform.LocalScale = Transform.LocalScale with { X = x };

@@ -9,6 +9,8 @@ using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Recording;
+using Deepclaw.Services.Runs;
 
 namespace Deepclaw.Game.Flow;
 
@@ -67,6 +69,9 @@ public sealed class GameManager : Component
     public required Sound sound;
     public LocalSaveData? localSaveData;
 
+    /// <summary>Where each run's seed comes from.</summary>
+    public required IRunSeeds runSeeds;
+
     /// <summary>Said once on the menu when it first opens (where this player's progress is kept), then dropped.</summary>
     public string? menuNotice;
 
@@ -117,15 +122,7 @@ public sealed class GameManager : Component
 
     public void StartGameFromNoEnemiesPanel() => StartCoroutine(StartGameButtonRoutine());
 
-    public IEnumerator StartGameButtonRoutine()
-    {
-        ScreenOff(noEnemiesScreen);
-        BeginRun();
-        yield return null;
-        yield return PlayStartAnimation();
-        ShowRun();
-        levelManager.CreateLevel();
-    }
+    public IEnumerator StartGameButtonRoutine() => RunStartRoutine(noEnemies: false);
 
     public IEnumerator StartGameNoEnemiesRoutine()
     {
@@ -138,19 +135,31 @@ public sealed class GameManager : Component
         yield return new WaitForSeconds(1f);
         countdown.Text = CountdownText(1);
         yield return new WaitForSeconds(0.9f);
+        yield return RunStartRoutine(noEnemies: true);
+    }
+
+    /// <summary>A run from its first frame: the claw starts, the menu slides away, the level is made. A replay starts here too.</summary>
+    public IEnumerator RunStartRoutine(bool noEnemies)
+    {
         ScreenOff(noEnemiesScreen);
-        BeginRun();
+        BeginRun(noEnemies);
         yield return null;
         yield return PlayStartAnimation();
         ShowRun();
-        levelManager.CreateLevelNoEnemies();
+        if (noEnemies) levelManager.CreateLevelNoEnemies();
+        else levelManager.CreateLevel();
     }
 
     private static string CountdownText(int seconds) => "Starting Game \n \n" + seconds.ToString(CultureInfo.InvariantCulture) + ".. ";
 
-    private void BeginRun()
+    private void BeginRun(bool noEnemies)
     {
         RunInProgress = true;
+        // The run draws from a stream of its own seed, and is recorded from here to its game over.
+        var seed = runSeeds.Take();
+        RunRandom.Begin(seed.Seed);
+        var data = CloudSaveSystem.cloudSaveData!;
+        RunRecorder.Instance?.Begin(seed, data.HeightLevel, data.SmashLevel, noEnemies);
         // The menu slides away for a while; its buttons must not open pages or buy upgrades over the starting run.
         RaycastOff(mainMenuScreen);
         playerEngine.StartGame();
@@ -186,6 +195,7 @@ public sealed class GameManager : Component
 
     public void ShowReviveOption()
     {
+        RunRecorder.Instance?.ReviveOffered();
         World.Time.TimeScale = 0f;
         ScreenOn(reviveScreen, button_Revive);
         ScreenOff(gamePlayUI, button_DeclineRevive);
@@ -195,12 +205,14 @@ public sealed class GameManager : Component
     public void RevivePlayer()
     {
         World.Log.Info("Revive Player Called.");
+        RunRecorder.Instance?.Revived();
         World.Time.TimeScale = 1f;
         ScreenOff(reviveScreen);
         ScreenOn(gamePlayUI);
         playerEngine.moveSpeed = PlayerEngine.ClimbSpeed;
         cameraFollowPlayer.follow = true;
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1)));
+        // A replay's world has no store: the revive only plays.
+        if (CloudSaveSystem.Instance is { } cloud) StartCoroutine(cloud.SafeModify(("RvCount", 1)));
     }
 
     public void GameOver()
@@ -218,6 +230,7 @@ public sealed class GameManager : Component
         ScreenOff(reviveScreen, gamePlayUI, button_BackToMenu, button_DeclineTriple, button_Triple, info_OfferTriple, info_Tripled);
         ScreenOn(gameOverScreen);
         sound.PlayWinSound();
+        RunRecorder.Instance?.Finish();
         pointSystem.GameOverSaveDuringCoins();
         CheckAD3X();
         playerEngine.Transform.Position = PlayerEngine.StartPosition;

@@ -50,7 +50,7 @@ public sealed class Ghost_Engine : Component
         if (Vector2.DistanceSquared(moved, targetPosition) < 1e-10f) SetNewTargetPosition();
     }
 
-    private void SetNewTargetPosition() => targetPosition = new Vector2(World.Random.Range(-1.7f, 1.7f), Transform.Position.Y);
+    private void SetNewTargetPosition() => targetPosition = new Vector2(RunRandom.Stream.Range(-1.7f, 1.7f), Transform.Position.Y);
 
     private static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistance)
     {

@@ -44,7 +44,7 @@ public sealed class LevelManager : Component
     {
         for (var place = 0; place < CloudSaveSystem.cloudSaveData!.HeightLevel / Spacing; place++)
         {
-            if (World.Random.Range(0, 100) < SpecialFrom) CreateGhost(place);
+            if (RunRandom.Stream.Range(0, 100) < SpecialFrom) CreateGhost(place);
             else CreateSpecialItem(place);
         }
         floor.SetActive(true);
@@ -83,23 +83,23 @@ public sealed class LevelManager : Component
 
     private void CreateGhost(int place)
     {
-        var template = ghosts[World.Random.Range(0, ghosts.Length)];
-        var x = World.Random.Range(-SideLimit, SideLimit);
+        var template = ghosts[RunRandom.Stream.Range(0, ghosts.Length)];
+        var x = RunRandom.Stream.Range(-SideLimit, SideLimit);
         createdObjects.Add(World.Instantiate(template, new Vector3(x, -Spacing * place, 0f), ghostsTransform));
     }
 
     private void CreateSpecialItem(int place)
     {
-        var x = World.Random.Range(-SideLimit, SideLimit);
+        var x = RunRandom.Stream.Range(-SideLimit, SideLimit);
         var item = World.Instantiate(specialGhost, new Vector3(x, -Spacing * place, 0f), obstaclesTransform);
-        var s = 0.1f * World.Random.Range(1f, 2f);
+        var s = 0.1f * RunRandom.Stream.Range(1f, 2f);
         item.Transform.LocalScale = new Vector3(s, s, 0f);
         createdObjects.Add(item);
     }
 
     private void SpawnFallingObst()
     {
-        var x = World.Random.Range(-2, 2);
+        var x = RunRandom.Stream.Range(-2, 2);
         var clawHeight = PlayerEngine.Instance!.Transform.Position.Y;
         var at = new Vector3(x, clawHeight + BombAboveClaw, 0f);
         var obstacle = DropAgainBombGoneBelow(clawHeight, at) ?? World.Instantiate(fallingObst, at, obstaclesTransform);

@@ -8,6 +8,7 @@ using Deepclaw.Engine.Routines;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Recording;
 
 namespace Deepclaw.Game.Flow;
 
@@ -185,7 +186,11 @@ public sealed class PlayerEngine : Component
         }
         if (item.Tag == "Ghost") Smash(item, CalcAmountToAdd());
         if (item.Tag == "Spec") Smash(item, CalcAmountToAdd() * SpecialMultiplier);
-        if (item.Tag == "Floor") GameManager.Instance!.GameOver();
+        if (item.Tag == "Floor")
+        {
+            RunRecorder.Instance?.EndBy(RunEnd.Floor);
+            GameManager.Instance!.GameOver();
+        }
     }
 
     private void Smash(SceneObject item, int amount)
@@ -206,6 +211,7 @@ public sealed class PlayerEngine : Component
     {
         if (remainingSmashes != 0) return;
         sound.PlayWinSound();
+        RunRecorder.Instance?.EndBy(RunEnd.Smashes);
         GameManager.Instance!.GameOver();
     }
 
@@ -213,6 +219,7 @@ public sealed class PlayerEngine : Component
 
     private IEnumerator CollisionWithBomb(Vector2 pos)
     {
+        RunRecorder.Instance?.EndBy(RunEnd.Bomb);
         effectManager.PlayBombEffect(pos);
         sound.PlayBoomSound();
         moveSpeed = 0f;

@@ -127,7 +127,8 @@ public sealed class PointSystem : Component
     public void GameOverSaveDuringCoins()
     {
         World.Log.Info("Game Over Save During Coins called");
-        var earned = EarnedChanges.Instance!;
+        // A replay's world has no store: its run is only played.
+        if (EarnedChanges.Instance is not { } earned) return;
         earned.Earn(PendingChange.Bank(earned.NewId(), ProtectedDuringCurrency));
     }
 

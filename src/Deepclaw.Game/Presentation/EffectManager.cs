@@ -51,7 +51,7 @@ public sealed class EffectManager : Component
 
     public void PlayTextEffect(Vector2 pos, string num)
     {
-        var template = textEffects[World.Random.Range(0, textEffects.Length)];
+        var template = textEffects[World.CosmeticRandom.Range(0, textEffects.Length)];
         var effect = World.Instantiate(template, new Vector3(pos.X, pos.Y - 1f, 0f));
         if (effect.GetComponentInChildren<ParticleText>(includeInactive: true) is { } text) text.Text = num;
         activeEffects.Add(effect);

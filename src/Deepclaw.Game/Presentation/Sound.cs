@@ -92,7 +92,7 @@ public sealed class Sound : Component
         if (bgmAudioSource != null) bgmAudioSource.Mute = muted;
     }
 
-    private AudioClip? Pick(AudioClip[] clips) => clips[World.Random.Range(0, clips.Length)];
+    private AudioClip? Pick(AudioClip[] clips) => clips[World.CosmeticRandom.Range(0, clips.Length)];
 
     private void PlayOnce(AudioClip? clip)
     {

@@ -110,6 +110,7 @@ internal sealed class FlowScreens
             rewarded = runParts.Rewarded,
             interstitial = runParts.Interstitial,
             sound = runParts.Sound,
+            runSeeds = parts.Services.RunSeeds,
         });
         foreach (var (button, operation) in builder.operations) button.AddListener(operation(game));
 

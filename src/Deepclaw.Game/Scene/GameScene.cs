@@ -2,6 +2,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Recording;
 using Deepclaw.Services;
 
 namespace Deepclaw.Game.Scene;
@@ -29,7 +30,9 @@ public static class GameScene
         var camera = RunObjects.Camera(parts);
         var effects = PresentationSceneBuilder.Effects();
         var claw = RunObjects.Claw(parts, points, camera, effects, rewarded, sound);
-        var run = new RunParts(timer, points, camera, claw, RunObjects.Level(parts), effects, sound, rewarded, interstitial);
+        var level = RunObjects.Level(parts);
+        parts.AddSingle(new RunRecorder { playerEngine = claw, pointSystem = points, levelManager = level, folder = Path.Combine(world.Application.PersistentDataPath, RunRecorder.FolderName) });
+        var run = new RunParts(timer, points, camera, claw, level, effects, sound, rewarded, interstitial);
         var backdrop = RunObjects.Background(parts);
         var flow = FlowScreens.Build(parts, gameOwner, backdrop, run);
         StartupSceneBuilder.Build(parts, flow);

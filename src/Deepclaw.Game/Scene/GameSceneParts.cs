@@ -8,7 +8,7 @@ namespace Deepclaw.Game.Scene;
 /// The scene while it is being built: the world, the services, the options and the object trees that go live
 /// together at the end, so every component's references are set before any of them wakes.
 /// </summary>
-public sealed class GameSceneParts
+public sealed class GameSceneParts : ISceneRoots
 {
     private readonly List<SceneObject> roots = [];
 

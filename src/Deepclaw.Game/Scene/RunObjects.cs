@@ -19,7 +19,7 @@ internal static class RunObjects
     private const float ClawWidth = 0.8f;
     private const float BombRadius = 0.45f;
 
-    public static CameraFollowPlayer Camera(GameSceneParts parts)
+    public static CameraFollowPlayer Camera(ISceneRoots parts)
     {
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = new Vector3(0f, 0f, -20f);
@@ -29,7 +29,7 @@ internal static class RunObjects
         return follow;
     }
 
-    public static PlayerEngine Claw(GameSceneParts parts, PointSystem points, CameraFollowPlayer camera, EffectManager effects, Rewarded rewarded, Sound sound)
+    public static PlayerEngine Claw(ISceneRoots parts, PointSystem points, CameraFollowPlayer camera, EffectManager effects, Rewarded rewarded, Sound sound)
     {
         var claw = new SceneObject("Claw") { Tag = "Player" };
         claw.Transform.Position = PlayerEngine.StartPosition;
@@ -53,7 +53,7 @@ internal static class RunObjects
         return engine;
     }
 
-    public static LevelManager Level(GameSceneParts parts)
+    public static LevelManager Level(ISceneRoots parts)
     {
         var level = new SceneObject("Level");
         var ghosts = level.AddChild("Ghosts");

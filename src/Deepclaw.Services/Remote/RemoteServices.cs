@@ -3,6 +3,7 @@ using Deepclaw.Services.Ads;
 using Deepclaw.Services.Capture;
 using Deepclaw.Services.Cloud.Embedded;
 using Deepclaw.Services.Consent;
+using Deepclaw.Services.Runs;
 using Deepclaw.Services.Settings;
 
 namespace Deepclaw.Services.Remote;
@@ -53,6 +54,8 @@ public static class RemoteServices
                 Attribution = new RemoteAttributionService(session, world.Dispatcher, ads, Warning),
                 Consent = new EmbeddedConsentService(world, outside.Clock),
                 Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
+                // Until the server issues seeds, its runs are seeded on the device as the embedded profile's are.
+                RunSeeds = new EmbeddedRunSeeds(world.Random),
                 MenuNotice = leftBehind ? EmbeddedProgressNotice : null,
                 Owned = [session, http],
             };

@@ -16,7 +16,7 @@ public sealed class MeterChangingRandomly : Component
     private IEnumerator Wander()
     {
         while (true)
-            yield return ChangeFill(World.Random.Range(0f, 1f));
+            yield return ChangeFill(World.CosmeticRandom.Range(0f, 1f));
     }
 
     private IEnumerator ChangeFill(float target)
