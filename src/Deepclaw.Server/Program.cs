@@ -1,12 +1,13 @@
 using Deepclaw.Server.Hosting;
 using Deepclaw.Server.Admin;
+using Deepclaw.Server.Operators;
 using Deepclaw.Server.Storage;
 using Npgsql;
 
 // One executable for the web server and the operator's commands; settings follow the command.
 var command = args.Length > 0 ? args[0] : "";
 var needsArgument = command is "import-config" or "player" or "ledger" or "refusals";
-if (command is not ("migrate" or "import-config" or "player" or "flagged" or "ledger" or "refusals" or "serve") || (needsArgument && args.Length < 2))
+if (command is not ("migrate" or "import-config" or "player" or "flagged" or "ledger" or "refusals" or "serve" or "operator") || (needsArgument && args.Length < 2))
 {
     Console.Error.WriteLine(OperatorCommands.Usage);
     return 2;
@@ -14,7 +15,10 @@ if (command is not ("migrate" or "import-config" or "player" or "flagged" or "le
 var argument = needsArgument ? args[1] : null;
 try
 {
-    var settings = ServerSettings.From(ServerSettings.Read(args.Skip(needsArgument ? 2 : 1)));
+    var skipped = command == "operator" ? 1 + OperatorAddCommand.Words : needsArgument ? 2 : 1;
+    var settings = ServerSettings.From(ServerSettings.Read(args.Skip(skipped)));
+    if (command == "operator")
+        return await OperatorAddCommand.RunAsync(args.Skip(1).Take(OperatorAddCommand.Words).ToList(), settings, Console.In, !Console.IsInputRedirected, Console.Out);
     if (command != "serve") return await OperatorCommands.RunAsync(command, argument, settings, Console.Out);
     var app = ServerApp.Build(settings);
     // A database behind the executable's migrations would fail each request; say so once, at start.

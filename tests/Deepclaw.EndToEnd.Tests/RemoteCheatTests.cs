@@ -49,6 +49,7 @@ public sealed class RemoteCheatTests(GameServerFixture fixture) : IClassFixture<
     {
         { "coins set on the document", "PATCH", "bank" },
         { "coins added in a transaction", "POST", "bank" },
+        { "coins added in a transaction that names no move", "POST", "move" },
         { "an upgrade without the coins", "POST", "balance" },
     };
 
@@ -76,13 +77,13 @@ public sealed class RemoteCheatTests(GameServerFixture fixture) : IClassFixture<
         else fields["TotalCurrency"] = Forged;
 
         using var answer = method == "PATCH"
-            ? await http.PatchAsJsonAsync(document, new JsonObject { ["requestId"] = "forged-1", ["version"] = read["version"]!.DeepClone(), ["fields"] = fields.DeepClone() })
-            : await http.PostAsJsonAsync("/v1/transactions", new JsonObject
+            ? await http.PatchAsJsonAsync(document, WithMove(new JsonObject { ["requestId"] = "forged-1", ["version"] = read["version"]!.DeepClone(), ["fields"] = fields.DeepClone() }, forgery))
+            : await http.PostAsJsonAsync("/v1/transactions", WithMove(new JsonObject
             {
                 ["requestId"] = "forged-1",
                 ["reads"] = new JsonArray(new JsonObject { ["path"] = "GameData/" + player, ["version"] = read["version"]!.DeepClone() }),
                 ["writes"] = new JsonArray(new JsonObject { ["path"] = "GameData/" + player, ["fields"] = fields.DeepClone() }),
-            });
+            }, forgery));
 
         Assert.Equal(422, (int)answer.StatusCode);
         Assert.Equal(rule, (string?)(await answer.Content.ReadFromJsonAsync<JsonObject>())!["rule"]);
@@ -90,5 +91,13 @@ public sealed class RemoteCheatTests(GameServerFixture fixture) : IClassFixture<
         Assert.Equal((rule, false), (refusal.Rule, refusal.Accepted));
         var stored = await fixture.DocumentAsync(player);
         Assert.Equal((0L, 5L), ((long)stored["TotalCurrency"]!, (long)stored["SmashLevel"]!));
+    }
+
+    /// <summary>The body with the move a forger claims for its write (none, for the one that names none).</summary>
+    private static JsonObject WithMove(JsonObject body, string forgery)
+    {
+        if (forgery != "coins added in a transaction that names no move")
+            body["move"] = new JsonObject { ["name"] = forgery == "an upgrade without the coins" ? "purchase-smash" : "bank" };
+        return body;
     }
 }

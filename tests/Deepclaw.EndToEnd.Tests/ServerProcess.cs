@@ -68,6 +68,10 @@ public sealed class ServerProcess : IDisposable
         start.Environment["DEEPCLAW_Limits__PlayerPermits"] = "100000";
         start.Environment["DEEPCLAW_Limits__AddressPermits"] = "100000";
         start.Environment["DEEPCLAW_Limits__SignInPermits"] = "100000";
+        start.Environment["DEEPCLAW_Limits__ProbePermits"] = "100000";
+        start.Environment["DEEPCLAW_Limits__SignUpsPerAddress"] = "100000";
+        start.Environment["DEEPCLAW_Limits__SignUpsPerMinute"] = "100000";
+        start.Environment["DEEPCLAW_Limits__LedgerRowsPerHour"] = "1000000";
         foreach (var (key, value) in settings) start.Environment["DEEPCLAW_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => Keep(e.Data);

@@ -29,8 +29,8 @@ public sealed class AccessTests(ServerFixture fixture) : IClassFixture<ServerFix
         using var response = trespass switch
         {
             "read another player's document" => await a.SendAsync(HttpMethod.Get, b.DocumentUrl, null),
-            "merge into another player's document" => await a.PatchAsync(rich, bVersion, url: b.DocumentUrl),
-            "commit a write to another player's document" => await a.CommitAsync(bVersion, rich, path: b.Path),
+            "merge into another player's document" => await a.PatchAsync(rich, bVersion, url: b.DocumentUrl, move: GamePlayer.Move("revive")),
+            "commit a write to another player's document" => await a.CommitAsync(bVersion, rich, path: b.Path, move: GamePlayer.Move("revive")),
             "commit a read of another player's document" => await a.SendAsync(HttpMethod.Post, "/v1/transactions", new JsonObject
             {
                 ["requestId"] = GamePlayer.NewRequestId(),
@@ -76,6 +76,7 @@ public sealed class AccessTests(ServerFixture fixture) : IClassFixture<ServerFix
             ["version"] = version,
             ["playerId"] = b.Id.ToString("N"),
             ["fields"] = fields,
+            ["move"] = GamePlayer.Move("revive"),
         });
         Assert.Equal(200, (int)patched.StatusCode);
         using var sent = await a.SendAsync(HttpMethod.Post, "/v1/events", new JsonObject { ["playerId"] = b.Id.ToString("N"), ["name"] = "qz_Player_Reached_100_heightlevel", ["value"] = null });
@@ -101,13 +102,18 @@ public sealed class AccessTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task The_probe_and_the_time_answer_without_a_token()
+    public async Task The_probe_and_the_signed_time_answer_without_a_token()
     {
         using var probe = await fixture.Server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/v1/probe"));
         Assert.Equal(200, (int)probe.StatusCode);
         using var time = await fixture.Server.Http.GetAsync("/api/Time/current/zone?timeZone=UTC");
-        var text = (string)(await GamePlayer.BodyAsync(time))["dateTime"]!;
+        var answer = await GamePlayer.BodyAsync(time);
+        var text = (string)answer["dateTime"]!;
         Assert.Equal(fixture.Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", System.Globalization.CultureInfo.InvariantCulture), text);
+        // The server vouches for exactly this time: the signature does not fit a time a moment later.
+        var signature = (string?)answer["signature"];
+        Assert.True(fixture.TimeSignature.Verifies(text, signature));
+        Assert.False(fixture.TimeSignature.Verifies(text[..^1] + (text[^1] == '9' ? '8' : '9'), signature));
         using var otherZone = await fixture.Server.Http.GetAsync("/api/Time/current/zone?timeZone=Europe/Paris");
         Assert.Equal(400, (int)otherZone.StatusCode);
     }

@@ -67,20 +67,34 @@ public sealed class GamePlayer
         ["CurrentUserVersion"] = 1,
     };
 
-    public Task<HttpResponseMessage> CreateDocumentAsync() => PatchAsync(Defaults(), 0);
+    public Task<HttpResponseMessage> CreateDocumentAsync() => PatchAsync(Defaults(), 0, move: Move("new-player"));
 
-    /// <summary>A merge of <paramref name="fields"/> made on <paramref name="version"/> of the document (0: none yet).</summary>
-    public Task<HttpResponseMessage> PatchAsync(JsonObject fields, long version, string? requestId = null, string? url = null) =>
-        SendAsync(HttpMethod.Patch, url ?? DocumentUrl, new JsonObject { ["requestId"] = requestId ?? NewRequestId(), ["version"] = version, ["fields"] = fields });
+    /// <summary>The move a write names, with its evidence as further members.</summary>
+    public static JsonObject Move(string name, params (string Key, JsonNode? Value)[] evidence)
+    {
+        var move = new JsonObject { ["name"] = name };
+        foreach (var (key, value) in evidence) move[key] = value;
+        return move;
+    }
 
-    /// <summary>A transaction that read the player's document at <paramref name="version"/> and writes <paramref name="fields"/>.</summary>
-    public Task<HttpResponseMessage> CommitAsync(long version, JsonObject fields, string? requestId = null, string? path = null) =>
-        SendAsync(HttpMethod.Post, "/v1/transactions", new JsonObject
+    /// <summary>A merge of <paramref name="fields"/> made on <paramref name="version"/> of the document (0: none yet), as <paramref name="move"/>.</summary>
+    public Task<HttpResponseMessage> PatchAsync(JsonObject fields, long version, string? requestId = null, string? url = null, JsonObject? move = null) =>
+        SendAsync(HttpMethod.Patch, url ?? DocumentUrl, WithMove(new JsonObject { ["requestId"] = requestId ?? NewRequestId(), ["version"] = version, ["fields"] = fields }, move));
+
+    /// <summary>A transaction that read the player's document at <paramref name="version"/> and writes <paramref name="fields"/> as <paramref name="move"/>.</summary>
+    public Task<HttpResponseMessage> CommitAsync(long version, JsonObject fields, string? requestId = null, string? path = null, JsonObject? move = null) =>
+        SendAsync(HttpMethod.Post, "/v1/transactions", WithMove(new JsonObject
         {
             ["requestId"] = requestId ?? NewRequestId(),
             ["reads"] = new JsonArray(new JsonObject { ["path"] = path ?? Path, ["version"] = version }),
             ["writes"] = new JsonArray(new JsonObject { ["path"] = path ?? Path, ["fields"] = fields }),
-        });
+        }, move));
+
+    private static JsonObject WithMove(JsonObject body, JsonObject? move)
+    {
+        if (move is not null) body["move"] = move.DeepClone();
+        return body;
+    }
 
     public async Task<(long Version, JsonObject Fields)> ReadAsync(string? url = null)
     {
@@ -91,11 +105,11 @@ public sealed class GamePlayer
     }
 
     /// <summary>Reads the document, changes it as the game's transaction body would, and commits; returns the answer.</summary>
-    public async Task<HttpResponseMessage> ChangeAsync(Action<JsonObject> change, string? requestId = null)
+    public async Task<HttpResponseMessage> ChangeAsync(Action<JsonObject> change, JsonObject move, string? requestId = null)
     {
         var (version, fields) = await ReadAsync();
         change(fields);
-        return await CommitAsync(version, fields, requestId);
+        return await CommitAsync(version, fields, requestId, move: move);
     }
 
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string url, JsonNode? body) =>

@@ -5,8 +5,8 @@ using Npgsql;
 namespace Deepclaw.Server.Tests;
 
 /// <summary>
-/// Liveness and readiness: ready answers 503 while documents cannot be served (PostgreSQL stopped, or a
-/// database behind the migrations) and 200 again once they can.
+/// Liveness, readiness and the game's probe: ready and the probe answer 503 while documents cannot be served
+/// (PostgreSQL stopped, or a database behind the migrations) and 200 again once they can.
 /// </summary>
 public sealed class HealthTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
@@ -29,17 +29,18 @@ public sealed class HealthTests(ServerFixture fixture) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task A_server_on_a_migrated_database_is_live_and_ready()
+    public async Task A_server_on_a_migrated_database_is_live_and_ready_and_its_probe_answers_200()
     {
         var http = fixture.Server.Http;
         Assert.Equal(200, await StatusAsync(http, HttpMethod.Get, "/health/live"));
         using var ready = await http.GetAsync("/health/ready");
         Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         Assert.Equal("Healthy", (string?)(await GamePlayer.BodyAsync(ready))["checks"]!["database"]!["status"]);
+        Assert.Equal(200, await StatusAsync(http, HttpMethod.Head, "/v1/probe"));
     }
 
     [Fact]
-    public async Task A_database_behind_the_migrations_is_not_ready_while_live_stays_200()
+    public async Task A_database_behind_the_migrations_is_not_ready_and_the_probe_answers_503_while_live_stays_200()
     {
         var connection = await PostgresCluster.NewDatabaseAsync(migrated: false);
         await using var server = await TestServer.StartAsync(TestServer.DefaultSettings(connection, TestServer.NewSigningKey()), fixture.Clock);
@@ -47,14 +48,16 @@ public sealed class HealthTests(ServerFixture fixture) : IClassFixture<ServerFix
         using var ready = await server.Http.GetAsync("/health/ready");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         Assert.Contains("0001_players_documents_ledger", (string?)(await GamePlayer.BodyAsync(ready))["checks"]!["database"]!["description"], StringComparison.Ordinal);
+        Assert.Equal(503, await StatusAsync(server.Http, HttpMethod.Head, "/v1/probe"));
         Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Get, "/health/live"));
 
         await using (var db = Database.Open(connection)) await Migrator.MigrateAsync(db);
         Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Get, "/health/ready"));
+        Assert.Equal(200, await AwaitStatusAsync(server.Http, HttpMethod.Head, "/v1/probe", 200));
     }
 
     [Fact]
-    public async Task Ready_answers_503_while_PostgreSQL_is_stopped_and_200_once_it_is_back()
+    public async Task Ready_and_the_probe_answer_503_while_PostgreSQL_is_stopped_and_200_once_it_is_back()
     {
         var folder = Directory.CreateTempSubdirectory("deepclaw-pg-health-").FullName;
         try
@@ -68,11 +71,13 @@ public sealed class HealthTests(ServerFixture fixture) : IClassFixture<ServerFix
 
             PostgresCluster.Cluster("stop", folder);
             Assert.Equal(503, await StatusAsync(server.Http, HttpMethod.Get, "/health/ready"));
+            Assert.Equal(503, await AwaitStatusAsync(server.Http, HttpMethod.Head, "/v1/probe", 503));
             using (var read = await player.SendAsync(HttpMethod.Get, player.DocumentUrl, null)) Assert.Equal(HttpStatusCode.ServiceUnavailable, read.StatusCode);
             Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Get, "/health/live"));
 
             PostgresCluster.Cluster("start", folder, port);
             Assert.Equal(200, await AwaitStatusAsync(server.Http, HttpMethod.Get, "/health/ready", 200));
+            Assert.Equal(200, await AwaitStatusAsync(server.Http, HttpMethod.Head, "/v1/probe", 200));
             using (var read = await player.SendAsync(HttpMethod.Get, player.DocumentUrl, null)) Assert.Equal(HttpStatusCode.OK, read.StatusCode);
         }
         finally

@@ -110,7 +110,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         var (configurationBefore, _) = await player.ReadAsync("/v1/documents/Data/All%20Data");
         var (code, output) = await RunAsync("import-config", ServerFixture.ReferenceConfigFile);
         Assert.True(code == 0, output);
-        using (var revive = await player.ChangeAsync(fields => fields["RvCount"] = 1)) Assert.Equal(200, (int)revive.StatusCode);
+        using (var revive = await player.ChangeAsync(fields => fields["RvCount"] = 1, GamePlayer.Move("revive"))) Assert.Equal(200, (int)revive.StatusCode);
         var (version, fields) = await player.ReadAsync();
         fields["RvCount"] = 2;
 
@@ -119,6 +119,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
             ["requestId"] = GamePlayer.NewRequestId(),
             ["reads"] = new JsonArray(new JsonObject { ["path"] = player.Path, ["version"] = version }, new JsonObject { ["path"] = "Data/All Data", ["version"] = configurationBefore }),
             ["writes"] = new JsonArray(new JsonObject { ["path"] = player.Path, ["fields"] = fields }),
+            ["move"] = GamePlayer.Move("revive"),
         });
 
         Assert.Equal(409, (int)stale.StatusCode);
@@ -137,7 +138,7 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
     public async Task What_players_wrote_shows_in_the_ledger_escaped_one_row_a_line()
     {
         var player = await fixture.PlayerWithAsync();
-        using (var forged = await player.ChangeAsync(fields => fields["\u001b[2J\u202eGems"] = 1)) Assert.Equal(422, (int)forged.StatusCode);
+        using (var forged = await player.ChangeAsync(fields => fields["\u001b[2J\u202eGems"] = 1, GamePlayer.Move("write-back"))) Assert.Equal(422, (int)forged.StatusCode);
         // A row kept from before request ids had an alphabet, whose id would print a row of its own.
         await using (var insert = fixture.Db.CreateCommand("""
             INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, after, reason)
@@ -165,8 +166,8 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
     public async Task The_operator_sees_a_players_document_ledger_and_flag()
     {
         var player = await fixture.PlayerWithAsync();
-        using (await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999)) { }
-        using (await player.ChangeAsync(fields => fields["GuardianDetected"] = true)) { }
+        using (await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999, GamePlayer.Move("bank"))) { }
+        using (await player.ChangeAsync(fields => fields["GuardianDetected"] = true, GamePlayer.Move("fraud-flag"))) { }
 
         var (shown, document) = await RunAsync("player", player.Id.ToString("N"));
         var (listed, flagged) = await RunAsync("flagged");

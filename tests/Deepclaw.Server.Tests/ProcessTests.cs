@@ -56,6 +56,7 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
                     ["requestId"] = GamePlayer.NewRequestId(),
                     ["reads"] = new JsonArray(new JsonObject { ["path"] = owner.Path, ["version"] = version }),
                     ["writes"] = new JsonArray(new JsonObject { ["path"] = owner.Path, ["fields"] = SmashPurchase(body["fields"]!.AsObject()) }),
+                    ["move"] = GamePlayer.Move("purchase-smash"),
                 });
                 if ((int)commit.StatusCode == 409) Interlocked.Increment(ref conflicts);
                 else
@@ -82,14 +83,14 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
         await using var other = await TestServer.StartAsync(fixture.Server.Settings, fixture.Clock);
         var player = await fixture.PlayerWithAsync(fields => fields["TotalCurrency"] = 100);
         var (known, _) = await player.ReadAsync();
-        using (var revive = await player.PatchAsync(new JsonObject { ["RvCount"] = 1 }, known)) Assert.Equal(200, (int)revive.StatusCode);
+        using (var revive = await player.PatchAsync(new JsonObject { ["RvCount"] = 1 }, known, move: GamePlayer.Move("revive"))) Assert.Equal(200, (int)revive.StatusCode);
         var elsewhere = await GamePlayer.SignInAsync(other.Http, player.DeviceId, player.Secret);
-        using (var purchase = await elsewhere.ChangeAsync(fields => { fields["SmashLevel"] = 6; fields["TotalCurrency"] = 0; }))
+        using (var purchase = await elsewhere.ChangeAsync(fields => { fields["SmashLevel"] = 6; fields["TotalCurrency"] = 0; }, GamePlayer.Move("purchase-smash")))
             Assert.Equal(200, (int)purchase.StatusCode);
         var (stored, _) = await elsewhere.ReadAsync();
 
         // As the first server last saw it, 100 coins pay this height upgrade; as stored, the smash took them.
-        using var stale = await player.PatchAsync(new JsonObject { ["HeightLevel"] = 60, ["TotalCurrency"] = 0 }, madeOnTheStoredVersion ? stored : known + 1);
+        using var stale = await player.PatchAsync(new JsonObject { ["HeightLevel"] = 60, ["TotalCurrency"] = 0 }, madeOnTheStoredVersion ? stored : known + 1, move: GamePlayer.Move("purchase-height"));
 
         Assert.Equal(status, (int)stale.StatusCode);
         Assert.Equal(rule, (string?)(await GamePlayer.BodyAsync(stale))["rule"]);
@@ -111,7 +112,7 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
             Assert.Equal(401, (int)reused.StatusCode);
         using (var tampered = await player.SendRawAsync(HttpMethod.Get, player.DocumentUrl, null, player.AccessToken[..^2])) Assert.Equal(401, (int)tampered.StatusCode);
         using (var malformed = await player.SendRawAsync(HttpMethod.Post, "/v1/transactions", "{\"requestId\": " + player.Secret)) Assert.Equal(400, (int)malformed.StatusCode);
-        using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999)) Assert.Equal(422, (int)refused.StatusCode);
+        using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999, GamePlayer.Move("bank"))) Assert.Equal(422, (int)refused.StatusCode);
         using (var wrongSecret = await server.Http.PostAsync("/v1/auth/device", GamePlayer.Json(new JsonObject { ["deviceId"] = player.DeviceId, ["secret"] = GamePlayer.NewSecret() })))
             Assert.Equal(401, (int)wrongSecret.StatusCode);
         await Task.Delay(500);
@@ -143,6 +144,7 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
                     ["requestId"] = GamePlayer.NewRequestId(),
                     ["reads"] = new JsonArray(new JsonObject { ["path"] = player.Path, ["version"] = version }),
                     ["writes"] = new JsonArray(new JsonObject { ["path"] = player.Path, ["fields"] = next }),
+                    ["move"] = GamePlayer.Move("purchase-smash"),
                 };
                 try
                 {

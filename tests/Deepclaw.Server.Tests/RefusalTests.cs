@@ -24,7 +24,7 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
         { "nine reads", "POST", """{"requestId":"r1","reads":[READS],"writes":[]}""", 400, "malformed" },
         { "a list of 100,000 elements", "PATCH", """{"requestId":"r1","version":VERSION,"fields":{"Event":[LIST]}}""", 413, "too-large" },
         { "another player's document", "OTHER", """{"requestId":"r1","version":1,"fields":{"RvCount":1}}""", 403, "not-yours" },
-        { "coins +999,999", "POST", """{"requestId":"r1","reads":[{"path":"PATH","version":VERSION}],"writes":[{"path":"PATH","fields":{"TotalCurrency":999999}}]}""", 422, "bank" },
+        { "coins +999,999", "POST", """{"requestId":"r1","reads":[{"path":"PATH","version":VERSION}],"writes":[{"path":"PATH","fields":{"TotalCurrency":999999}}],"move":{"name":"bank"}}""", 422, "bank" },
     };
 
     [Theory]
@@ -83,16 +83,16 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
     public async Task The_flagged_list_shows_the_refused_beside_the_self_flagged_with_their_counts()
     {
         var selfFlagged = await fixture.PlayerWithAsync();
-        using (var flag = await selfFlagged.ChangeAsync(fields => fields["GuardianDetected"] = true)) Assert.Equal(200, (int)flag.StatusCode);
+        using (var flag = await selfFlagged.ChangeAsync(fields => fields["GuardianDetected"] = true, GamePlayer.Move("fraud-flag"))) Assert.Equal(200, (int)flag.StatusCode);
         var forger = await fixture.PlayerWithAsync();
         for (var i = 0; i < 2; i++)
-            using (var forged = await forger.ChangeAsync(fields => fields["TotalCurrency"] = 999_999)) Assert.Equal(422, (int)forged.StatusCode);
+            using (var forged = await forger.ChangeAsync(fields => fields["TotalCurrency"] = 999_999, GamePlayer.Move("bank"))) Assert.Equal(422, (int)forged.StatusCode);
         using (var malformed = await forger.SendRawAsync(HttpMethod.Patch, forger.DocumentUrl, "[]")) Assert.Equal(400, (int)malformed.StatusCode);
         var both = await fixture.PlayerWithAsync();
-        using (var forged = await both.ChangeAsync(fields => fields["SmashLevel"] = 9)) Assert.Equal(422, (int)forged.StatusCode);
-        using (var flag = await both.ChangeAsync(fields => fields["GuardianDetected"] = true)) Assert.Equal(200, (int)flag.StatusCode);
+        using (var forged = await both.ChangeAsync(fields => fields["SmashLevel"] = 9, GamePlayer.Move("purchase-smash"))) Assert.Equal(422, (int)forged.StatusCode);
+        using (var flag = await both.ChangeAsync(fields => fields["GuardianDetected"] = true, GamePlayer.Move("fraud-flag"))) Assert.Equal(200, (int)flag.StatusCode);
         var honest = await fixture.PlayerWithAsync();
-        using (var revive = await honest.ChangeAsync(fields => fields["RvCount"] = 1)) Assert.Equal(200, (int)revive.StatusCode);
+        using (var revive = await honest.ChangeAsync(fields => fields["RvCount"] = 1, GamePlayer.Move("revive"))) Assert.Equal(200, (int)revive.StatusCode);
 
         var (code, listed) = await RunAsync("flagged", null);
         var (_, refusals) = await RunAsync("refusals", forger.Id.ToString("N"));
@@ -116,9 +116,9 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
         var player = await GamePlayer.SignInAsync(server.Http);
         using (var created = await player.CreateDocumentAsync()) Assert.Equal(200, (int)created.StatusCode);
         for (var revive = 1; revive <= 5; revive++)
-            using (var accepted = await player.ChangeAsync(fields => fields["RvCount"] = revive)) Assert.Equal(200, (int)accepted.StatusCode);
+            using (var accepted = await player.ChangeAsync(fields => fields["RvCount"] = revive, GamePlayer.Move("revive"))) Assert.Equal(200, (int)accepted.StatusCode);
         for (var i = 0; i < 2; i++)
-            using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999)) Assert.Equal(422, (int)refused.StatusCode);
+            using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999, GamePlayer.Move("bank"))) Assert.Equal(422, (int)refused.StatusCode);
 
         Assert.Equal(rows, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1", player.Id));
         Assert.Equal(5, (long)(await player.ReadAsync()).Fields["RvCount"]!);
@@ -130,7 +130,7 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
 
         fixture.Clock.Advance(TimeSpan.FromHours(1));
         var later = await GamePlayer.SignInAsync(server.Http, player.DeviceId, player.Secret);
-        using (var accepted = await later.ChangeAsync(fields => fields["RvCount"] = 6)) Assert.Equal(200, (int)accepted.StatusCode);
+        using (var accepted = await later.ChangeAsync(fields => fields["RvCount"] = 6, GamePlayer.Move("revive"))) Assert.Equal(200, (int)accepted.StatusCode);
         Assert.Equal(rows + 1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1", player.Id));
     }
 

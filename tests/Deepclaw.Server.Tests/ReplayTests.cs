@@ -8,10 +8,13 @@ namespace Deepclaw.Server.Tests;
 /// </summary>
 public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    private static JsonObject Bank(JsonObject fields, long coins)
+    private static readonly JsonObject Move = GamePlayer.Move("revive");
+
+    /// <summary>Revives: one is the game's move, more at once is refused.</summary>
+    private static JsonObject Revive(JsonObject fields, long count)
     {
         var next = fields.DeepClone().AsObject();
-        next["TotalCurrency"] = (long)next["TotalCurrency"]! + coins;
+        next["RvCount"] = (long)next["RvCount"]! + count;
         return next;
     }
 
@@ -21,10 +24,10 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         var player = await fixture.PlayerWithAsync();
         var (version, fields) = await player.ReadAsync();
         var id = GamePlayer.NewRequestId();
-        using var first = await player.CommitAsync(version, Bank(fields, 40), id);
-        using var again = await player.CommitAsync(version, Bank(fields, 40), id);
-        using var otherBody = await player.CommitAsync(version + 1, Bank(fields, 700), id);
-        using var asMerge = await player.PatchAsync(Bank(fields, 500), version + 1, id);
+        using var first = await player.CommitAsync(version, Revive(fields, 1), id, move: Move);
+        using var again = await player.CommitAsync(version, Revive(fields, 1), id, move: Move);
+        using var otherBody = await player.CommitAsync(version + 1, Revive(fields, 5), id, move: Move);
+        using var asMerge = await player.PatchAsync(Revive(fields, 3), version + 1, id, move: Move);
 
         var firstBody = await first.Content.ReadAsStringAsync();
         Assert.Equal(200, (int)first.StatusCode);
@@ -35,8 +38,8 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         }
         var (versionAfter, after) = await player.ReadAsync();
         Assert.Equal(version + 1, versionAfter);
-        Assert.Equal(40, (long)after["TotalCurrency"]!);
-        Assert.Equal(1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'bank'", player.Id));
+        Assert.Equal(1, (long)after["RvCount"]!);
+        Assert.Equal(1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'revive'", player.Id));
     }
 
     [Fact]
@@ -45,12 +48,12 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         var player = await fixture.PlayerWithAsync();
         var (version, fields) = await player.ReadAsync();
         var id = GamePlayer.NewRequestId();
-        using var cheat = await player.CommitAsync(version, Bank(fields, 999_999), id);
-        using var honest = await player.CommitAsync(version, Bank(fields, 40), id);
+        using var cheat = await player.CommitAsync(version, Revive(fields, 2), id, move: Move);
+        using var honest = await player.CommitAsync(version, Revive(fields, 1), id, move: Move);
         Assert.Equal(422, (int)cheat.StatusCode);
         Assert.Equal(422, (int)honest.StatusCode);
         Assert.Equal(await cheat.Content.ReadAsStringAsync(), await honest.Content.ReadAsStringAsync());
-        Assert.Equal(0, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+        Assert.Equal(0, (long)(await player.ReadAsync()).Fields["RvCount"]!);
     }
 
     [Fact]
@@ -59,11 +62,11 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         var player = await fixture.PlayerWithAsync();
         var (version, fields) = await player.ReadAsync();
         var id = GamePlayer.NewRequestId();
-        using var stale = await player.CommitAsync(version - 1, Bank(fields, 40), id);
+        using var stale = await player.CommitAsync(version - 1, Revive(fields, 1), id, move: Move);
         Assert.Equal(409, (int)stale.StatusCode);
-        using var retried = await player.CommitAsync(version, Bank(fields, 40), id);
+        using var retried = await player.CommitAsync(version, Revive(fields, 1), id, move: Move);
         Assert.Equal(200, (int)retried.StatusCode);
-        Assert.Equal(40, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+        Assert.Equal(1, (long)(await player.ReadAsync()).Fields["RvCount"]!);
     }
 
     [Fact]
@@ -73,13 +76,13 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         var (version, fields) = await player.ReadAsync();
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
         {
-            using var response = await player.CommitAsync(version, Bank(fields, 40));
+            using var response = await player.CommitAsync(version, Revive(fields, 1), null, move: Move);
             return (int)response.StatusCode;
         }));
         Assert.Equal(1, answers.Count(status => status == 200));
         Assert.Equal(7, answers.Count(status => status == 409));
         var (versionAfter, after) = await player.ReadAsync();
-        Assert.Equal((version + 1, 40L), (versionAfter, (long)after["TotalCurrency"]!));
+        Assert.Equal((version + 1, 1L), (versionAfter, (long)after["RvCount"]!));
     }
 
     [Fact]
@@ -88,13 +91,13 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         var player = await fixture.PlayerWithAsync();
         var (version, fields) = await player.ReadAsync();
         // Another server wrote meanwhile: this one still holds the version it wrote itself.
-        await fixture.SeedAsync(player, stored => stored["TotalCurrency"] = 500);
+        await fixture.SeedAsync(player, stored => stored["RvCount"] = 500);
 
-        using var stale = await player.CommitAsync(version, Bank(fields, 40));
+        using var stale = await player.CommitAsync(version, Revive(fields, 1), null, move: Move);
 
         Assert.Equal(409, (int)stale.StatusCode);
         var (versionAfter, after) = await player.ReadAsync();
-        Assert.Equal((version + 1, 500L), (versionAfter, (long)after["TotalCurrency"]!));
+        Assert.Equal((version + 1, 500L), (versionAfter, (long)after["RvCount"]!));
     }
 
     [Fact]
@@ -106,13 +109,13 @@ public sealed class ReplayTests(ServerFixture fixture) : IClassFixture<ServerFix
         // Copies that find the version moved answer the first outcome of their request id, not a conflict.
         var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(async _ =>
         {
-            using var response = await player.PatchAsync(Bank(fields, 40), version, id);
+            using var response = await player.PatchAsync(Revive(fields, 1), version, id, move: Move);
             return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
         }));
         Assert.All(answers, answer => Assert.Equal(answers[0], answer));
         Assert.Equal(200, answers[0].Item1);
-        Assert.Equal(40, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
+        Assert.Equal(1, (long)(await player.ReadAsync()).Fields["RvCount"]!);
         Assert.Equal(1, await fixture.CountAsync($"SELECT count(*) FROM ledger WHERE player_id = $1 AND request_id = '{id}'", player.Id));
-        Assert.Equal(1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'bank'", player.Id));
+        Assert.Equal(1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'revive'", player.Id));
     }
 }

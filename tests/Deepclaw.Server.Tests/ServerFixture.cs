@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Deepclaw.Server.Auth;
 using Deepclaw.Server.Fields;
 using Deepclaw.Server.Rules;
 using Deepclaw.Server.Storage;
@@ -24,6 +25,9 @@ public sealed class ServerFixture : IAsyncLifetime
     public TestServer Server { get; private set; } = null!;
 
     public NpgsqlDataSource Db { get; private set; } = null!;
+
+    /// <summary>The server's key for its time answers, as the server derives it from its signing key.</summary>
+    public TimeSignature TimeSignature => new(ServerKeys.Derive(Convert.FromBase64String(SigningKey), ServerKeys.TimePurpose));
 
     public static string ReferenceConfigFile => Path.Combine(PostgresCluster.RepositoryRoot(), "config", "remote-config.json");
 
@@ -59,7 +63,8 @@ public sealed class ServerFixture : IAsyncLifetime
         change(fields);
         history ??= RunHistory.None;
         await using var update = Db.CreateCommand("""
-            UPDATE documents SET version = version + 1, fields = $2, last_run_at = $3, last_run_coins = $4, run_tripled = $5, runs_since_popup = $6, run_clock = $7
+            UPDATE documents SET version = version + 1, fields = $2, last_run_at = $3, last_run_coins = $4, run_tripled = $5, runs_since_popup = $6, run_clock = $7,
+                last_run_id = $8, popup_launch = $9, launch_had_popup = $10
             WHERE player_id = $1
             """);
         update.Parameters.Add(new NpgsqlParameter { Value = player.Id });
@@ -69,6 +74,9 @@ public sealed class ServerFixture : IAsyncLifetime
         update.Parameters.Add(new NpgsqlParameter { Value = history.RunTripled });
         update.Parameters.Add(new NpgsqlParameter { Value = history.RunsSincePopup });
         update.Parameters.Add(new NpgsqlParameter { Value = history.RunClock is { } clock ? clock : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)history.LastRunId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        update.Parameters.Add(new NpgsqlParameter { Value = (object?)history.PopupLaunch ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        update.Parameters.Add(new NpgsqlParameter { Value = history.LaunchHadPopup });
         Assert.Equal(1, await update.ExecuteNonQueryAsync());
     }
 

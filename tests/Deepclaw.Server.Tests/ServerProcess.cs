@@ -80,6 +80,7 @@ public sealed class ServerProcess : IDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Deepclaw.Server.dll"), "serve", $"--Urls=http://127.0.0.1:{port}",
             "--Limits:PlayerPermits=1000000", "--Limits:AddressPermits=1000000", "--Limits:SignInPermits=1000000",
+            "--Limits:ProbePermits=1000000", "--Limits:SignUpsPerAddress=1000000", "--Limits:SignUpsPerMinute=1000000", "--Limits:LedgerRowsPerHour=1000000",
         })
             start.ArgumentList.Add(argument);
         start.Environment["DEEPCLAW_Database__ConnectionString"] = connection;

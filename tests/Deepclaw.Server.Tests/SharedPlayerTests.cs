@@ -15,11 +15,11 @@ public sealed class SharedPlayerTests(ServerFixture fixture) : IClassFixture<Ser
     private const long Start = 1_000_000;
 
     /// <summary>The moves a device makes on its copy: a smash or a height purchase at the copy's prices, or a revive.</summary>
-    private static readonly Action<JsonObject>[] Moves =
+    private static readonly (string Name, Action<JsonObject> Make)[] Moves =
     [
-        fields => Buy(fields, "SmashLevel", 1, UpgradePrices.Smash((int)(long)fields["SmashLevel"]!)),
-        fields => Buy(fields, "HeightLevel", 10, UpgradePrices.Height((int)(long)fields["HeightLevel"]!)),
-        fields => fields["RvCount"] = (long)fields["RvCount"]! + 1,
+        ("purchase-smash", fields => Buy(fields, "SmashLevel", 1, UpgradePrices.Smash((int)(long)fields["SmashLevel"]!))),
+        ("purchase-height", fields => Buy(fields, "HeightLevel", 10, UpgradePrices.Height((int)(long)fields["HeightLevel"]!))),
+        ("revive", fields => fields["RvCount"] = (long)fields["RvCount"]! + 1),
     ];
 
     private static void Buy(JsonObject fields, string level, long step, long price)
@@ -46,8 +46,10 @@ public sealed class SharedPlayerTests(ServerFixture fixture) : IClassFixture<Ser
             var answers = await Task.WhenAll(devices.Select(async (device, index) =>
             {
                 var (version, fields) = copies[index];
-                Moves[(round + index) % Moves.Length](fields);
-                using var response = way == "merge" ? await device.PatchAsync(fields, version) : await device.CommitAsync(version, fields);
+                var (name, make) = Moves[(round + index) % Moves.Length];
+                make(fields);
+                var move = GamePlayer.Move(name);
+                using var response = way == "merge" ? await device.PatchAsync(fields, version, move: move) : await device.CommitAsync(version, fields, move: move);
                 return (int)response.StatusCode;
             }));
             Assert.Equal(1, answers.Count(status => status == 200));

@@ -29,7 +29,7 @@ public sealed class TelemetryTests(ServerFixture fixture) : IClassFixture<Server
             "no token" => await fixture.Server.Http.GetAsync(player.DocumentUrl),
             "no such route" => await player.SendAsync(HttpMethod.Get, "/v1/nothing-here", null),
             "a body that is not JSON" => await player.SendRawAsync(HttpMethod.Post, "/v1/transactions", "{\"requestId\":"),
-            _ => await player.ChangeAsync(fields => fields["Gems"] = 5),
+            _ => await player.ChangeAsync(fields => fields["Gems"] = 5, GamePlayer.Move("write-back")),
         };
 
         Assert.Equal(status, (int)response.StatusCode);
@@ -74,13 +74,13 @@ public sealed class TelemetryTests(ServerFixture fixture) : IClassFixture<Server
         using var server = await ServerProcess.StartAsync(fixture.Connection, fixture.SigningKey);
         var before = await server.Http.GetStringAsync("/metrics");
         var player = await fixture.PlayerWithAsync(http: server.Http);
-        using (var refused = await player.ChangeAsync(fields => fields["Gems"] = 5)) Assert.Equal(422, (int)refused.StatusCode);
+        using (var refused = await player.ChangeAsync(fields => fields["Gems"] = 5, GamePlayer.Move("write-back"))) Assert.Equal(422, (int)refused.StatusCode);
         var (version, fields) = await player.ReadAsync();
         var requestId = GamePlayer.NewRequestId();
         fields["RvCount"] = (long)fields["RvCount"]! + 1;
-        using (var first = await player.CommitAsync(version, fields.DeepClone().AsObject(), requestId)) Assert.Equal(200, (int)first.StatusCode);
-        using (var again = await player.CommitAsync(version, fields.DeepClone().AsObject(), requestId)) Assert.Equal(200, (int)again.StatusCode);
-        using (var stale = await player.CommitAsync(version, fields.DeepClone().AsObject())) Assert.Equal(409, (int)stale.StatusCode);
+        using (var first = await player.CommitAsync(version, fields.DeepClone().AsObject(), requestId, move: GamePlayer.Move("revive"))) Assert.Equal(200, (int)first.StatusCode);
+        using (var again = await player.CommitAsync(version, fields.DeepClone().AsObject(), requestId, move: GamePlayer.Move("revive"))) Assert.Equal(200, (int)again.StatusCode);
+        using (var stale = await player.CommitAsync(version, fields.DeepClone().AsObject(), move: GamePlayer.Move("revive"))) Assert.Equal(409, (int)stale.StatusCode);
 
         string[] counted =
         [
@@ -105,6 +105,7 @@ public sealed class TelemetryTests(ServerFixture fixture) : IClassFixture<Server
         var paths = document["paths"]!.AsObject().Select(path => path.Key).ToList();
         Assert.Contains("/v1/transactions", paths);
         Assert.Contains("/v1/auth/device", paths);
+        Assert.Contains("/v1/probe", paths);
         Assert.DoesNotContain(paths, path => path.StartsWith("/health", StringComparison.Ordinal) || path.StartsWith("/metrics", StringComparison.Ordinal) || path.StartsWith("/console", StringComparison.Ordinal));
         var commit = document["paths"]!["/v1/transactions"]!["post"]!;
         Assert.NotNull(commit["security"]);

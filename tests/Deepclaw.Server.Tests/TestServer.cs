@@ -38,6 +38,10 @@ public sealed class TestServer : IAsyncDisposable
         PlayerPermits = 100_000,
         AddressPermits = 100_000,
         SignInPermits = 100_000,
+        ProbePermits = 100_000,
+        SignUpsPerAddress = 100_000,
+        SignUpsPerMinute = 100_000,
+        LedgerRowsPerHour = 1_000_000,
     };
 
     public static async Task<TestServer> StartAsync(ServerSettings settings, TimeProvider clock)

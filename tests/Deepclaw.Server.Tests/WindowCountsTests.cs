@@ -1,4 +1,4 @@
-using Deepclaw.Server.Http;
+using Deepclaw.Server.Storage;
 
 namespace Deepclaw.Server.Tests;
 

@@ -62,6 +62,9 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The app is closing, before the world ends: the last moment to keep what the player earned.</summary>
+    protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
 
     /// <summary>Starts a routine owned by this component; its first step runs before this call returns.</summary>

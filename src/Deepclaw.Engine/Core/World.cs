@@ -244,9 +244,11 @@ public sealed class World
             if (c.IsActiveAndEnabled) Safe(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
     }
 
-    /// <summary>Ends the world: every object is destroyed now (the app is closing).</summary>
+    /// <summary>Ends the world: the components hear that the app quits, then every object is destroyed now.</summary>
     public void Shutdown()
     {
+        foreach (var c in components.ToArray())
+            if (c.IsActiveAndEnabled) Safe(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         foreach (var root in roots.ToArray()) Destroy(root);
         DestroyPending();
     }

@@ -228,14 +228,17 @@ public sealed class CloudSaveSystem : Component
 
     public void InitialSaveToUserGameData() => InitialSaveToUserGameData(readVersion: null);
 
-    /// <summary>Writes the device copy back; taken from <paramref name="readVersion"/>, it is then the version after it.</summary>
+    /// <summary>
+    /// Writes the device copy back; taken from <paramref name="readVersion"/>, it is then the version after it.
+    /// Read from no stored document (version 0), the write is the new player's defaults.
+    /// </summary>
     private void InitialSaveToUserGameData(long? readVersion) => MainThreadTask.Start(World, () => SaveUserGameDataAsync(readVersion));
 
     private async Task SaveUserGameDataAsync(long? readVersion)
     {
         try
         {
-            await PlayerDocument.SetAsync(cloudSaveData!.ToDictionary(ApplicationVersion));
+            await PlayerDocument.SetAsync(cloudSaveData!.ToDictionary(ApplicationVersion), new ChangeMove(readVersion == 0 ? ChangeMove.NewPlayer : ChangeMove.WriteBack));
         }
         catch (Exception e)
         {
@@ -259,7 +262,7 @@ public sealed class CloudSaveSystem : Component
     /// The one way the player document changes. The caller starts the routine on one of its own objects and
     /// does not wait for it; integers and floating values are added, texts and booleans replace the stored value.
     /// </summary>
-    public IEnumerator SafeModify(params (string Key, object? Value)[] newMods) => SafeModify(new GuardedChange(newMods));
+    public IEnumerator SafeModify(ChangeMove move, params (string Key, object? Value)[] newMods) => SafeModify(new GuardedChange(move, newMods));
 
     /// <summary>The same for a change that carries an earned change's id, a purchase, or wants to hear how it ended.</summary>
     public IEnumerator SafeModify(GuardedChange change)
@@ -494,7 +497,8 @@ public sealed class CloudSaveSystem : Component
             applied.Add(change.ChangeId);
             finalDict[AppliedChangesKey] = applied.Skip(Math.Max(0, applied.Count - AppliedChangesKept)).Cast<object?>().ToList();
         }
-        handle.Update(reference, finalDict);
+        // A flagged change writes the store's own copy with the flag: that is the move, not the one asked for.
+        handle.Update(reference, finalDict, change.BodyOutcome == ChangeOutcome.Flagged ? new ChangeMove(ChangeMove.FraudFlag) : change.Move);
         change.Wrote = true;
         return true;
     }
@@ -618,7 +622,7 @@ public sealed class CloudSaveSystem : Component
         try
         {
             record = new CloudSaveData(defaults, initializeIsEventOnce: true, ApplicationVersion) { TotalCurrency = 2000000000 };
-            await PlayerDocument.SetAsync(record.ToDictionary(ApplicationVersion));
+            await PlayerDocument.SetAsync(record.ToDictionary(ApplicationVersion), new ChangeMove(ChangeMove.WriteBack));
         }
         catch (Exception e)
         {

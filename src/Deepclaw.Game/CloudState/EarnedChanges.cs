@@ -33,6 +33,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     private ChangeJournal? journal;
     private bool loaded;
     private int failuresInARow;
+    private string? launch;
     private bool diskFull;
 
     public static EarnedChanges? Instance { get => GameStatics.Current.earnedChanges; private set => GameStatics.Current.earnedChanges = value; }
@@ -56,10 +57,20 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     /// <summary>A new change's id.</summary>
     public string NewId() => ids.NewGuid("earned change").ToString("N");
 
+    /// <summary>This launch of the game, named in its banks and pop-up gifts: the pop-up's count of runs starts again at each launch.</summary>
+    public string Launch => launch ??= ids.NewGuid("launch").ToString("N");
+
+    /// <summary>The id of the last run banked in this launch, which its triple names.</summary>
+    public string? LastBankId { get; private set; }
+
     protected override void Awake()
     {
         Instance = this;
-        journal = ChangeJournal.Open(World.Application.PersistentDataPath, text => World.Log.Error(text));
+        journal = ChangeJournal.Open(World.Application.PersistentDataPath, text =>
+        {
+            World.Log.Error(text);
+            World.Notices.Add(text);
+        });
     }
 
     /// <summary>The player's record is loaded: what the last launch left waiting is applied now, and what is earned from now on at once.</summary>
@@ -90,6 +101,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
             return false;
         }
         World.Log.Info("Earned change {0}: {1} {2} coins", change.Id, change.Kind, change.Coins);
+        if (change.Kind == PendingChange.BankKind) LastBankId = change.Id;
         if (loaded) StartApplying(change, committed, refused);
         TextManager.Instance?.RefreshMenu();
         return true;
@@ -109,7 +121,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         {
             yield return new WaitUntil(() => applying[0] == entry.Id);
             // Once the store has failed, the coins wait on the device and are tried behind the game.
-            var change = new GuardedChange(entry.Mods(), entry.Id) { InBackground = failuresInARow > 0 };
+            var change = new GuardedChange(entry.Move(), entry.Mods(), entry.Id) { InBackground = failuresInARow > 0 };
             yield return CloudSaveSystem.Instance!.SafeModify(change);
             if (change.Outcome == ChangeOutcome.Rejected)
             {

@@ -1,3 +1,5 @@
+using Deepclaw.Services.Cloud;
+
 namespace Deepclaw.Game.CloudState;
 
 /// <summary>
@@ -7,12 +9,16 @@ namespace Deepclaw.Game.CloudState;
 /// </summary>
 public sealed class GuardedChange
 {
-    public GuardedChange(IReadOnlyList<(string Key, object? Value)> mods, string? changeId = null, UpgradePurchase? purchase = null)
+    public GuardedChange(ChangeMove move, IReadOnlyList<(string Key, object? Value)> mods, string? changeId = null, UpgradePurchase? purchase = null)
     {
+        Move = move ?? throw new ArgumentNullException(nameof(move));
         Mods = mods ?? throw new ArgumentNullException(nameof(mods));
         ChangeId = changeId;
         Purchase = purchase;
     }
+
+    /// <summary>What the change is, with its evidence: the store judges it by this move's rule.</summary>
+    public ChangeMove Move { get; }
 
     public IReadOnlyList<(string Key, object? Value)> Mods { get; }
 

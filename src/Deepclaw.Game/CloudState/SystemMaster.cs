@@ -45,6 +45,9 @@ public sealed class SystemMaster : Component
     // True while a failed connection check at launch waits for its pause; Retry cuts the pause short.
     private bool probeWaiting;
 
+    // The connecting screen says the server cannot be reached.
+    private bool saidUnreachable;
+
     public static bool IsUpdatedAndConnected() =>
         connectionState == ConnectionState.Online && dataUpdateState == DataUpdateState.updated;
 
@@ -69,6 +72,9 @@ public sealed class SystemMaster : Component
             connectingNotice?.ProbeAnswered(ping.Result.Answered);
             if (ping.Result.Answered)
             {
+                // The server that could not be reached answers: the connecting screen stops saying otherwise.
+                if (saidUnreachable) connectingNotice?.Hide();
+                saidUnreachable = false;
                 connectionState = ConnectionState.Online;
                 if (dataUpdateState == DataUpdateState.outdated && !updateInProgress) UpdateData();
             }
@@ -122,12 +128,37 @@ public sealed class SystemMaster : Component
         failedTries++;
         var seconds = StartupBackoff.Seconds(failedTries);
         connectingNotice?.Show(StartupFault.Store, seconds);
+        saidUnreachable = true;
         var until = World.Time.RealTimeSinceStart + seconds;
+        var nextCheck = World.Time.RealTimeSinceStart + pingInterval;
         probeWaiting = true;
-        yield return new WaitUntil(() => !probeWaiting || World.Time.RealTimeSinceStart >= until);
+        // A long pause still checks every ping interval, so a server that is back is seen at once.
+        while (probeWaiting && World.Time.RealTimeSinceStart < until)
+        {
+            if (World.Time.RealTimeSinceStart < nextCheck)
+            {
+                yield return null;
+                continue;
+            }
+            var ping = World.Http.HeadAsync(pingURL, TimeSpan.FromSeconds(3));
+            yield return new WaitUntil(() => ping.IsCompleted);
+            if (ping.Result.Answered) break;
+            nextCheck = World.Time.RealTimeSinceStart + pingInterval;
+        }
         probeWaiting = false;
         connectingNotice?.Retrying();
     }
+
+    /// <summary>
+    /// How far start-up has come, from 0 to 1: the server answered, the player signed in, the player's game
+    /// read, the game ready. It never runs ahead of what is done, however long a step keeps failing.
+    /// </summary>
+    public static float StartupProgress() =>
+        dataUpdateState == DataUpdateState.updated ? 1f
+        : CloudSaveSystem.cloudSaveData != null ? 0.75f
+        : CloudSaveSystem.UserID.Length > 0 ? 0.5f
+        : connectionState == ConnectionState.Online ? 0.25f
+        : 0f;
 
     public void UpdateData()
     {

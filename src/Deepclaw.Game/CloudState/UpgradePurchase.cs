@@ -7,4 +7,5 @@ namespace Deepclaw.Game.CloudState;
 /// <param name="LevelKey">The level that the purchase raises.</param>
 /// <param name="Step">How much the level grows.</param>
 /// <param name="Price">The price of the next step from a level.</param>
-public sealed record UpgradePurchase(string LevelKey, int Step, Func<int, int> Price);
+/// <param name="Move">The purchase's move (purchase-height or purchase-smash).</param>
+public sealed record UpgradePurchase(string LevelKey, int Step, Func<int, int> Price, string Move);

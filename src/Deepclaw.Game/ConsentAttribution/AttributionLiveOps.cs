@@ -5,6 +5,7 @@ using Deepclaw.Engine.Routines;
 using Deepclaw.Engine.UI;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Services.Attribution;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.ConsentAttribution;
 
@@ -78,6 +79,7 @@ public sealed class AttributionLiveOps : Component
         yield return new WaitUntil(static () =>
             !DataSyncBuffer.synchronizing && !CloudSaveSystem.inTransaction && SystemMaster.IsUpdatedAndConnected());
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(
+            new ChangeMove(ChangeMove.Attribution),
             ("AdNetwork", attribution_AdNetwork),
             ("AdvertisementId", attribution_AdvertisementId),
             ("ClickId", attribution_ClickId)));

@@ -22,6 +22,7 @@ public static class EnterKey
         "claimButton",
         "CloseNoGoldButton",
         "UpdateButton",
+        "QuitRunCancelButton",
         "BackToGameButton",
         "BackFromInGameManualButton",
         "BackFromSettingsButton",

@@ -10,6 +10,7 @@ using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Gifts;
 using Deepclaw.Game.Presentation;
 using Deepclaw.Game.Recording;
+using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Runs;
 
 namespace Deepclaw.Game.Flow;
@@ -28,6 +29,7 @@ public sealed class GameManager : Component
     private const float StartAnimationSeconds = 1.5f;
     private const float DeclineDelay = 3f;
     private const float MenuNoticeSeconds = 12f;
+    private const int ResumeCountSeconds = 3;
 
     public static int noEnemiesGame { get => GameStatics.Current.noEnemiesGame; set => GameStatics.Current.noEnemiesGame = value; }
 
@@ -41,6 +43,12 @@ public sealed class GameManager : Component
     public required SceneObject manualSettings;
     public required SceneObject inGameSettings;
     public required SceneObject inGameManual;
+
+    /// <summary>Asks whether the pause panel's Quit run should end the run.</summary>
+    public required SceneObject quitRunConfirmation;
+
+    /// <summary>Counts 3, 2, 1 over the run before it goes on after a pause.</summary>
+    public required TextLabel resumeCount;
     public required SceneObject notEnoughGoldPannel;
     public required SceneObject requestUserToUpdateApplication;
     public required SceneObject gameplayBackground;
@@ -79,6 +87,8 @@ public sealed class GameManager : Component
     public string appStoreHost = "";
 
     public static GameManager? Instance { get => GameStatics.Current.gameManager; private set => GameStatics.Current.gameManager = value; }
+
+    private Routine? resuming;
 
     /// <summary>True from the claw's start until the run's one game over; a run ends once.</summary>
     public bool RunInProgress { get; private set; }
@@ -212,7 +222,7 @@ public sealed class GameManager : Component
         playerEngine.moveSpeed = PlayerEngine.ClimbSpeed;
         cameraFollowPlayer.follow = true;
         // A replay's world has no store: the revive only plays.
-        if (CloudSaveSystem.Instance is { } cloud) StartCoroutine(cloud.SafeModify(("RvCount", 1)));
+        if (CloudSaveSystem.Instance is { } cloud) StartCoroutine(cloud.SafeModify(new ChangeMove(ChangeMove.Revive), ("RvCount", 1)));
     }
 
     public void GameOver()
@@ -235,6 +245,12 @@ public sealed class GameManager : Component
         CheckAD3X();
         playerEngine.Transform.Position = PlayerEngine.StartPosition;
         textManager.RefreshGameOver();
+    }
+
+    /// <summary>Closing the game at the revive offer banks the run as declining it would (game over banks it at once).</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (RunInProgress && reviveScreen.ActiveSelf) GameOver();
     }
 
     public void CheckAD3X()
@@ -304,6 +320,7 @@ public sealed class GameManager : Component
 
     public void InGameSettings()
     {
+        StopResumeCount();
         World.Time.TimeScale = 0f;
         ScreenOff(inGameManual);
         ScreenOn(inGameSettings);
@@ -314,9 +331,10 @@ public sealed class GameManager : Component
     /// <summary>A run that goes on is paused into its settings; true when it was.</summary>
     public bool PauseRunningRun()
     {
-        // Under the synchronisation overlay the run goes on at the time scale the overlay gives back.
+        // Under the synchronisation overlay the run goes on at the time scale the overlay gives back; during
+        // the count after a pause it is about to go on.
         var scale = DataSyncBuffer.Instance?.TimeScaleUnderneath ?? World.Time.TimeScale;
-        if (!gamePlayUI.ActiveSelf || inGameSettings.ActiveSelf || scale <= 0f) return false;
+        if (!gamePlayUI.ActiveSelf || inGameSettings.ActiveSelf || (scale <= 0f && resuming == null)) return false;
         InGameSettings();
         return true;
     }
@@ -329,12 +347,60 @@ public sealed class GameManager : Component
         RaycastOff(inGameSettings);
     }
 
+    /// <summary>The pause panel closes and the run goes on after a 3, 2, 1 in real time, so the player is ready for it.</summary>
     public void BackToGameFromSettings()
     {
-        World.Time.TimeScale = 1f;
         ScreenOff(inGameSettings);
         RaycastOff(inGameSettings);
+        StopResumeCount();
+        resuming = StartCoroutine(ResumeAfterCount());
+    }
+
+    private IEnumerator ResumeAfterCount()
+    {
+        resumeCount.SceneObject.SetActive(true);
+        for (var left = ResumeCountSeconds; left > 0; left--)
+        {
+            resumeCount.Text = left.ToString(CultureInfo.CurrentCulture);
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        resumeCount.SceneObject.SetActive(false);
+        resuming = null;
+        World.Time.TimeScale = 1f;
         RaycastOn(gamePlayUI);
+    }
+
+    private void StopResumeCount()
+    {
+        if (resuming == null) return;
+        StopCoroutine(resuming);
+        resuming = null;
+        resumeCount.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The pause panel's Quit run: asks first.</summary>
+    public void QuitRun()
+    {
+        ScreenOn(quitRunConfirmation);
+        RaycastOn(quitRunConfirmation);
+        RaycastOff(inGameSettings);
+    }
+
+    public void CancelQuitRun()
+    {
+        ScreenOff(quitRunConfirmation);
+        RaycastOff(quitRunConfirmation);
+        RaycastOn(inGameSettings);
+    }
+
+    /// <summary>Ends the run as a run's end does: game over, with the run's coins banked.</summary>
+    public void ConfirmQuitRun()
+    {
+        ScreenOff(quitRunConfirmation, inGameSettings);
+        RaycastOff(quitRunConfirmation, inGameSettings);
+        // The next run's overlay takes taps again, as after a resume.
+        RaycastOn(gamePlayUI);
+        GameOver();
     }
 
     public void NoGoldPannel()

@@ -10,6 +10,11 @@ public static class PauseKey
     public static void Press()
     {
         if (GameManager.Instance is not { } game || !game.World.Ui.InputModuleEnabled || BackKey.ServiceCoversScreen(game.World)) return;
+        if (game.quitRunConfirmation.ActiveSelf)
+        {
+            game.CancelQuitRun();
+            return;
+        }
         if (game.inGameManual.ActiveSelf) game.InGameSettings();
         if (game.inGameSettings.ActiveSelf) game.BackToGameFromSettings();
         else game.PauseRunningRun();

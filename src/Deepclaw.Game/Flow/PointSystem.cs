@@ -4,6 +4,7 @@ using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Presentation;
 using Deepclaw.Game.Presentation.Widgets;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Flow;
 
@@ -80,7 +81,7 @@ public sealed class PointSystem : Component
             return;
         }
         World.Log.Info("SAFE MODIFY CALLED");
-        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost), heightCelebration);
+        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost, ChangeMove.PurchaseHeight), heightCelebration);
     }
 
     public void BuySmashUpgrade()
@@ -94,7 +95,7 @@ public sealed class PointSystem : Component
             upgradeInProgress = false;
             return;
         }
-        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost), smashCelebration);
+        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost, ChangeMove.PurchaseSmash), smashCelebration);
     }
 
     /// <summary>
@@ -103,7 +104,7 @@ public sealed class PointSystem : Component
     /// </summary>
     private void Purchase((string Key, object? Value) level, int cost, UpgradePurchase purchase, UpgradeCelebration? celebration)
     {
-        var change = new GuardedChange([("TotalCurrency", -cost), level], purchase: purchase) { Ended = ended => PurchaseEnded(ended, celebration) };
+        var change = new GuardedChange(new ChangeMove(purchase.Move), [("TotalCurrency", -cost), level], purchase: purchase) { Ended = ended => PurchaseEnded(ended, celebration) };
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change));
         sound.PlayClickSound();
     }
@@ -129,7 +130,7 @@ public sealed class PointSystem : Component
         World.Log.Info("Game Over Save During Coins called");
         // A replay's world has no store: its run is only played.
         if (EarnedChanges.Instance is not { } earned) return;
-        earned.Earn(PendingChange.Bank(earned.NewId(), ProtectedDuringCurrency));
+        earned.Earn(PendingChange.Bank(earned.NewId(), ProtectedDuringCurrency, earned.Launch));
     }
 
     public void TripleAndSaveDuringCoins()
@@ -137,7 +138,7 @@ public sealed class PointSystem : Component
         World.Log.Info("Triple And Save During Coins called");
         var coins = ProtectedDuringCurrency;
         var earned = EarnedChanges.Instance!;
-        earned.Earn(PendingChange.Triple(earned.NewId(), Saturating((long)coins * 2)));
+        earned.Earn(PendingChange.Triple(earned.NewId(), Saturating((long)coins * 2), earned.LastBankId));
         ProtectedDuringCurrency = Saturating((long)coins * 3);
     }
 

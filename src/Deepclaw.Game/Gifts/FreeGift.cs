@@ -9,6 +9,7 @@ using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Services.Cloud;
 using Newtonsoft.Json;
 
 namespace Deepclaw.Game.Gifts;
@@ -26,6 +27,9 @@ public sealed class FreeGift : Component
     public bool FreeGiftActive = true;
     public int timeBetweenGift = 86400;
     public string? lastGiftTime;
+
+    /// <summary>The time service's signature of <see cref="lastGiftTime"/> when the service gave it (the first start's clock).</summary>
+    public string? lastGiftSignature;
     public string? nextGiftTime;
     public string? obfuscatedDuringCurrencyString;
     public bool canWatchRv = true;
@@ -52,7 +56,7 @@ public sealed class FreeGift : Component
     private double answeredAt;
     private double askedAt = double.NegativeInfinity;
     private bool answerWanted = true;
-    private Task<string>? pendingAnswer;
+    private Task<TimeServiceResponse>? pendingAnswer;
     private long shownSecond = long.MinValue;
     private bool shownOpen;
     private double buttonsAt = double.NegativeInfinity;
@@ -99,7 +103,9 @@ public sealed class FreeGift : Component
         }
         try
         {
-            lastGiftTime = (await GetUtcNowFromServer()).Trim('"');
+            var answer = await GetSignedUtcNowFromServer();
+            lastGiftTime = answer.dateTime!.Trim('"');
+            lastGiftSignature = answer.signature;
         }
         catch (Exception e) when (e is HttpRequestException or JsonException)
         {
@@ -118,9 +124,11 @@ public sealed class FreeGift : Component
     public async Task SetNewDate()
     {
         string now;
+        string? signature;
         try
         {
-            now = await GetUtcNowFromServer();
+            var answer = await GetSignedUtcNowFromServer();
+            (now, signature) = (answer.dateTime!, answer.signature);
         }
         catch (Exception e) when (e is HttpRequestException or JsonException)
         {
@@ -130,7 +138,7 @@ public sealed class FreeGift : Component
             return;
         }
         // The claim is decided on this fresh answer, not on the countdown run on since the last one.
-        if (!TakeAnswer(now) || !TryNextGiftTime(out var next) || next > answeredTime)
+        if (!TakeAnswer(now, signature) || !TryNextGiftTime(out var next) || next > answeredTime)
         {
             World.Log.Warning("Free gift: the time service says the gift is not due yet; nothing collected.");
             collecting = false;
@@ -138,7 +146,7 @@ public sealed class FreeGift : Component
         }
         var collected = answeredTime;
         var earned = EarnedChanges.Instance!;
-        var change = PendingChange.Gift(earned.NewId(), giftValue, WithoutQuotes(now));
+        var change = PendingChange.Gift(earned.NewId(), giftValue, WithoutQuotes(now), signature);
         if (!earned.Earn(change, () => GiftStored(now, collected), GiftRefused)) collecting = false;
     }
 
@@ -160,9 +168,11 @@ public sealed class FreeGift : Component
         CanCollect();
     }
 
+    /// <summary>The first start: the gift's clock starts at the time service's answer, with its signature.</summary>
     public void SaveData()
     {
-        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("LastGiftTime", WithoutQuotes(lastGiftTime)), ("TotalCurrency", giftValue)));
+        var move = new ChangeMove(ChangeMove.GiftClock).With("time", WithoutQuotes(lastGiftTime)).With("signature", lastGiftSignature);
+        StartCoroutine(CloudSaveSystem.Instance!.SafeModify(move, ("LastGiftTime", WithoutQuotes(lastGiftTime)), ("TotalCurrency", giftValue)));
         DrawGiftValue();
     }
 
@@ -172,12 +182,15 @@ public sealed class FreeGift : Component
         giftValue = MathUtil.RoundToInt(r * (CloudSaveSystem.cloudSaveData?.HeightLevel ?? 0));
     }
 
-    public async Task<string> GetUtcNowFromServer()
+    public async Task<string> GetUtcNowFromServer() => (await GetSignedUtcNowFromServer()).dateTime!;
+
+    /// <summary>The time service's whole answer: the time and, from the game server, its signature.</summary>
+    public async Task<TimeServiceResponse> GetSignedUtcNowFromServer()
     {
         var result = await World.Http.GetAsync(TimeServiceUrl, RequestTimeout);
         if (!result.IsSuccess) throw new HttpRequestException("Error: " + result.Error);
         var answer = JsonConvert.DeserializeObject<TimeServiceResponse>(result.Body);
-        return answer?.dateTime ?? throw new JsonException("The time service's answer has no dateTime.");
+        return answer?.dateTime != null ? answer : throw new JsonException("The time service's answer has no dateTime.");
     }
 
     /// <summary>
@@ -200,11 +213,11 @@ public sealed class FreeGift : Component
             {
                 answerWanted = false;
                 askedAt = World.Time.RealTimeSinceStart;
-                pendingAnswer = GetUtcNowFromServer();
+                pendingAnswer = GetSignedUtcNowFromServer();
                 yield return new WaitUntil(requestDone);
                 var request = pendingAnswer;
                 pendingAnswer = null;
-                if (!request.IsCompletedSuccessfully || !TakeAnswer(request.Result))
+                if (!request.IsCompletedSuccessfully || !TakeAnswer(request.Result.dateTime!, request.Result.signature))
                 {
                     // Until the next answer nothing is counted down and nothing can be claimed.
                     answered = false;
@@ -225,12 +238,13 @@ public sealed class FreeGift : Component
     }
 
     /// <summary>Takes a time answer as the countdown's new base; false when it cannot be read.</summary>
-    private bool TakeAnswer(string serverTime)
+    private bool TakeAnswer(string serverTime, string? signature)
     {
         if (setupPending)
         {
             setupPending = false;
             lastGiftTime = serverTime.Trim('"');
+            lastGiftSignature = signature;
             if (ScheduleNextGift()) SaveData();
         }
         if (!TryParseTime(serverTime, out var now))

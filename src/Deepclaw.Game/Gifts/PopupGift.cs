@@ -121,7 +121,7 @@ public sealed class PopupGift : Component
     public void Collect()
     {
         var earned = EarnedChanges.Instance!;
-        earned.Earn(PendingChange.PopupGift(earned.NewId(), giftValue));
+        earned.Earn(PendingChange.PopupGift(earned.NewId(), giftValue, giftStage, earned.Launch));
         giftValue = 0;
         giftStage = 0;
         nextGift = 0;

@@ -24,6 +24,7 @@ internal sealed class FlowScreens
     private const float MenuSlideSeconds = 1f;
     private static readonly Vector2 WideButton = new(620, 170);
     private static readonly Vector2 SmallButton = new(420, 130);
+    private const string QuitRunButton = "QuitRunButton";
 
     // Bound once the game manager exists; each button's operation is its first listener, as when it was built.
     private readonly List<(Button Button, Operation Operation)> operations = [];
@@ -46,6 +47,8 @@ internal sealed class FlowScreens
         var manual = builder.Manual(canvas, "manualSettings", "BackFromManualButton", static g => g.BackToMainMenuFromSettings);
         var inGameSettings = builder.Settings(canvas, "inGameSettings", "Paused", "InGameMuteButton", "InGameManualButton", static g => g.GoToManualInGame, "BackToGameButton", "Resume", static g => g.BackToGameFromSettings);
         var inGameManual = builder.Manual(canvas, "inGameManual", "BackFromInGameManualButton", static g => g.InGameSettings);
+        var quitRun = builder.QuitRunConfirmation(canvas);
+        var resumeCount = ResumeCount(canvas);
         var noEnemies = builder.NoEnemies(canvas);
         var revive = builder.Revive(canvas);
         var gameOver = builder.GameOver(canvas);
@@ -85,6 +88,8 @@ internal sealed class FlowScreens
             manualSettings = manual,
             inGameSettings = inGameSettings.Screen,
             inGameManual = inGameManual,
+            quitRunConfirmation = quitRun,
+            resumeCount = resumeCount,
             notEnoughGoldPannel = noGold,
             requestUserToUpdateApplication = update,
             gameplayBackground = gameplayBackground,
@@ -241,8 +246,8 @@ internal sealed class FlowScreens
     private (SceneObject Screen, Dictionary<string, Button> Rows) Settings(SceneObject canvas, string name, string title, string muteName, string manualName, Operation manual, string backName, string back, Operation onBack)
     {
         var screen = Screen(canvas, name, ArtNames.Dimmer);
-        // The menu's settings also hold the privacy button (bound by the consent room).
-        var rows = name == "settingsScreen" ? new[] { muteName, manualName, "PrivacyButton", backName } : [muteName, manualName, backName];
+        // The menu's settings also hold the privacy button (bound by the consent room); the pause panel the way out of the run.
+        var rows = name == "settingsScreen" ? new[] { muteName, manualName, "PrivacyButton", backName } : [muteName, manualName, QuitRunButton, backName];
         var height = 300f + rows.Length * 200f;
         var panel = Node(screen, name + "Panel", new Vector2(0, 0), new Vector2(860, height));
         panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
@@ -255,10 +260,31 @@ internal sealed class FlowScreens
             var (caption, onClick) = row == muteName ? ("Sound", (Operation?)null)
                 : row == manualName ? ("How to play", manual)
                 : row == backName ? (back, onBack)
+                : row == QuitRunButton ? ("Quit run", (Operation?)(static g => g.QuitRun))
                 : ("Privacy", null);
             buttons[row] = Button(panel, row, caption, new Vector2(0, y), WideButton, onClick);
         }
         return (screen, buttons);
+    }
+
+    /// <summary>Asks before the pause panel's Quit run ends the run; over the pause panel.</summary>
+    private SceneObject QuitRunConfirmation(SceneObject canvas)
+    {
+        var screen = Screen(canvas, "quitRunConfirmation", ArtNames.Dimmer);
+        var panel = Node(screen, "quitRunPanel", Vector2.Zero, new Vector2(880, 760));
+        panel.AddComponent(new Image { Sprite = ArtNames.Panel, RaycastTarget = false });
+        Label(panel, "quitRunText", "Quit this run?\nThe coins you have smashed so far are banked.", new Vector2(0, 170), new Vector2(780, 320), 56, Ink);
+        Button(panel, "QuitRunConfirmButton", "Quit run", new Vector2(0, -110), WideButton, static g => g.ConfirmQuitRun);
+        Button(panel, "QuitRunCancelButton", "Keep playing", new Vector2(0, -290), SmallButton, static g => g.CancelQuitRun, ArtNames.ButtonSmall);
+        return screen;
+    }
+
+    /// <summary>The big 3, 2, 1 over the run before it goes on after a pause; it takes no taps.</summary>
+    private static TextLabel ResumeCount(SceneObject canvas)
+    {
+        var label = Label(canvas, "resumeCount", "", new Vector2(0, 120), new Vector2(600, 400), 320, font: ArtNames.TitleFont);
+        label.SceneObject.SetActive(false);
+        return label;
     }
 
     private SceneObject Manual(SceneObject canvas, string name, string backName, Operation onBack)

@@ -161,7 +161,7 @@ internal static class PresentationSceneBuilder
         var fill = Node(frame, "loadingBarFill", Vector2.Zero, new Vector2(932, 26));
         var fillImage = fill.AddComponent(new Image { Sprite = ArtNames.Solid, Color = Gold, Type = ImageType.Filled, RaycastTarget = false });
         var nut = Picture(frame, "loadingNut", ArtNames.CoinIcon, new Vector2(-466, 0), new Vector2(76, 76));
-        frame.AddComponent(new LoadAnimate { imageToFill = fillImage, nut = nut.SceneObject.GetComponent<RectTransform>(), duration = 2.5f });
+        frame.AddComponent(new LoadAnimate { imageToFill = fillImage, nut = nut.SceneObject.GetComponent<RectTransform>(), duration = 2.5f, progress = SystemMaster.StartupProgress });
     }
 
     private static void WaitingSlides(SceneObject screen)

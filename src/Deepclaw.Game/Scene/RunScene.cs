@@ -50,6 +50,7 @@ public static class RunScene
             noInternetConnectionScreen = Bare(screens), mainMenuScreen = Screen(screens), menuAnimator = gameOwner.AddComponent<Engine.Animation.Animator>(),
             gamePlayUI = Screen(screens), reviveScreen = Bare(screens), gameOverScreen = Bare(screens), settingsScreen = Screen(screens),
             manualSettings = Screen(screens), inGameSettings = Screen(screens), inGameManual = Screen(screens), notEnoughGoldPannel = Screen(screens),
+            quitRunConfirmation = Screen(screens), resumeCount = Label(screens),
             requestUserToUpdateApplication = Bare(screens), gameplayBackground = Bare(screens), dataMismatch = Bare(screens),
             noEnemiesScreen = Bare(screens), noEnemiesPanel = Bare(screens), noEnemiesButton = Bare(screens), StartingGameIn = Bare(screens),
             button_Revive = Bare(screens), button_DeclineRevive = Bare(screens), button_Triple = Bare(screens), button_DeclineTriple = Bare(screens),

@@ -18,6 +18,8 @@ public static class OperatorCommands
           ledger ID           show a player's ledger: every committed or refused change
           refusals ID         show a player's refused requests per hour and rule, and changes counted past the ledger's rows
           serve               run the web server (address: --Urls=http://127.0.0.1:5080)
+          operator add NAME --role viewer|support|admin
+                              make a console account (password from standard input or a prompt)
         settings: Database:ConnectionString, Auth:SigningKeyFile or Auth:SigningKey, Urls, Limits:*, Config:SchemaFile
         (also as environment variables: DEEPCLAW_Database__ConnectionString and so on)
         """;

@@ -7,11 +7,12 @@ namespace Deepclaw.Server.Auth;
 public sealed class AuthStore(NpgsqlDataSource db, TimeProvider clock)
 {
     /// <summary>
-    /// The player of a device; the first sign-in of a device id makes a new player. The secret is 32 random
-    /// bytes made by the device, so a plain SHA-256 of it cannot be searched back (no slow hash is needed).
-    /// Null when the device is known and the secret is wrong.
+    /// The player of a device; the first sign-in of a device id makes a new player, when
+    /// <paramref name="admitNew"/> allows one more. The secret is 32 random bytes made by the device, so a
+    /// plain SHA-256 of it cannot be searched back (no slow hash is needed). No player when the device is
+    /// known and the secret is wrong, or when a new one was not admitted (<c>Refused</c>).
     /// </summary>
-    public async Task<Guid?> SignInAsync(string deviceId, byte[] secret, CancellationToken cancel)
+    public async Task<(Guid? Player, bool Refused)> SignInAsync(string deviceId, byte[] secret, Func<bool> admitNew, CancellationToken cancel)
     {
         var hash = SHA256.HashData(secret);
         for (var attempt = 0; attempt < 2; attempt++)
@@ -23,9 +24,10 @@ public sealed class AuthStore(NpgsqlDataSource db, TimeProvider clock)
                 if (await rows.ReadAsync(cancel))
                 {
                     var player = rows.GetGuid(0);
-                    return CryptographicOperations.FixedTimeEquals((byte[])rows[1], hash) ? player : null;
+                    return (CryptographicOperations.FixedTimeEquals((byte[])rows[1], hash) ? player : null, false);
                 }
             }
+            if (!admitNew()) return (null, true);
             await using var create = db.CreateCommand("""
                 WITH player AS (INSERT INTO players (id) VALUES ($1) RETURNING id)
                 INSERT INTO devices (device_id, player_id, secret_hash) SELECT $2, id, $3 FROM player
@@ -36,9 +38,9 @@ public sealed class AuthStore(NpgsqlDataSource db, TimeProvider clock)
             create.Parameters.Add(new NpgsqlParameter { Value = deviceId });
             create.Parameters.Add(new NpgsqlParameter { Value = hash });
             // Two first sign-ins of one device at once: the one that lost reads the winner's row next round.
-            if (await create.ExecuteNonQueryAsync(cancel) == 1) return id;
+            if (await create.ExecuteNonQueryAsync(cancel) == 1) return (id, false);
         }
-        return null;
+        return (null, false);
     }
 
     public async Task<string> IssueAsync(Guid player, Guid family, TimeSpan lifetime, CancellationToken cancel)

@@ -1,10 +1,18 @@
+using Deepclaw.Server.Admin;
 using Deepclaw.Server.Auth;
 using Deepclaw.Server.Health;
 using Deepclaw.Server.Http;
 using Deepclaw.Server.OpenApi;
+using Deepclaw.Server.Operations;
+using Deepclaw.Server.Operators;
+using Deepclaw.Server.Rules;
+using Deepclaw.Server.Runs;
 using Deepclaw.Server.Storage;
 using Deepclaw.Server.Telemetry;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.Mvc;
 using Npgsql;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
@@ -52,9 +60,13 @@ public static class ServerApp
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<LedgerQuota>();
         services.AddSingleton(provider => new TokenService(settings, SigningKey.Load(settings), provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(_ => new TimeSignature(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.TimePurpose)));
+        services.AddSingleton(_ => new RunSeeds(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.SeedPurpose)));
+        services.AddSingleton<SeedStore>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<DatabaseHealth>();
         services.AddSingleton<RequestLog>();
+        AddConsole(services, settings);
         replace?.Invoke(services);
         services.AddHealthChecks().AddCheck<DatabaseReadyCheck>("database", tags: [HealthEndpoints.ReadyTag]);
         services.AddProblemDetails();
@@ -65,9 +77,11 @@ public static class ServerApp
                 .AddPrometheusExporter());
 
         services.AddAuthentication(BearerAuthentication.Name)
-            .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.Name, null);
-        services.AddAuthorization();
-        services.AddSingleton<RateLimits>();
+            .AddScheme<AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.Name, null)
+            .AddCookie(OperatorCookie.Scheme, OperatorCookie.Configure);
+        services.AddAuthorization(ConsolePolicies.Add);
+        RequestLimits.Add(services, settings);
+        services.AddSingleton<SignUpLimits>();
 
         var app = builder.Build();
         // The signing key is read now, so a server without one stops at start, not at the first sign-in.
@@ -99,16 +113,41 @@ public static class ServerApp
                 await ApiJson.SendErrorAsync(context, 503, "The database is not reachable; retry later.");
             }
         });
+        app.Use(app.Services.GetRequiredService<ConsoleGate>().InvokeAsync);
         app.UseAuthentication();
-        var limits = app.Services.GetRequiredService<RateLimits>();
-        app.Use(limits.InvokeAsync);
+        app.UseRateLimiter();
         app.UseAuthorization();
         AuthEndpoints.Map(app, settings.MaxBodyBytes);
         DocumentEndpoints.Map(app, settings.MaxBodyBytes);
         OtherEndpoints.Map(app, settings.MaxBodyBytes);
+        RunEndpoints.Map(app, settings.MaxBodyBytes);
         HealthEndpoints.Map(app);
+        app.MapRazorPages();
         app.MapOpenApi();
         if (settings.Metrics) app.MapPrometheusScrapingEndpoint("/metrics");
         return app;
+    }
+
+    /// <summary>The operators' console: its services, cookies, anti-forgery and Razor Pages (off until an operator exists).</summary>
+    private static void AddConsole(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton<OperatorStore>();
+        services.AddSingleton<ConsoleGate>();
+        services.AddSingleton<AuditLog>();
+        services.AddSingleton<PlayerDirectory>();
+        services.AddSingleton<PlayerActions>();
+        services.AddSingleton<Overview>();
+        services.AddSingleton(_ => ConfigSchema.Load(settings));
+        services.AddSingleton<ConfigurationEditor>();
+        services.AddDataProtection().SetApplicationName("deepclaw-server");
+        services.AddOptions<KeyManagementOptions>().Configure<NpgsqlDataSource>((options, db) => options.XmlRepository = new PostgresKeyRepository(db));
+        services.AddAntiforgery(options => options.Cookie = new ConsoleCookieBuilder("deepclaw-antiforgery"));
+        services.Configure<CookieTempDataProviderOptions>(options => options.Cookie = new ConsoleCookieBuilder("deepclaw-notice"));
+        services.AddRazorPages(options =>
+        {
+            options.RootDirectory = "/Console";
+            options.Conventions.AuthorizeFolder("/", ConsolePolicies.Viewer);
+            options.Conventions.AllowAnonymousToPage("/SignIn");
+        });
     }
 }

@@ -36,10 +36,19 @@ public sealed record ServerSettings
     /// <summary>Sign-ins and refreshes one address may make per window.</summary>
     public int SignInPermits { get; init; } = 30;
 
+    /// <summary>Probes and time requests one address may make per window, apart from its other requests.</summary>
+    public int ProbePermits { get; init; } = 600;
+
     public TimeSpan LimitWindow { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>New players one address may sign up per minute.</summary>
+    public int SignUpsPerAddress { get; init; } = 10;
+
+    /// <summary>New players all addresses together may sign up per minute.</summary>
+    public int SignUpsPerMinute { get; init; } = 120;
+
     /// <summary>Ledger rows one player adds per hour; changes past them are counted by rule, not stored.</summary>
-    public int LedgerRowsPerHour { get; init; } = 2000;
+    public int LedgerRowsPerHour { get; init; } = 600;
 
     /// <summary>The schema of the configuration document, which import-config checks a file against.</summary>
     public string ConfigSchemaFile { get; init; } = Path.Combine("config", "remote-config.schema.json");
@@ -73,7 +82,10 @@ public sealed record ServerSettings
             PlayerPermits = Number(configuration, "Limits:PlayerPermits", defaults.PlayerPermits),
             AddressPermits = Number(configuration, "Limits:AddressPermits", defaults.AddressPermits),
             SignInPermits = Number(configuration, "Limits:SignInPermits", defaults.SignInPermits),
-            LimitWindow = TimeSpan.FromSeconds(Number(configuration, "Limits:WindowSeconds", (int)defaults.LimitWindow.TotalSeconds)),
+            ProbePermits = Number(configuration, "Limits:ProbePermits", defaults.ProbePermits),
+            LimitWindow = TimeSpan.FromSeconds(Number(configuration, "Limits:WindowSeconds", (int)defaults.LimitWindow.TotalSeconds, MaxWindowSeconds)),
+            SignUpsPerAddress = Number(configuration, "Limits:SignUpsPerAddress", defaults.SignUpsPerAddress),
+            SignUpsPerMinute = Number(configuration, "Limits:SignUpsPerMinute", defaults.SignUpsPerMinute),
             LedgerRowsPerHour = Number(configuration, "Limits:LedgerRowsPerHour", defaults.LedgerRowsPerHour),
             ConfigSchemaFile = configuration["Config:SchemaFile"] ?? defaults.ConfigSchemaFile,
             Metrics = Flag(configuration, "Telemetry:Metrics", defaults.Metrics),
@@ -81,12 +93,15 @@ public sealed record ServerSettings
         };
     }
 
-    private static int Number(IConfiguration configuration, string key, int fallback)
+    /// <summary>The longest limit window: a limiter keeps a count per address for a whole window.</summary>
+    public const int MaxWindowSeconds = 3600;
+
+    private static int Number(IConfiguration configuration, string key, int fallback, int largest = int.MaxValue)
     {
         var text = configuration[key];
         if (text is null) return fallback;
-        return int.TryParse(text, out var value) && value > 0 ? value
-            : throw new SettingsException($"The setting {key} must be a positive whole number, not \"{text}\".");
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value is > 0 && value <= largest ? value
+            : throw new SettingsException($"The setting {key} must be a whole number from 1 to {largest}, not \"{text}\".");
     }
 
     private static bool Flag(IConfiguration configuration, string key, bool fallback)

@@ -9,13 +9,20 @@ public static class AuthEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, int maxBodyBytes)
     {
-        app.MapPost("/v1/auth/device", async (HttpContext context, AuthStore store, TokenService tokens, ServerMetrics metrics) =>
+        app.MapPost("/v1/auth/device", async (HttpContext context, AuthStore store, TokenService tokens, ServerMetrics metrics, SignUpLimits signUps) =>
         {
             using var body = await RequestBody.ReadAsync(context, maxBodyBytes);
             var deviceId = RequestBody.Text(body.RootElement, "deviceId", 128);
             var secret = Base64Url.Decode(RequestBody.Text(body.RootElement, "secret", 64));
             if (secret is not { Length: 32 }) throw new BadRequestException(400, "\"secret\" must be base64url of 32 random bytes.");
-            if (await store.SignInAsync(deviceId, secret, context.RequestAborted) is not { } player)
+            var wait = TimeSpan.Zero;
+            var (signedIn, refused) = await store.SignInAsync(deviceId, secret, () => signUps.TryAdmit(RequestLimits.Address(context), out wait), context.RequestAborted);
+            if (refused)
+            {
+                await TooManyRequests.SendAsync(context, wait);
+                return;
+            }
+            if (signedIn is not { } player)
             {
                 await ApiJson.SendErrorAsync(context, 401, "The device's secret does not match.");
                 return;

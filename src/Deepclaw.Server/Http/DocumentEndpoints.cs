@@ -44,7 +44,7 @@ public static class DocumentEndpoints
             // absolute values would undo that write, so the merge conflicts as a transaction's commit does.
             var madeOn = RequestBody.Version(body.RootElement, "A merge needs the \"version\" of the document it was made on (0 for a missing document).");
             var fields = RequestBody.Fields(body.RootElement);
-            var outcome = await store.CommitAsync(player, requestId, madeOn, null, fields, version => ApiJson.Write(writer =>
+            var outcome = await store.CommitAsync(player, requestId, madeOn, null, fields, MoveBody.Read(body.RootElement), version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteNumber("version", version);
@@ -92,7 +92,7 @@ public static class DocumentEndpoints
             // Like a merge, a write is only judged on the copy it was made on.
             if (expectedVersion is not { } madeOn)
                 throw new BadRequestException(400, "A transaction writes the player's document only after reading it: \"reads\" must name it with its version.");
-            var outcome = await store.CommitAsync(player, requestId, madeOn, expectedConfiguration, written, version => ApiJson.Write(writer =>
+            var outcome = await store.CommitAsync(player, requestId, madeOn, expectedConfiguration, written, MoveBody.Read(root), version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteStartObject("versions");

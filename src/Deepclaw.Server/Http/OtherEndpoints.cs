@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Buffers.Text;
 using System.IO.Pipelines;
+using Deepclaw.Server.Health;
+using Deepclaw.Server.Rules;
 using Deepclaw.Server.Storage;
 
 namespace Deepclaw.Server.Http;
@@ -10,25 +12,23 @@ public static class OtherEndpoints
 {
     private static readonly byte[] TimeStart = "{\"dateTime\":\""u8.ToArray();
 
+    private static readonly byte[] SignatureStart = "\",\"signature\":\""u8.ToArray();
+
     public static void Map(IEndpointRouteBuilder app, int maxBodyBytes)
     {
-        // The probe and the time run straight after routing (no limiter, no authentication): the game asks
-        // them all the time, and each answer costs less than refusing it would.
-        app.MapMethods("/v1/probe", ["HEAD", "GET"], (HttpContext context) =>
-        {
-            context.Response.StatusCode = 200;
-            return Task.CompletedTask;
-        }).ShortCircuit();
+        // It answers 503 while documents cannot be served (PostgreSQL away or behind the migrations).
+        app.MapMethods("/v1/probe", ["HEAD", "GET"], async (HttpContext context, DatabaseHealth health) =>
+            context.Response.StatusCode = (await health.StateAsync()).Serving ? 200 : 503).WithMetadata(ProbeLimit.Instance);
 
-        app.MapGet("/api/Time/current/zone", (HttpContext context, TimeProvider clock) =>
+        app.MapGet("/api/Time/current/zone", (HttpContext context, TimeProvider clock, TimeSignature signature) =>
         {
             if (!string.Equals(context.Request.Query["timeZone"], "UTC", StringComparison.OrdinalIgnoreCase))
             {
                 context.Response.StatusCode = 400;
                 return Task.CompletedTask;
             }
-            return WriteTimeAsync(context, clock.GetUtcNow().UtcDateTime);
-        }).ShortCircuit();
+            return WriteTimeAsync(context, clock.GetUtcNow().UtcDateTime, signature);
+        }).WithMetadata(ProbeLimit.Instance);
 
         var signedIn = app.MapGroup("/v1").RequireAuthorization();
         signedIn.MapPost("/events", async (HttpContext context, EventStore events) =>
@@ -62,16 +62,23 @@ public static class OtherEndpoints
         });
     }
 
-    /// <summary>{"dateTime":"yyyy-MM-ddTHH:mm:ss.fffffff"} in UTC without a zone, written from a stack buffer.</summary>
-    private static Task<FlushResult> WriteTimeAsync(HttpContext context, DateTime now)
+    /// <summary>
+    /// {"dateTime":"yyyy-MM-ddTHH:mm:ss.fffffff","signature":"..."} in UTC without a zone, written from a stack
+    /// buffer; the signature vouches for the time's text as written.
+    /// </summary>
+    private static Task<FlushResult> WriteTimeAsync(HttpContext context, DateTime now, TimeSignature signature)
     {
-        Span<byte> buffer = stackalloc byte[64];
+        Span<byte> buffer = stackalloc byte[160];
         TimeStart.CopyTo(buffer);
         var length = TimeStart.Length;
         // "O" gives the round-trip form; a UTC time ends in "Z", which the time service does not write.
         if (!Utf8Formatter.TryFormat(DateTime.SpecifyKind(now, DateTimeKind.Unspecified), buffer[length..], out var written, new StandardFormat('O')))
             throw new InvalidOperationException("The time does not fit its buffer.");
+        var signed = signature.Sign(buffer.Slice(length, written));
         length += written;
+        SignatureStart.CopyTo(buffer[length..]);
+        length += SignatureStart.Length;
+        length += System.Text.Encoding.ASCII.GetBytes(signed, buffer[length..]);
         buffer[length++] = (byte)'"';
         buffer[length++] = (byte)'}';
         context.Response.StatusCode = 200;

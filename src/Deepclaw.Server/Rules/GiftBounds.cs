@@ -13,21 +13,12 @@ public static class GiftBounds
     /// </summary>
     public static long FreeGift(int heightLevel) => 3L * Round(1.1f * heightLevel);
 
-    /// <summary>
-    /// The pop-up gift: FirtGiftMultiplier × HeightLevel, then grown by up to three ads, each multiplying by
-    /// the next of FreeGift_Multipliers and rounding; the player may collect at any stage, so the bound is the
-    /// largest stage.
-    /// </summary>
-    public static long PopupGift(int heightLevel, float firstGiftMultiplier, IReadOnlyList<float> multipliers)
+    /// <summary>The pop-up gift as the game grows it: FirtGiftMultiplier × HeightLevel, then one multiplier per stage (as many as there are, up to three).</summary>
+    public static long PopupGiftAt(int heightLevel, float firstGiftMultiplier, IReadOnlyList<float> multipliers, int stage)
     {
         long value = Round(firstGiftMultiplier * heightLevel);
-        var largest = value;
-        for (var stage = 0; stage < Math.Min(3, multipliers.Count); stage++)
-        {
-            value = Round(multipliers[stage] * (float)value);
-            largest = Math.Max(largest, value);
-        }
-        return largest;
+        for (var step = 0; step < Math.Min(stage, Math.Min(3, multipliers.Count)); step++) value = Round(multipliers[step] * (float)value);
+        return value;
     }
 
     private static long Round(float product)

@@ -6,27 +6,49 @@ namespace Deepclaw.Server.Rules;
 
 /// <summary>
 /// Judges one change of a player's document against the stored document, the configuration, the server's
-/// memory of the player's runs and the server's clock. A change is accepted only as one move the game makes:
-/// a new player's defaults, an upgrade purchase, a bank, a triple, a revive, a free gift (or the start of its
-/// clock), a pop-up gift, the attribution texts, milestone flags, the fraud flag, or a write-back that changes
-/// nothing the rules watch. Anything else is refused with the rule's name.
+/// memory of the player's runs and the server's clock. The change names the move it is (a new player's
+/// defaults, an upgrade purchase, a bank, a triple, a revive, a free gift or the start of its clock, a pop-up
+/// gift, the attribution texts, milestone flags, the fraud flag, a write-back) and is judged by that move's
+/// rule alone: each move may change only its own fields, and nothing is inferred from amounts or timing.
+/// Anything else is refused with the rule's name.
 /// </summary>
 public static class PlayerRules
 {
     /// <summary>
-    /// How far the written gift time may lie behind the server's clock: the game asks the time service, then
-    /// waits for its transaction queue and the probe before writing; a later write loses nothing but the gift.
+    /// How far the gift clock's first time may lie behind the server's clock: the game asks the time service,
+    /// then waits for its transaction queue and the probe before writing.
     /// </summary>
     public static readonly TimeSpan GiftTimeLate = TimeSpan.FromMinutes(15);
 
-    /// <summary>How far ahead of the server's clock the written gift time may be (clocks of two servers).</summary>
+    /// <summary>How far ahead of the server's clock a signed time may be (clocks of two servers).</summary>
     public static readonly TimeSpan GiftTimeEarly = TimeSpan.FromMinutes(1);
 
-    private static readonly HashSet<string> EarnedMoves = new(StringComparer.Ordinal) { "bank", "triple", "gift", "popup-gift" };
+    /// <summary>Returns to the menu before a launch's first pop-up gift: the game's count starts at 2 at every launch.</summary>
+    public const int RunsBeforeFirstPopup = 2;
+
+    private static readonly HashSet<string> EarnedMoves = new(StringComparer.Ordinal) { PlayerMove.Bank, PlayerMove.Triple, PlayerMove.Gift, PlayerMove.PopupGift };
+
+    /// <summary>The fields each move may change; the game's version stamp goes with every write, the change ids are judged apart.</summary>
+    private static readonly Dictionary<string, string[]> MoveFields = new(StringComparer.Ordinal)
+    {
+        [PlayerMove.PurchaseHeight] = [TotalCurrency, HeightLevel, IsEventOnce],
+        [PlayerMove.PurchaseSmash] = [TotalCurrency, SmashLevel],
+        [PlayerMove.Bank] = [TotalCurrency],
+        [PlayerMove.Triple] = [TotalCurrency, RvCount],
+        [PlayerMove.Revive] = [RvCount],
+        [PlayerMove.Gift] = [TotalCurrency, LastGiftTime],
+        [PlayerMove.GiftClock] = [LastGiftTime],
+        [PlayerMove.PopupGift] = [TotalCurrency],
+        [PlayerMove.Attribution] = Attribution,
+        [PlayerMove.Milestone] = [IsEventOnce],
+        [PlayerMove.FraudFlag] = [GuardianDetected],
+        [PlayerMove.WriteBack] = [],
+    };
 
     public static RuleVerdict Judge(OrderedDictionary<string, object?>? stored, OrderedDictionary<string, object?> written,
-        GameConfiguration configuration, RunHistory history, DateTimeOffset now)
+        PlayerMove move, RuleInputs inputs)
     {
+        var history = inputs.History;
         var merged = new OrderedDictionary<string, object?>(stored ?? new OrderedDictionary<string, object?>(), StringComparer.Ordinal);
         foreach (var (key, value) in written) merged[key] = value;
         RuleVerdict Refuse(string rule, string reason) => RuleVerdict.Refuse(rule, reason, merged, history);
@@ -36,9 +58,16 @@ public static class PlayerRules
             if (!Kinds.TryGetValue(key, out var kind)) return Refuse("unknown-field", $"\"{key}\" is not a field of a player's document.");
             if (!Fits(kind, value)) return Refuse("field-kind", $"\"{key}\" must hold {Describe(kind)}.");
         }
-        return stored is null
-            ? JudgeNewPlayer(merged, configuration, Refuse)
-            : JudgeChange(stored, merged, configuration, history, now, Refuse);
+        if (stored is null)
+        {
+            return move.Name == PlayerMove.NewPlayer
+                ? JudgeNewPlayer(merged, inputs.Configuration, Refuse)
+                : Refuse("new-player", "A player's first write is the new player's defaults (the move \"new-player\").");
+        }
+        if (move.Name == PlayerMove.NewPlayer) return Refuse("new-player", "The player's document exists already.");
+        if (!MoveFields.TryGetValue(move.Name, out var fields))
+            return Refuse("move", move.Name.Length == 0 ? "A change names its move." : $"\"{move.Name}\" is not a move of the game.");
+        return JudgeChange(stored, merged, move, fields, inputs, Refuse);
     }
 
     /// <summary>A new player's document is the configuration's defaults, with no milestone reported yet.</summary>
@@ -63,11 +92,11 @@ public static class PlayerRules
         }
         if (merged.TryGetValue(AppliedChanges, out var applied) && applied is List<object?> { Count: > 0 })
             return refuse("new-player", "A new player has applied no change yet.");
-        return RuleVerdict.Accept("new-player", merged, RunHistory.None);
+        return RuleVerdict.Accept(PlayerMove.NewPlayer, merged, RunHistory.None);
     }
 
     private static RuleVerdict JudgeChange(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged,
-        GameConfiguration configuration, RunHistory history, DateTimeOffset now, Func<string, string, RuleVerdict> refuse)
+        PlayerMove move, string[] moveFields, RuleInputs inputs, Func<string, string, RuleVerdict> refuse)
     {
         bool Changed(string key) => !FieldJson.Same(stored.GetValueOrDefault(key), merged.GetValueOrDefault(key));
 
@@ -80,90 +109,151 @@ public static class PlayerRules
         }
         if (Changed(Event)) return refuse("milestone-thresholds", "\"Event\" holds the configuration's thresholds and does not change.");
         if (Changed(IsEventOnce) && MilestoneFault(stored, merged) is { } milestone) return refuse("milestone-flags", milestone);
-
-        long oldCoins = Int(stored, TotalCurrency), oldHeight = Int(stored, HeightLevel), oldSmash = Int(stored, SmashLevel);
-        var coins = Int(merged, TotalCurrency) - oldCoins;
-        var height = Int(merged, HeightLevel) - oldHeight;
-        var smash = Int(merged, SmashLevel) - oldSmash;
-        var rewards = Int(merged, RvCount) - Int(stored, RvCount);
-        var giftTime = Changed(LastGiftTime);
         if (Int(merged, TotalCurrency) < 0) return refuse("balance", "TotalCurrency cannot go below zero.");
+        foreach (var key in Watched.Concat(Attribution).Append(IsEventOnce))
+        {
+            if (Changed(key) && !moveFields.Contains(key))
+                return refuse("one-move", $"A {move.Name} changes {(moveFields.Length == 0 ? "none of the player's values" : "only " + string.Join(", ", moveFields))}; this change sets \"{key}\".");
+        }
 
-        string move;
-        var next = history;
-        if (height != 0 || smash != 0)
+        var coins = Int(merged, TotalCurrency) - Int(stored, TotalCurrency);
+        var moved = move.Name switch
         {
-            if (rewards != 0 || giftTime) return refuse("one-move", "An upgrade changes only the coins and one level.");
-            long price;
-            if (height == 10 && smash == 0) (move, price) = ("purchase-height", UpgradePrices.Height((int)oldHeight));
-            else if (smash == 1 && height == 0) (move, price) = ("purchase-smash", UpgradePrices.Smash((int)oldSmash));
-            else return refuse("upgrade-step", "An upgrade raises HeightLevel by 10 or SmashLevel by 1.");
-            if (oldCoins < price) return refuse("balance", $"The upgrade costs {price} and the balance is {oldCoins}.");
-            if (coins != -price) return refuse("upgrade-price", $"The upgrade costs {price}; the change takes {-coins}.");
-        }
-        else if (rewards != 0)
-        {
-            if (rewards != 1) return refuse("rv-count", "RvCount only grows by one.");
-            if (giftTime) return refuse("one-move", "A revive or a triple does not touch the gift's time.");
-            if (coins < 0) return refuse("balance", "Coins go down only by an upgrade's price.");
-            if (coins == 0) move = "revive";
-            else
-            {
-                // The triple banks twice the run's coins once more, right after that run was banked.
-                if (history.LastRunCoins <= 0 || history.RunTripled) return refuse("triple", "A triple follows a banked run, once.");
-                if (coins != 2 * history.LastRunCoins) return refuse("triple", $"The triple adds twice the run's {history.LastRunCoins} coins.");
-                move = "triple";
-                next = history with { RunTripled = true };
-            }
-        }
-        else if (giftTime)
-        {
-            if (coins < 0) return refuse("balance", "Coins go down only by an upgrade's price.");
-            if (GiftFault(stored, merged, configuration, now, coins, (int)oldHeight) is { } gift) return refuse(gift.Rule, gift.Reason);
-            move = IsEmptyText(stored.GetValueOrDefault(LastGiftTime)) ? "gift-clock" : "gift";
-        }
-        // A run that earned nothing is banked too (no coins, its change id), and it is a return to the menu like any other.
-        else if (coins > 0 || coins == 0 && Changed(AppliedChanges) && merged.GetValueOrDefault(GuardianDetected) is not true)
-        {
-            var runBound = RunPay.Bound((int)oldHeight, (int)oldSmash);
-            var runCanEnd = RunPay.RunCanEnd(history.RunClock, now);
-            // Moments after a bank, coins a pop-up gift could pay are that gift, which opens as the player is back at the menu.
-            var justBanked = history.LastRunAt is { } lastBank && now - lastBank < RunPay.ShortestRun;
-            var popupBound = GiftBounds.PopupGift((int)oldHeight, configuration.FirstGiftMultiplier, configuration.GiftMultipliers);
-            // The pop-up opens at the second return to the menu after the game starts, then every
-            // popUpGiftGamesCount returns; each return follows a banked run.
-            var runsPerPopup = Math.Max(1, Math.Min(2, configuration.PopupGiftGamesCount));
-            var popupDue = history.RunsSincePopup >= runsPerPopup;
-            var popupFits = popupDue && coins > 0 && coins <= popupBound;
-            if (coins <= runBound && runCanEnd && !(justBanked && popupFits))
-            {
-                move = "bank";
-                next = new RunHistory(now, coins, false, history.RunsSincePopup + 1) { RunClock = RunPay.NextRunClock(history.RunClock, now) };
-            }
-            else if (popupFits)
-            {
-                move = "popup-gift";
-                next = history with { RunsSincePopup = 0 };
-            }
-            else if (coins <= runBound) return refuse("run-frequency", "Runs end at most once every 3.6 seconds, and no more than an hour of runs bank at once.");
-            else
-            {
-                var popup = popupDue ? $"; a pop-up gift, at most {popupBound}" : $"; a pop-up gift comes after {runsPerPopup} runs";
-                return refuse("bank", $"One run pays at most {runBound} at HeightLevel {oldHeight} and SmashLevel {oldSmash}{popup}.");
-            }
-        }
-        else if (coins < 0) return refuse("balance", "Coins go down only by an upgrade's price.");
-        else if (Changed(GuardianDetected)) move = "fraud-flag";
-        else if (Attribution.Any(Changed)) move = "attribution";
-        else if (Changed(IsEventOnce)) move = "milestone";
-        else move = "write-back";
-
-        var economy = move is not ("fraud-flag" or "attribution" or "milestone" or "write-back");
-        if (economy && (Changed(GuardianDetected) || Attribution.Any(Changed)))
-            return refuse("one-move", "The fraud flag and the attribution texts change on their own.");
-        if (Changed(AppliedChanges) && AppliedChangesFault(stored, merged, move) is { } applied) return refuse("applied-changes", applied);
-        return RuleVerdict.Accept(move, merged, next);
+            PlayerMove.PurchaseHeight => Purchase(stored, merged, HeightLevel, 10, UpgradePrices.Height, inputs.History),
+            PlayerMove.PurchaseSmash => Purchase(stored, merged, SmashLevel, 1, UpgradePrices.Smash, inputs.History),
+            PlayerMove.Bank => Bank(stored, merged, move, coins, inputs),
+            PlayerMove.Triple => Triple(stored, merged, move, coins, inputs.History),
+            PlayerMove.Revive => Int(merged, RvCount) - Int(stored, RvCount) == 1 ? Moved(inputs.History) : Fault("rv-count", "A revive adds one to RvCount."),
+            PlayerMove.Gift => Gift(stored, merged, move, coins, inputs),
+            PlayerMove.GiftClock => GiftClock(stored, merged, move, inputs),
+            PlayerMove.PopupGift => Popup(stored, move, coins, inputs),
+            PlayerMove.FraudFlag => merged.GetValueOrDefault(GuardianDetected) is true
+                ? Moved(inputs.History) : Fault("guardian-flag", "The fraud flag sets GuardianDetected."),
+            _ => Moved(inputs.History),
+        };
+        if (moved.Rule is { } rule) return refuse(rule, moved.Reason!);
+        if (Changed(AppliedChanges) && AppliedChangesFault(stored, merged, move.Name) is { } applied) return refuse("applied-changes", applied);
+        return RuleVerdict.Accept(move.Name, merged, moved.History!);
     }
+
+    /// <summary>A move's own rule: the run memory after it, or the rule that refuses it and why.</summary>
+    private readonly record struct MoveResult(RunHistory? History, string? Rule, string? Reason);
+
+    private static MoveResult Moved(RunHistory history) => new(history, null, null);
+
+    private static MoveResult Fault(string rule, string reason) => new(null, rule, reason);
+
+    /// <summary>An upgrade raises its level by one step and costs the price at the stored level.</summary>
+    private static MoveResult Purchase(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged,
+        string level, long step, Func<int, long> price, RunHistory history)
+    {
+        var from = Int(stored, level);
+        if (Int(merged, level) - from != step) return Fault("upgrade-step", $"This upgrade raises {level} by {step}.");
+        var cost = price((int)from);
+        var balance = Int(stored, TotalCurrency);
+        if (balance < cost) return Fault("balance", $"The upgrade costs {cost} and the balance is {balance}.");
+        var paid = balance - Int(merged, TotalCurrency);
+        return paid == cost ? Moved(history) : Fault("upgrade-price", $"The upgrade costs {cost}; the change takes {paid}.");
+    }
+
+    /// <summary>
+    /// A bank: at most what one run can pay at the stored levels, paced by the run clock so the runs played while
+    /// the server was away bank together when it is back. It counts toward its launch's pop-up gift.
+    /// </summary>
+    private static MoveResult Bank(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged, PlayerMove move, long coins, RuleInputs inputs)
+    {
+        var history = inputs.History.InLaunch(move.Text("launch"));
+        if (coins < 0) return Fault("balance", "A bank adds coins.");
+        int height = (int)Int(stored, HeightLevel), smash = (int)Int(stored, SmashLevel);
+        var bound = RunPay.Bound(height, smash);
+        if (coins > bound) return Fault("bank", $"One run pays at most {bound} at HeightLevel {height} and SmashLevel {smash}.");
+        if (!RunPay.RunCanEnd(history.RunClock, inputs.Now))
+            return Fault("run-frequency", "Runs end at most once every 3.6 seconds, and no more than an hour of runs bank at once.");
+        return Moved(history with
+        {
+            LastRunAt = inputs.Now,
+            LastRunCoins = coins,
+            RunTripled = false,
+            RunsSincePopup = history.RunsSincePopup + 1,
+            RunClock = RunPay.NextRunClock(history.RunClock, inputs.Now),
+            LastRunId = LastAppliedId(stored, merged),
+        });
+    }
+
+    /// <summary>The triple banks twice the last banked run's coins once more, once, and counts one more rewarded ad.</summary>
+    private static MoveResult Triple(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged, PlayerMove move, long coins, RunHistory history)
+    {
+        if (Int(merged, RvCount) - Int(stored, RvCount) != 1) return Fault("rv-count", "A triple adds one to RvCount.");
+        if (history.LastRunCoins <= 0 || history.RunTripled) return Fault("triple", "A triple follows a banked run, once.");
+        if (move.Text("run") is { } run && history.LastRunId is { } last && run != last)
+            return Fault("triple", "A triple follows the run it triples: that run is not the last one banked.");
+        if (coins != 2 * history.LastRunCoins) return Fault("triple", $"The triple adds twice the run's {history.LastRunCoins} coins.");
+        return Moved(history with { RunTripled = true });
+    }
+
+    /// <summary>
+    /// A free gift: collected under a time the server signed, written as the gift's time, at least
+    /// TimeBetweenGifts after the stored one in the whole seconds the game keeps its next gift time in,
+    /// and at most a tripled gift at the stored level.
+    /// </summary>
+    private static MoveResult Gift(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged, PlayerMove move, long coins, RuleInputs inputs)
+    {
+        if (SignedTime(merged, move, inputs) is { Rule: not null } fault) return fault;
+        var collected = ParseGiftTime(move.Text("time"))!.Value;
+        if (coins < 0) return Fault("balance", "A gift adds coins.");
+        if (ParseGiftTime(stored.GetValueOrDefault(LastGiftTime)) is not { } last)
+            return Fault("gift-wait", "The first gift comes TimeBetweenGifts after the first start.");
+        var due = WholeSeconds(last + TimeSpan.FromSeconds(inputs.Configuration.TimeBetweenGifts));
+        if (collected < due) return Fault("gift-wait", $"The next gift is due at {due.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss}.");
+        var height = (int)Int(stored, HeightLevel);
+        var bound = GiftBounds.FreeGift(height);
+        return coins > bound ? Fault("gift-value", $"A gift at HeightLevel {height} is at most {bound}.") : Moved(inputs.History);
+    }
+
+    /// <summary>The first start starts the gift's clock once, at a time the server signed moments ago.</summary>
+    private static MoveResult GiftClock(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged, PlayerMove move, RuleInputs inputs)
+    {
+        if (!IsEmptyText(stored.GetValueOrDefault(LastGiftTime))) return Fault("gift-time", "The gift's clock starts once, at the first start.");
+        if (SignedTime(merged, move, inputs) is { Rule: not null } fault) return fault;
+        return ParseGiftTime(move.Text("time")) < inputs.Now - GiftTimeLate
+            ? Fault("gift-time", "The gift's clock starts at the server's time of the first start.")
+            : Moved(inputs.History);
+    }
+
+    /// <summary>The gift's time is a time the server signed, written as the document's gift time.</summary>
+    private static MoveResult? SignedTime(OrderedDictionary<string, object?> merged, PlayerMove move, RuleInputs inputs)
+    {
+        var time = move.Text("time");
+        if (!inputs.Time.Verifies(time, move.Text("signature")) || ParseGiftTime(time) is not { } signed)
+            return Fault("gift-time", "A gift carries the server's signed time it was collected under.");
+        if (ParseGiftTime(merged.GetValueOrDefault(LastGiftTime)) != signed)
+            return Fault("gift-time", "\"LastGiftTime\" must be the time the gift was collected under.");
+        return signed > inputs.Now + GiftTimeEarly ? Fault("gift-time", "The gift's time is ahead of the server's clock.") : null;
+    }
+
+    /// <summary>
+    /// A pop-up gift opens at the second return to the menu of a launch, then every popUpGiftGamesCount
+    /// returns; each return follows a banked run of that launch. It pays its stage's value exactly.
+    /// </summary>
+    private static MoveResult Popup(OrderedDictionary<string, object?> stored, PlayerMove move, long coins, RuleInputs inputs)
+    {
+        var configuration = inputs.Configuration;
+        var history = inputs.History.InLaunch(move.Text("launch"));
+        var runsNeeded = history.LaunchHadPopup ? Math.Max(1, configuration.PopupGiftGamesCount) : RunsBeforeFirstPopup;
+        if (history.RunsSincePopup < runsNeeded)
+            return Fault("popup-wait", $"A pop-up gift comes after {runsNeeded} runs; {history.RunsSincePopup} were banked since.");
+        var stage = move.Number("stage") ?? 0;
+        if (stage is < 0 or > 3) return Fault("popup-value", "A pop-up gift grows in at most three stages.");
+        var height = (int)Int(stored, HeightLevel);
+        var value = GiftBounds.PopupGiftAt(height, configuration.FirstGiftMultiplier, configuration.GiftMultipliers, (int)stage);
+        if (coins != value) return Fault("popup-value", $"A pop-up gift at HeightLevel {height} and stage {stage} pays {value}.");
+        return Moved(history with { RunsSincePopup = 0, LaunchHadPopup = true });
+    }
+
+    /// <summary>The change id an earned change adds to the document, if any.</summary>
+    private static string? LastAppliedId(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged) =>
+        FieldJson.Same(stored.GetValueOrDefault(AppliedChanges), merged.GetValueOrDefault(AppliedChanges))
+            ? null : (merged.GetValueOrDefault(AppliedChanges) as List<object?>)?.LastOrDefault() as string;
 
     /// <summary>A milestone is reported once, when HeightLevel reaches its threshold.</summary>
     private static string? MilestoneFault(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged)
@@ -183,26 +273,6 @@ public static class PlayerRules
     }
 
     /// <summary>
-    /// A free gift: the written time is the server's time of the collection, the stored time is at least
-    /// TimeBetweenGifts back by the server's clock, and the coins are at most a tripled gift at the stored
-    /// level. With no stored time the game only starts the gift's clock, adding nothing.
-    /// </summary>
-    private static (string Rule, string Reason)? GiftFault(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged,
-        GameConfiguration configuration, DateTimeOffset now, long coins, int height)
-    {
-        if (ParseGiftTime(merged.GetValueOrDefault(LastGiftTime)) is not { } written)
-            return ("gift-time", "\"LastGiftTime\" must be the time service's date and time.");
-        if (written < now - GiftTimeLate || written > now + GiftTimeEarly)
-            return ("gift-time", "\"LastGiftTime\" must be the server's time of the collection.");
-        if (ParseGiftTime(stored.GetValueOrDefault(LastGiftTime)) is not { } last)
-            return coins == 0 ? null : ("gift-wait", "The first gift comes TimeBetweenGifts after the first start.");
-        var due = last + TimeSpan.FromSeconds(configuration.TimeBetweenGifts);
-        if (now < due) return ("gift-wait", $"The next gift is due at {due.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss}.");
-        var bound = GiftBounds.FreeGift(height);
-        return coins > bound ? ("gift-value", $"A gift at HeightLevel {height} is at most {bound}.") : null;
-    }
-
-    /// <summary>
     /// The journal of earned changes grows by one new id with a bank, a triple or a gift, keeping the last 20.
     /// An earned change that meets a mismatch is dropped by the game, which writes the flagged server copy with
     /// its id so that it is not tried again: that write (the flag, or the copy of a player flagged before) may
@@ -210,7 +280,7 @@ public static class PlayerRules
     /// </summary>
     private static string? AppliedChangesFault(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged, string move)
     {
-        var droppedByFlag = move == "fraud-flag" || move == "write-back" && merged.GetValueOrDefault(GuardianDetected) is true;
+        var droppedByFlag = move == PlayerMove.FraudFlag || move == PlayerMove.WriteBack && merged.GetValueOrDefault(GuardianDetected) is true;
         if (!EarnedMoves.Contains(move) && !droppedByFlag) return "A change id comes only with a bank, a triple, a gift or the flag that drops it.";
         var before = stored.GetValueOrDefault(AppliedChanges) as List<object?> ?? [];
         var after = merged.GetValueOrDefault(AppliedChanges) as List<object?> ?? [];
@@ -229,6 +299,9 @@ public static class PlayerRules
             DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var parsed)
             ? new DateTimeOffset(parsed, TimeSpan.Zero) : null;
     }
+
+    /// <summary>The game writes its next gift time without the fraction of a second.</summary>
+    private static DateTimeOffset WholeSeconds(DateTimeOffset time) => new(time.Ticks - time.Ticks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
 
     private static bool IsEmptyText(object? value) => value is null || value is string text && text.Trim('"', '\\').Length == 0;
 

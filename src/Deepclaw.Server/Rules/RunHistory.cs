@@ -11,4 +11,17 @@ public sealed record RunHistory(DateTimeOffset? LastRunAt, long LastRunCoins, bo
 
     /// <summary>Where the run clock stands; a history kept before there was one starts it at the last bank.</summary>
     public DateTimeOffset? RunClock { get; init; } = LastRunAt;
+
+    /// <summary>The change id of the last banked run, which its triple names.</summary>
+    public string? LastRunId { get; init; }
+
+    /// <summary>The launch of the game that <see cref="RunsSincePopup"/> counts the runs of: a new launch counts from 0.</summary>
+    public string? PopupLaunch { get; init; }
+
+    /// <summary>Whether that launch has had its first pop-up gift (the first comes sooner than the later ones).</summary>
+    public bool LaunchHadPopup { get; init; }
+
+    /// <summary>The pop-up count as the given launch sees it: a launch the server has not counted yet starts at none.</summary>
+    public RunHistory InLaunch(string? launch) =>
+        launch == PopupLaunch ? this : this with { PopupLaunch = launch, RunsSincePopup = 0, LaunchHadPopup = false };
 }

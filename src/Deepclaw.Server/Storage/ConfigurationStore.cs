@@ -38,10 +38,13 @@ public sealed class ConfigurationStore(NpgsqlDataSource db)
     /// <summary>Stores a new configuration document; returns its version.</summary>
     public async Task<long> ImportAsync(OrderedDictionary<string, object?> fields, CancellationToken cancel)
     {
+        // The history keeps each version with who stored it, for the console's comparison and roll-back.
         await using var command = db.CreateCommand("""
-            INSERT INTO configuration (id, version, fields) VALUES (1, 1, $1)
-            ON CONFLICT (id) DO UPDATE SET version = configuration.version + 1, fields = excluded.fields, updated = now()
-            RETURNING version
+            WITH cfg AS (INSERT INTO configuration (id, version, fields) VALUES (1, 1, $1)
+                         ON CONFLICT (id) DO UPDATE SET version = configuration.version + 1, fields = excluded.fields, updated = now()
+                         RETURNING version, fields),
+            hist AS (INSERT INTO configuration_history (version, fields, by) SELECT version, fields, 'import-config' FROM cfg)
+            SELECT version FROM cfg
             """);
         command.Parameters.Add(new NpgsqlParameter { Value = FieldJson.Serialize(fields), NpgsqlDbType = NpgsqlDbType.Json });
         return (long)(await command.ExecuteScalarAsync(cancel))!;

@@ -17,7 +17,8 @@ namespace Deepclaw.Server.Storage;
 /// not at all, and once per request id. A player's next change is judged first against the state this process last
 /// wrote, which saves the read whenever the conditional write finds that state still stored.
 /// </summary>
-public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, ServerMetrics metrics, LedgerQuota quota)
+public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore configurations, DocumentCache cache, TimeProvider clock, ServerMetrics metrics,
+    LedgerQuota quota, TimeSignature time)
 {
     /// <summary>Rounds of read, judge and conditional write when other writes keep moving the document.</summary>
     private const int Attempts = 8;
@@ -25,21 +26,22 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string ReadRequest = "SELECT status, body FROM ledger WHERE player_id = $1 AND request_id = $2";
 
     private const string ReadDocument = """
-        SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock
+        SELECT version, fields::text, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock,
+            last_run_id, popup_launch, launch_had_popup
         FROM documents WHERE player_id = $1
         """;
 
     private const string ReadConfigurationVersion = "SELECT coalesce((SELECT version FROM configuration WHERE id = 1), 0)";
 
     private const string Outcome = """
-        led AS (INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason)
-                SELECT $1, $9, $10, $11, $12, $13, $14, $15, $16 FROM doc)
+        led AS (INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason, move)
+                SELECT $1, $9, $10, $11, $12, $13, $14, $15, $16, $21 FROM doc)
         SELECT count(*) FROM doc
         """;
 
-    /// <summary>Past the player's ledger rows for the hour: the change is counted by rule and verdict instead ($18: the hour).</summary>
+    /// <summary>Past the player's ledger rows for the hour: the change is counted by rule and verdict instead ($22: the hour).</summary>
     private const string Counted = """
-        led AS (INSERT INTO ledger_overflow AS o (player_id, hour, rule, accepted, count) SELECT $1, $18, $12, $13, 1 FROM doc
+        led AS (INSERT INTO ledger_overflow AS o (player_id, hour, rule, accepted, count) SELECT $1, $22, $12, $13, 1 FROM doc
                 ON CONFLICT (player_id, hour, rule, accepted) DO UPDATE SET count = o.count + 1)
         SELECT count(*) FROM doc
         """;
@@ -49,15 +51,16 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     private const string UpdateDocument = """
         WITH doc AS (
             UPDATE documents SET version = version + 1, fields = $3, last_run_at = $4, last_run_coins = $5,
-                run_tripled = $6, runs_since_popup = $7, run_clock = $17
+                run_tripled = $6, runs_since_popup = $7, run_clock = $17, last_run_id = $18, popup_launch = $19, launch_had_popup = $20
             WHERE player_id = $1 AND version = $2 AND CONFIGURATION
             RETURNING version),
         """;
 
     private const string InsertDocument = """
         WITH doc AS (
-            INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock)
-            SELECT $1, 1, $3, $4, $5, $6, $7, $17 WHERE $2 = 0 AND CONFIGURATION
+            INSERT INTO documents (player_id, version, fields, last_run_at, last_run_coins, run_tripled, runs_since_popup, run_clock,
+                last_run_id, popup_launch, launch_had_popup)
+            SELECT $1, 1, $3, $4, $5, $6, $7, $17, $18, $19, $20 WHERE $2 = 0 AND CONFIGURATION
             ON CONFLICT (player_id) DO NOTHING
             RETURNING version),
         """;
@@ -87,16 +90,16 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     /// body of an accepted change comes from <paramref name="acceptedBody"/> with the new version.
     /// </summary>
     public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
-        OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
+        OrderedDictionary<string, object?> written, PlayerMove move, Func<long, string> acceptedBody, CancellationToken cancel)
     {
         var started = Stopwatch.GetTimestamp();
-        var outcome = await JudgeAndWriteAsync(player, requestId, expectedVersion, expectedConfiguration, written, acceptedBody, cancel);
+        var outcome = await JudgeAndWriteAsync(player, requestId, expectedVersion, expectedConfiguration, written, move, acceptedBody, cancel);
         metrics.Committed(outcome.Status, Stopwatch.GetElapsedTime(started));
         return outcome;
     }
 
     private async Task<CommitOutcome> JudgeAndWriteAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
-        OrderedDictionary<string, object?> written, Func<long, string> acceptedBody, CancellationToken cancel)
+        OrderedDictionary<string, object?> written, PlayerMove move, Func<long, string> acceptedBody, CancellationToken cancel)
     {
         bool? kept = null;
         for (var attempt = 0; attempt < Attempts; attempt++)
@@ -122,7 +125,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             }
             var rules = await configurations.AtVersionAsync(configurationVersion, cancel);
             var now = clock.GetUtcNow();
-            var verdict = PlayerRules.Judge(state.Fields, written, rules, state.History, now);
+            var verdict = PlayerRules.Judge(state.Fields, written, move, new RuleInputs(rules, state.History, now, time));
             var outcome = verdict.Accepted
                 ? new CommitOutcome(200, acceptedBody(state.Version + 1))
                 : new CommitOutcome(422, ApiJson.Error(422, verdict.Reason!, verdict.Rule));
@@ -130,7 +133,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             {
                 // One row of the player's hour is taken for the change, however many rounds its write takes.
                 kept ??= quota.TryTake(player, now);
-                if (await WriteAsync(player, requestId, state, configurationVersion, verdict, outcome, kept.Value, now, cancel))
+                if (await WriteAsync(player, requestId, state, configurationVersion, move, verdict, outcome, kept.Value, now, cancel))
                 {
                     cache.Set(player, verdict.Accepted ? new StoredState(state.Version + 1, verdict.Fields, verdict.History) : state);
                     if (!verdict.Accepted) metrics.Refused(verdict.Rule);
@@ -163,6 +166,9 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             var history = new RunHistory(rows.IsDBNull(2) ? null : rows.GetFieldValue<DateTimeOffset>(2), rows.GetInt64(3), rows.GetBoolean(4), rows.GetInt32(5))
             {
                 RunClock = rows.IsDBNull(6) ? null : rows.GetFieldValue<DateTimeOffset>(6),
+                LastRunId = rows.IsDBNull(7) ? null : rows.GetString(7),
+                PopupLaunch = rows.IsDBNull(8) ? null : rows.GetString(8),
+                LaunchHadPopup = rows.GetBoolean(9),
             };
             state = new StoredState(rows.GetInt64(0), FieldJson.Parse(rows.GetString(1)), history);
         }
@@ -171,7 +177,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         return (replay, state, rows.GetInt64(0));
     }
 
-    private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion,
+    private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion, PlayerMove move,
         RuleVerdict verdict, CommitOutcome outcome, bool kept, DateTimeOffset now, CancellationToken cancel)
     {
         var write = !verdict.Accepted ? RecordRefusal : state.Fields is null ? InsertDocument : UpdateDocument;
@@ -195,12 +201,16 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         p.Add(new NpgsqlParameter { Value = Watched(verdict.Fields), NpgsqlDbType = NpgsqlDbType.Jsonb });
         p.Add(new NpgsqlParameter { Value = (object?)verdict.Reason ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         p.Add(new NpgsqlParameter { Value = verdict.Accepted && history.RunClock is { } clock ? clock : DBNull.Value, NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? (object?)history.LastRunId ?? DBNull.Value : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? (object?)history.PopupLaunch ?? DBNull.Value : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted ? history.LaunchHadPopup : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Boolean });
+        p.Add(new NpgsqlParameter { Value = move.Name.Length > 0 ? move.Name : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         if (!kept) p.Add(new NpgsqlParameter { Value = Hours.Of(now) });
         return (long)(await command.ExecuteScalarAsync(cancel))! == 1;
     }
 
     /// <summary>The values the ledger keeps of a document.</summary>
-    private static string Watched(OrderedDictionary<string, object?> fields) => JsonText.Write(fields, static (writer, fields) =>
+    internal static string Watched(OrderedDictionary<string, object?> fields) => JsonText.Write(fields, static (writer, fields) =>
     {
         writer.WriteStartObject();
         foreach (var key in PlayerFields.Watched)

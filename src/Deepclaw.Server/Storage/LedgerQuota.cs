@@ -1,5 +1,4 @@
 using Deepclaw.Server.Hosting;
-using Deepclaw.Server.Http;
 
 namespace Deepclaw.Server.Storage;
 

@@ -20,7 +20,8 @@ public sealed partial class RequestLog(ILogger<RequestLog> log)
         {
             if (log.IsEnabled(LogLevel.Information))
             {
-                var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+                var pattern = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText;
+                var route = pattern is null ? "(no route)" : pattern.StartsWith('/') ? pattern : "/" + pattern;
                 var player = context.User.FindFirst("sub")?.Value ?? "-";
                 var status = context.RequestAborted.IsCancellationRequested && !context.Response.HasStarted ? 499 : context.Response.StatusCode;
                 var milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -29,6 +30,6 @@ public sealed partial class RequestLog(ILogger<RequestLog> log)
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Route} {Status} {Milliseconds:F1} ms player {Player}")]
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "{Method} {Route} {Status} {Milliseconds:F1} ms player {Player}")]
     private static partial void Line(ILogger log, string method, string route, int status, double milliseconds, string player);
 }

@@ -22,6 +22,8 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
 
     public Task SetAsync(IEnumerable<KeyValuePair<string, object?>> fields) => Database.SetAsync(this, fields);
 
+    public Task SetAsync(IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove move) => Database.SetAsync(this, fields, move);
+
     /// <summary>Splits "collection/document"; both parts must be non-empty and the path has exactly one separator.</summary>
     public static (string Collection, string Id) ParsePath(string path)
     {

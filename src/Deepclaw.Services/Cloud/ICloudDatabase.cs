@@ -17,6 +17,9 @@ public interface ICloudDatabase
     /// <summary>Writes every given field, creating the document if needed; fields not given stay as they are.</summary>
     Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields);
 
+    /// <summary>The same, naming the move the write is (a new player's defaults, a write-back); a store that does not judge moves ignores it.</summary>
+    Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove move) => SetAsync(reference, fields);
+
     /// <summary>
     /// Runs the body on the main thread and commits its updates atomically. Reads made through the handle
     /// are checked at commit: if a document read has changed meanwhile, the body runs again (a few times,

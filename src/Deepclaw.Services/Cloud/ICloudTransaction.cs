@@ -8,4 +8,7 @@ public interface ICloudTransaction
 
     /// <summary>At commit, sets exactly these fields of an existing document; the others stay as they are.</summary>
     void Update(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields);
+
+    /// <summary>The same, naming the move the update is, with its evidence; a store that does not judge moves ignores it.</summary>
+    void Update(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove move) => Update(reference, fields);
 }

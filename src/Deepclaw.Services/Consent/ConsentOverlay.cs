@@ -19,9 +19,11 @@ public sealed class ConsentOverlay : Component
     public const string CcpaDialogName = "CcpaDialog";
     public const string CcpaOptOutButtonName = "CcpaOptOutButton";
     public const string CcpaKeepButtonName = "CcpaKeepButton";
+    public const string ChoiceNowName = "ConsentChoiceNow";
 
     private SceneObject dialog = null!;
     private SceneObject ccpaDialog = null!;
+    private TextLabel choiceNow = null!;
 
     public bool DialogShown => dialog.ActiveSelf;
 
@@ -39,6 +41,7 @@ public sealed class ConsentOverlay : Component
             "Deepclaw and its partners use data from your device to show and measure ads. You can accept all or reject all; the game plays the same either way, and Settings lets you change your choice later.",
             (AcceptButtonName, "Accept all", () => chosen(ConsentChoice.AcceptAll)),
             (RejectButtonName, "Reject all", () => chosen(ConsentChoice.RejectAll)));
+        overlay.choiceNow = Label(overlay.dialog.Children[0], ChoiceNowName, "", 40, new Vector2(0, -135), new Vector2(860, 70));
         overlay.ccpaDialog = Dialog(root, CcpaDialogName, "CcpaTitle", "Your California privacy rights", "CcpaText",
             "You may opt out of the sale of your personal information to ad partners.",
             (CcpaOptOutButtonName, "Do not sell my info", () => ccpaChosen(true)),
@@ -46,9 +49,41 @@ public sealed class ConsentOverlay : Component
         return overlay;
     }
 
-    internal void ShowDialog(bool shown) => dialog.SetActive(shown);
+    /// <summary>Shows or hides the consent dialog; shown again on demand, it says the choice in force.</summary>
+    internal void ShowDialog(bool shown, ConsentChoice? current = null)
+    {
+        choiceNow.Text = current switch
+        {
+            ConsentChoice.AcceptAll => "Your choice now: Accept all",
+            ConsentChoice.RejectAll => "Your choice now: Reject all",
+            _ => "",
+        };
+        choiceNow.SceneObject.SetActive(current != null);
+        dialog.SetActive(shown);
+    }
 
     internal void ShowCcpaDialog(bool shown) => ccpaDialog.SetActive(shown);
+
+    /// <summary>
+    /// The back key on a dialog the player opened again: it closes and the choice in force stays. The first
+    /// consent dialog waits for a choice. False when no dialog closed.
+    /// </summary>
+    public bool Dismiss()
+    {
+        if (ccpaDialog.ActiveSelf)
+        {
+            ccpaDialog.SetActive(false);
+            return true;
+        }
+        if (!dialog.ActiveSelf || !choiceNow.SceneObject.ActiveSelf) return false;
+        dialog.SetActive(false);
+        return true;
+    }
+
+    /// <summary><see cref="Dismiss"/> on the world's consent dialogs, if it has them.</summary>
+    public static bool DismissIn(World world) =>
+        world == null ? throw new ArgumentNullException(nameof(world)) :
+        world.Find(CanvasName)?.GetComponent<ConsentOverlay>()?.Dismiss() == true;
 
     private static SceneObject Dialog(SceneObject root, string name, string titleName, string title, string textName, string text,
         (string Name, string Text, Action Click) first, (string Name, string Text, Action Click) second)
@@ -79,11 +114,11 @@ public sealed class ConsentOverlay : Component
         label.AddComponent(new TextLabel { Text = spec.Text, FontSize = 48, Color = Color.White });
     }
 
-    private static void Label(SceneObject parent, string name, string text, float size, Vector2 position, Vector2 extent)
+    private static TextLabel Label(SceneObject parent, string name, string text, float size, Vector2 position, Vector2 extent)
     {
         var obj = parent.AddChild(name);
         Place(obj, position, extent);
-        obj.AddComponent(new TextLabel { Text = text, FontSize = size, Color = new Color(0.1f, 0.1f, 0.12f) });
+        return obj.AddComponent(new TextLabel { Text = text, FontSize = size, Color = new Color(0.1f, 0.1f, 0.12f) });
     }
 
     private static void Place(SceneObject obj, Vector2 position, Vector2 size)

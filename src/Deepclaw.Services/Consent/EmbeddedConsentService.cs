@@ -131,7 +131,7 @@ public sealed class EmbeddedConsentService : IConsentService
     private void ShowDialog()
     {
         if (overlay.DialogShown) return;
-        overlay.ShowDialog(true);
+        overlay.ShowDialog(true, StoredChoice);
         Debug("consent dialog shown");
         Post(() => Shown?.Invoke());
     }

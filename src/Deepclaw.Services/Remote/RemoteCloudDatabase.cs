@@ -44,12 +44,15 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
 
     public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference) => ReadAsync(reference, _ => { });
 
-    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields)
+    /// <summary>A write that names no move: the server refuses it (rule "move"); the game names every write.</summary>
+    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields) => SetAsync(reference, fields, null);
+
+    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove? move)
     {
         var own = Own(reference);
         var written = FieldValues.NormalizeFields(fields);
         var requestId = NewRequestId();
-        return MainThreadCalls.Run(mainThread, () => MergeAsync(own, written, requestId));
+        return MainThreadCalls.Run(mainThread, () => MergeAsync(own, written, requestId, move));
     }
 
     public Task RunTransactionAsync(Func<ICloudTransaction, Task> body) => RunTransactionAsync(body, null);
@@ -149,7 +152,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         var attemptId = attempt == 1 ? requestId : requestId + "-" + attempt;
         bodyTask.ContinueWith(done =>
         {
-            var (reads, writes) = transaction.Close();
+            var (reads, writes, move) = transaction.Close();
             if (!done.IsCompletedSuccessfully)
             {
                 mainThread.Post(_ =>
@@ -165,7 +168,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
                 mainThread.Post(_ => completion.SetResult(result), null);
                 return;
             }
-            MainThreadCalls.Run(mainThread, () => CommitAsync(attemptId, reads, writes)).ContinueWith(committed =>
+            MainThreadCalls.Run(mainThread, () => CommitAsync(attemptId, reads, writes, move)).ContinueWith(committed =>
             {
                 if (!committed.IsCompletedSuccessfully) completion.SetException(committed.Exception!.InnerExceptions);
                 else if (committed.Result) completion.SetResult(result);
@@ -177,7 +180,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
     }
 
     /// <summary>True when committed, false when a document read had moved on (409); no answer at all is an unknown outcome.</summary>
-    private async Task<bool> CommitAsync(string requestId, KeyValuePair<string, long>[] reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] writes)
+    private async Task<bool> CommitAsync(string requestId, KeyValuePair<string, long>[] reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] writes, ChangeMove? move)
     {
         var body = new JObject
         {
@@ -185,6 +188,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
             ["reads"] = new JArray(reads.Select(r => new JObject { ["path"] = r.Key, ["version"] = r.Value })),
             ["writes"] = new JArray(writes.Select(w => new JObject { ["path"] = w.Key, ["fields"] = ServerJson.ToJson(w.Value) })),
         };
+        if (move != null) body["move"] = MoveJson(move);
         ServerAnswer answer;
         try
         {
@@ -213,7 +217,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
     /// merge writes as the copy had it, so none of it is undone; otherwise the merge fails as a conflict and
     /// the game reads the document again before it writes.
     /// </summary>
-    private async Task<bool> MergeAsync(DocumentReference reference, OrderedDictionary<string, object?> written, string requestId)
+    private async Task<bool> MergeAsync(DocumentReference reference, OrderedDictionary<string, object?> written, string requestId, ChangeMove? move)
     {
         var copy = copies.Of(reference.Path) ?? await FetchCopyAsync(reference).ConfigureAwait(false);
         for (var attempt = 1; ; attempt++)
@@ -224,6 +228,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
                 ["version"] = copy.Version,
                 ["fields"] = ServerJson.ToJson(written),
             };
+            if (move != null) body["move"] = MoveJson(move);
             var answer = await session.SendAsync(HttpMethod.Patch, DocumentAddress(reference), body, repeatable: true).ConfigureAwait(false);
             if (answer.IsSuccess)
             {
@@ -264,6 +269,14 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         var rule = answer.Rule ?? "unnamed";
         report($"{what}: the game server's rule \"{rule}\" refused the change ({answer.ErrorText}).");
         return new RuleRefusedException($"{what}: the game server's rule \"{rule}\" refused the change.", rule);
+    }
+
+    /// <summary>The move as the server reads it: its name, then its evidence as members of the same object.</summary>
+    private static JObject MoveJson(ChangeMove move)
+    {
+        var json = ServerJson.ToJson(move.Evidence);
+        json.AddFirst(new JProperty("name", move.Name));
+        return json;
     }
 
     private static string DocumentAddress(DocumentReference reference) =>

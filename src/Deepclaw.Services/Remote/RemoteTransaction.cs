@@ -8,6 +8,7 @@ internal sealed class RemoteTransaction(RemoteCloudDatabase database) : ICloudTr
     private readonly Lock gate = new();
     private readonly OrderedDictionary<string, long> reads = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, OrderedDictionary<string, object?>> updates = new(StringComparer.Ordinal);
+    private ChangeMove? move;
     private bool closed;
 
     public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference)
@@ -19,6 +20,13 @@ internal sealed class RemoteTransaction(RemoteCloudDatabase database) : ICloudTr
             // The first read of a document is the one its commit is checked against.
             lock (gate) reads.TryAdd(reference.Path, version);
         });
+    }
+
+    public void Update(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove move)
+    {
+        ArgumentNullException.ThrowIfNull(move);
+        Update(reference, fields);
+        lock (gate) this.move = move;
     }
 
     public void Update(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields)
@@ -34,12 +42,12 @@ internal sealed class RemoteTransaction(RemoteCloudDatabase database) : ICloudTr
     }
 
     /// <summary>Ends the attempt: the handle takes no more calls; what it gathered goes to the commit.</summary>
-    public (KeyValuePair<string, long>[] Reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] Writes) Close()
+    public (KeyValuePair<string, long>[] Reads, KeyValuePair<string, OrderedDictionary<string, object?>>[] Writes, ChangeMove? Move) Close()
     {
         lock (gate)
         {
             closed = true;
-            return (reads.ToArray(), updates.ToArray());
+            return (reads.ToArray(), updates.ToArray(), move);
         }
     }
 

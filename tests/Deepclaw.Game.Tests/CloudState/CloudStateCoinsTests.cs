@@ -2,6 +2,7 @@ using System.Globalization;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Tests.Harness;
+using Deepclaw.Services.Cloud;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.CloudState;
@@ -24,7 +25,7 @@ public sealed class CloudStateCoinsTests
         game.RunToPlayableMenu();
         var ended = game.LogCount("Transaction ended");
         // Another write holds the transaction, as a gift's or the attribution's does.
-        PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1)));
+        PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(new ChangeMove(ChangeMove.Revive), ("RvCount", 1)));
         game.RunFrames(2);
         PointSystem.Instance.BuyHeightUpgrade();
         game.RunUntil(() => game.LogCount("Transaction ended") > ended, 10, "the other write");
@@ -66,7 +67,7 @@ public sealed class CloudStateCoinsTests
         // Writes that are not purchases keep ending in between, as gifts and attribution do.
         for (var i = 0; i < 40; i++)
         {
-            PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance.SafeModify(("RvCount", 1)));
+            PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance.SafeModify(new ChangeMove(ChangeMove.Revive), ("RvCount", 1)));
             game.RunFor(0.9);
         }
         game.RunFor(2);

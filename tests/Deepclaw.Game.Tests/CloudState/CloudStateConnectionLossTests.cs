@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Tests.Harness;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
@@ -52,7 +53,7 @@ public sealed class CloudStateConnectionLossTests
         game.StartRun();
         game.Services.Outside.NetworkDown = true;
         // A change starts just as the server goes: its overlay is up first and saved the running time scale.
-        game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(("RvCount", 1))));
+        game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(new ChangeMove(ChangeMove.Revive), ("RvCount", 1))));
         game.RunUntil(() => game.IsActive("connectionMessage"), 10, "the connection to be missed");
 
         game.Services.Outside.NetworkDown = false;

@@ -35,6 +35,50 @@ public sealed class CloudStateJournalTests : IDisposable
         Assert.False(File.Exists(JournalPath));
     }
 
+    private const string A1 = "{\"Id\":\"a1\",\"Kind\":\"bank\",\"Coins\":40,\"RvCount\":0,\"LastGiftTime\":null}";
+    private const string A2 = "{\"Id\":\"a2\",\"Kind\":\"gift\",\"Coins\":50,\"RvCount\":0,\"LastGiftTime\":\"2026-01-01T00:00:00.1166666\"}";
+
+    [Theory]
+    // a journal with damage in it; the ids still waiting afterwards
+    [InlineData("[\n" + A1 + ",\n" + A2 + ",\n{\"Id\":\"a3\",\"Ki", "a1 a2")]
+    [InlineData("[\n" + A1 + ",\n\u0000\u0017garbage\u00ff,\n" + A2 + "\n]\n", "a1 a2")]
+    [InlineData("[" + A1 + ",{\"Id\":\"n1\",\"Kind\":\"bank\",\"Coins\":-1000,\"RvCount\":0,\"LastGiftTime\":null}," + A2 + "]", "a1 a2")]
+    [InlineData("[" + A1 + ",{\"Id\":\"n2\",\"Kind\":\"bank\",\"Coins\":2000000000,\"RvCount\":0,\"LastGiftTime\":null}]", "a1")]
+    [InlineData("[{\"Id\":\"n3\",\"Kind\":\"jackpot\",\"Coins\":5,\"RvCount\":0,\"LastGiftTime\":null}," + A2 + "]", "a2")]
+    [InlineData("[" + A1 + ",{\"Id\":\"n4\",\"Kind\":\"gift\",\"Coins\":5,\"RvCount\":0,\"LastGiftTime\":\"soon\"}]", "a1")]
+    [InlineData("[" + A1 + ",{\"Id\":\"n5\",\"Kind\":\"triple\",\"Coins\":5,\"RvCount\":7,\"LastGiftTime\":null}]", "a1")]
+    [InlineData("[" + A1 + ",{\"Id\":\"../n6\",\"Kind\":\"bank\",\"Coins\":5,\"RvCount\":0,\"LastGiftTime\":null}]", "a1")]
+    [InlineData("\u0089PNG\r\n\u001a binary", "")]
+    public void ADamagedJournalKeepsTheEntriesThatPassTheirChecksAndKeepsTheFileAsideAndSaysSo(string content, string waiting)
+    {
+        File.WriteAllText(JournalPath, content);
+
+        var journal = ChangeJournal.Open(folder, reports.Add);
+
+        var ids = waiting.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(ids, journal.Entries.Select(e => e.Id));
+        var aside = Assert.Single(Directory.GetFiles(folder, ChangeJournal.FileName + ".*.unreadable"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(aside, Assert.Single(reports), StringComparison.Ordinal);
+        // What was kept is the journal now, and reads back without a word.
+        Assert.Equal(ids, ChangeJournal.Open(folder, reports.Add).Entries.Select(e => e.Id));
+        Assert.Single(reports);
+    }
+
+    [Fact]
+    public void AJournalTheGameWroteReadsBackWithNoReportAndOneEntryALine()
+    {
+        var journal = ChangeJournal.Open(folder, reports.Add);
+        journal.Add(PendingChange.Bank("a1", 40));
+        journal.Add(PendingChange.Triple("a2", 80));
+        journal.Add(PendingChange.Gift("a3", 50, "2026-01-01T00:00:00.1166666"));
+        journal.Add(PendingChange.PopupGift("a4", 0));
+
+        Assert.Equal(["a1", "a2", "a3", "a4"], ChangeJournal.Open(folder, reports.Add).Entries.Select(e => e.Id));
+        Assert.Empty(reports);
+        Assert.Equal(6, File.ReadAllLines(JournalPath).Length);
+    }
+
     [Fact]
     public void AChangeThatCannotBeWrittenIsNotInTheJournal()
     {

@@ -58,6 +58,9 @@ public sealed class CloudStateLocalSaveTests : IDisposable
     [InlineData("{\"kind\":\"SomethingElse\",\"showTutorial\":true,\"userSoundMutePrefrence\":true}")]
     [InlineData("{\"kind\":\"LocalSaveData\",\"showTutorial\":true,\"userSoundMutePrefrence\":\"yes\"}")]
     [InlineData("{\"kind\":\"LocalSaveData\",\"showTutorial\":true}")]
+    [InlineData("{\"kind\":5,\"showTutorial\":true,\"userSoundMutePrefrence\":true}")]
+    [InlineData("{\"kind\":{},\"showTutorial\":true,\"userSoundMutePrefrence\":true}")]
+    [InlineData("{\"kind\":[\"LocalSaveData\"],\"showTutorial\":true,\"userSoundMutePrefrence\":true}")]
     public void AnUnreadableOrForeignFileIsMovedAsideTheDefaultsTakeOverAndThePlayerIsToldWhere(string content)
     {
         var path = LocalSaveSystem.GetPath(Application);

@@ -3,6 +3,7 @@ using Deepclaw.Engine.Diagnostics;
 using Deepclaw.Engine.Hosting;
 using Deepclaw.Engine.Net;
 using Deepclaw.Game.CloudState;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
@@ -27,7 +28,7 @@ public sealed class CloudStateProbeTests
         host.World.Add(owner);
         host.World.Time.TimeScale = 0f;
 
-        cloud.StartCoroutine(cloud.SafeModify(("TotalCurrency", 1)));
+        cloud.StartCoroutine(cloud.SafeModify(new ChangeMove(ChangeMove.Bank), ("TotalCurrency", 1)));
         host.RunFor(5.5);
 
         Assert.True(CloudSaveSystem.inTransaction);

@@ -1,5 +1,6 @@
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Tests.Harness;
+using Deepclaw.Services.Cloud;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.CloudState;
@@ -133,7 +134,7 @@ public sealed class CloudStateRecordTests
         var write = game.World.Dispatcher.Run(() => CloudSaveSystem.Instance!.db!.Document(path).SetAsync([new("Event", damaged)]));
         game.RunUntil(() => write.IsCompleted, 10, "the damaged document");
         var rvBefore = game.Services.Cloud.ReadDocument(path)!["RvCount"];
-        var change = new GuardedChange([("RvCount", 1)]);
+        var change = new GuardedChange(new ChangeMove(ChangeMove.Revive), [("RvCount", 1)]);
 
         CloudSaveSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance.SafeModify(change));
         game.RunUntil(() => change.Outcome != null, 30, "the guarded write to end");

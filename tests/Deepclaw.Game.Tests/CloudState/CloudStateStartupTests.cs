@@ -1,4 +1,5 @@
 using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Engine.UI;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Tests.Harness;
 using Deepclaw.Services.Cloud;
@@ -99,6 +100,51 @@ public sealed class CloudStateStartupTests
             game.Dispose();
             GameStatics.ResetAll();
         }
+    }
+
+    [Fact]
+    public void TheConnectingBarShowsOnlyTheStepsDoneAndAServerThatIsBackClearsTheMessageWithinACheck()
+    {
+        var game = new GameHarness();
+        try
+        {
+            var bar = game.Find("loadingBarFill").GetComponent<Image>()!;
+            game.Services.Outside.NetworkDown = true;
+            game.RunUntil(() => game.Text("connectingMessage") == "Can't reach the game server. Retrying in 8 s", 30, "the fourth check to fail");
+            Assert.Equal(0f, bar.FillAmount);
+
+            game.Services.Outside.NetworkDown = false;
+            // Sooner than the eight seconds: the pause still checks every three.
+            game.RunUntil(() => !game.IsActive("connectingMessage"), 3.5, "the message to go");
+            Assert.True(game.IsActive("noInternetConnectionScreen"));
+            game.RunToMenu();
+            // The screen goes the frame the last step is done; the bar had followed the steps before it.
+            Assert.InRange(bar.FillAmount, 0.5f, 0.75f);
+            Assert.Equal(1f, SystemMaster.StartupProgress());
+        }
+        finally
+        {
+            game.Dispose();
+            GameStatics.ResetAll();
+        }
+    }
+
+    [Theory]
+    [InlineData(DataUpdateState.outdated, false, "", ConnectionState.Offline, 0f)]
+    [InlineData(DataUpdateState.outdated, false, "", ConnectionState.Online, 0.25f)]
+    [InlineData(DataUpdateState.outdated, false, "player", ConnectionState.Offline, 0.5f)]
+    [InlineData(DataUpdateState.outdated, true, "player", ConnectionState.Online, 0.75f)]
+    [InlineData(DataUpdateState.updated, true, "player", ConnectionState.Offline, 1f)]
+    public void StartUpProgressCountsTheStepsDone(DataUpdateState update, bool record, string user, ConnectionState connection, float progress)
+    {
+        GameStatics.ResetAll();
+        SystemMaster.dataUpdateState = update;
+        CloudSaveSystem.cloudSaveData = record ? new CloudSaveData() : null;
+        CloudSaveSystem.UserID = user;
+        SystemMaster.connectionState = connection;
+
+        Assert.Equal(progress, SystemMaster.StartupProgress());
+        GameStatics.ResetAll();
     }
 
     public static TheoryData<string, object?> BadPlayerFields => new()

@@ -1,5 +1,6 @@
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
+using Deepclaw.Services.Cloud;
 
 namespace Deepclaw.Game.Tests.CloudState;
 
@@ -52,7 +53,7 @@ public sealed class CloudStateTransactionTests : IDisposable
         var marked = started.Game.LogCount("Transaction Marked");
         GuardedChange? ended = null;
         var overlay = false;
-        var change = new GuardedChange([("SmashLevel", 0), (key, value)]) { Ended = c => ended = c };
+        var change = new GuardedChange(new ChangeMove(ChangeMove.WriteBack), [("SmashLevel", 0), (key, value)]) { Ended = c => ended = c };
         started.Game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change)));
         started.Game.RunUntil(() =>
         {
@@ -71,7 +72,7 @@ public sealed class CloudStateTransactionTests : IDisposable
     public void AnEarnedChangeOfNoCoinsIsStillSentForItsId()
     {
         GuardedChange? ended = null;
-        var change = new GuardedChange([("TotalCurrency", 0)], changeId: "0123456789abcdef0123456789abcdef") { Ended = c => ended = c };
+        var change = new GuardedChange(new ChangeMove(ChangeMove.Bank), [("TotalCurrency", 0)], changeId: "0123456789abcdef0123456789abcdef") { Ended = c => ended = c };
         started.Game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change)));
         started.Game.RunUntil(() => ended != null, what: "the change to end");
 

@@ -2,6 +2,7 @@ using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Tests.Harness;
 using Deepclaw.Services.Attribution;
+using Deepclaw.Services.Cloud;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Game.Tests.CloudState;
@@ -38,9 +39,13 @@ internal sealed class StartedGame : IDisposable
     public OrderedDictionary<string, object?> Stored() =>
         Game.Services.Cloud.ReadDocument("GameData/" + CloudSaveSystem.UserID) ?? throw new InvalidOperationException("no player document");
 
-    /// <summary>Starts a guarded modification as the coin and upgrade code does, on the point system's object.</summary>
+    /// <summary>
+    /// Starts a guarded modification as the coin and upgrade code does, on the point system's object. The
+    /// embedded store keeps a move's name without judging it, and these changes try the transaction itself, so
+    /// they go as write-backs whatever they change.
+    /// </summary>
     public void Modify(params (string Key, object? Value)[] mods) =>
-        Game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(mods)));
+        Game.World.Dispatcher.Run(() => PointSystem.Instance!.StartCoroutine(CloudSaveSystem.Instance!.SafeModify(new ChangeMove(ChangeMove.WriteBack), mods)));
 
     /// <summary>Runs until this many more guarded modifications have ended.</summary>
     public void RunUntilEnded(int transactions)

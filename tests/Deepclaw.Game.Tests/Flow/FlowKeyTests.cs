@@ -21,12 +21,19 @@ public sealed class FlowKeyTests
         Assert.Equal(0f, game.World.Time.TimeScale);
         PauseKey.Press();
         Assert.False(game.IsActive("inGameSettings"));
+        game.RunUntilResumed();
         Assert.Equal(1f, game.World.Time.TimeScale);
         PauseKey.Press();
         game.Tap("InGameManualButton");
         PauseKey.Press();
         Assert.False(game.IsActive("inGameManual"));
         Assert.False(game.IsActive("inGameSettings"));
+        // The pause key during the count pauses again.
+        PauseKey.Press();
+        Assert.True(game.IsActive("inGameSettings"));
+        Assert.False(game.IsActive("resumeCount"));
+        PauseKey.Press();
+        game.RunUntilResumed();
         Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.True(game.HitTest("InGameSettingsButton").Clicks);
     }
@@ -54,6 +61,7 @@ public sealed class FlowKeyTests
         Assert.True(game.IsActive("inGameSettings"));
         // The synchronisation overlay ends while the window is still away: the run does not climb on unseen.
         game.Tap("BackToGameButton");
+        game.RunUntilResumed();
         DataSyncBuffer.Instance!.SetSynchronizationState(true);
         PauseKey.WindowAway();
         Assert.False(game.IsActive("inGameSettings"));
@@ -62,7 +70,13 @@ public sealed class FlowKeyTests
         PauseKey.WindowAway();
         Assert.True(game.IsActive("inGameSettings"));
         Assert.Equal(0f, game.World.Time.TimeScale);
+        // Going away during the count pauses the run again.
         game.Tap("BackToGameButton");
+        game.RunFor(1);
+        PauseKey.WindowAway();
+        Assert.True(game.IsActive("inGameSettings"));
+        game.Tap("BackToGameButton");
+        game.RunUntilResumed();
         game.RunFor(0.5);
         Assert.True(claw.Transform.Position.Y > y + 3f);
     }

@@ -2,6 +2,7 @@ using Deepclaw.Engine.UI;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Tests.Harness;
+using Deepclaw.Services.Consent;
 
 namespace Deepclaw.Game.Tests.Flow;
 
@@ -84,8 +85,18 @@ public sealed class FlowScreenTests
         Assert.True(game.IsActive("inGameSettings"));
         Assert.False(game.IsActive("inGameManual"));
         game.Tap("BackToGameButton");
-        Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.False(game.IsActive("inGameSettings"));
+        // A 3, 2, 1 in real time first, with the run still frozen.
+        var counted = new List<string>();
+        game.RunUntil(() =>
+        {
+            if (game.IsActive("resumeCount") && (counted.Count == 0 || counted[^1] != game.Text("resumeCount"))) counted.Add(game.Text("resumeCount"));
+            Assert.True(game.World.Time.TimeScale == 0f || !game.IsActive("resumeCount"));
+            return game.World.Time.TimeScale > 0f;
+        }, 3.5, "the run to go on");
+        Assert.Equal(["3", "2", "1"], counted);
+        Assert.Equal(y, PlayerEngine.Instance.Transform.Position.Y);
+        Assert.Equal(1f, game.World.Time.TimeScale);
         Assert.True(game.HitTest("InGameSettingsButton").Clicks);
         game.RunFor(0.5);
         Assert.True(PlayerEngine.Instance.Transform.Position.Y > y + 3f);
@@ -110,11 +121,12 @@ public sealed class FlowScreenTests
         Assert.True(game.IsActive("inGameSettings"));
         BackKey.Press();
         Assert.False(game.IsActive("inGameSettings"));
+        game.RunUntilResumed();
         Assert.Equal(1f, game.World.Time.TimeScale);
     }
 
     [Fact]
-    public void The_back_key_closes_the_free_gift_panel_first_and_does_nothing_under_the_synchronisation_overlay_or_a_service_dialog()
+    public void The_back_key_closes_the_free_gift_panel_first_does_nothing_under_the_synchronisation_overlay_and_closes_a_privacy_dialog_opened_again()
     {
         using var game = GameHarness.NewPlayer();
         game.RunToPlayableMenu();
@@ -129,10 +141,14 @@ public sealed class FlowScreenTests
         DataSyncBuffer.Instance.SetSynchronizationState(false);
         BackKey.Press();
         Assert.True(game.IsActive("settingsScreen"));
+        // The privacy dialog opened again says the choice in force and closes with the back key, keeping it.
         game.Tap("PrivacyButton");
         Assert.True(game.IsActive("ConsentDialog"));
+        Assert.Equal("Your choice now: Accept all", game.Text("ConsentChoiceNow"));
         BackKey.Press();
+        Assert.False(game.IsActive("ConsentDialog"));
         Assert.True(game.IsActive("settingsScreen"));
+        Assert.Equal("AcceptAll", game.World.Preferences.GetString(EmbeddedConsentService.ChoiceKey));
     }
 
     [Fact]

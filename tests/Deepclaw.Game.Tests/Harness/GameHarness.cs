@@ -102,6 +102,9 @@ public sealed class GameHarness : IDisposable
         RunUntilClimbing();
     }
 
+    /// <summary>Runs through the 3, 2, 1 that follows a resume, until the run goes on.</summary>
+    public void RunUntilResumed() => RunUntil(() => World.Time.TimeScale > 0f, 3.5, "the run to go on after its count");
+
     /// <summary>Runs until the claw climbs with its collider on.</summary>
     public void RunUntilClimbing()
     {

@@ -133,4 +133,35 @@ public sealed class CloudAuthTests : IDisposable
         Assert.Equal(player, Auth().CurrentUser!.UserId);
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
+
+    [Theory]
+    // the id the user file is given after the first start: the stored player's, or another valid one
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_user_file_naming_a_player_the_store_does_not_keep_is_said_once(bool another)
+    {
+        string player;
+        using (var db = main.OpenDatabase(folder.Path))
+        {
+            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, storedUsers: () => db.DocumentIds(EmbeddedServices.PlayerCollection));
+            player = main.Wait(auth.SignInAnonymouslyAsync()).User!.UserId;
+            main.Set(db, EmbeddedServices.PlayerCollection + "/" + player, [new("TotalCurrency", 420)]);
+        }
+        var named = another ? "SomeoneElse42" : player;
+        File.WriteAllText(folder.File(EmbeddedCloudAuth.FileName), new Newtonsoft.Json.Linq.JObject { ["userId"] = named }.ToString());
+
+        for (var start = 0; start < 2; start++)
+        {
+            using var db = main.OpenDatabase(folder.Path);
+            var auth = new EmbeddedCloudAuth(folder.Path, main.Dispatcher, faults, main.Reports.Add, storedUsers: () => db.DocumentIds(EmbeddedServices.PlayerCollection));
+            Assert.Equal(named, auth.CurrentUser!.UserId);
+            // The first start stores the new player's record, as the game's start-up does.
+            main.Set(db, EmbeddedServices.PlayerCollection + "/" + named, [new("TotalCurrency", 0)]);
+        }
+
+        Assert.Equal(another ? 1 : 0, main.Reports.Count);
+        if (!another) return;
+        Assert.Contains(named, main.Reports[0], StringComparison.Ordinal);
+        Assert.Contains(player, main.Reports[0], StringComparison.Ordinal);
+    }
 }

@@ -108,6 +108,33 @@ public sealed class CloudDataFolderTests : IDisposable
         Assert.Equal(1L, main.Get(fresh, "T/doc0").GetValue<long>("a"));
     }
 
+    [Theory]
+    // a player signed in on the folder; the database file empty, or a symbolic link to a sound database elsewhere; reported
+    [InlineData(true, "empty", true)]
+    [InlineData(false, "empty", false)]
+    [InlineData(true, "link", false)]
+    public void An_empty_database_beside_a_player_is_reported_and_a_linked_one_is_judged_by_its_target(bool signedIn, string file, bool reported)
+    {
+        var database = folder.File(DocumentStore.FileName);
+        if (signedIn) File.WriteAllText(folder.File(EmbeddedCloudAuth.FileName), "{\"userId\": \"p1\"}");
+        if (file == "empty") File.WriteAllBytes(database, []);
+        else
+        {
+            using var elsewhere = new CloudTestFolder();
+            using (var db = main.OpenDatabase(elsewhere.Path)) main.Set(db, "GameData/p1", [new("TotalCurrency", 180)]);
+            var target = Path.Combine(folder.Path, "kept", DocumentStore.FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(elsewhere.Path, DocumentStore.FileName), target);
+            File.CreateSymbolicLink(database, target);
+        }
+
+        using var opened = main.OpenDatabase(folder.Path);
+
+        Assert.Equal(reported ? 1 : 0, main.Reports.Count);
+        if (reported) Assert.Contains("empty (0 bytes)", main.Reports[0], StringComparison.Ordinal);
+        if (file == "link") Assert.Equal(180L, main.Get(opened, "GameData/p1").GetValue<long>("TotalCurrency"));
+    }
+
     /// <summary>Damage to a file of 8192-byte pages: page 1 holds the collection, page 2 its index, the others its documents.</summary>
     public static TheoryData<string, Func<byte[], byte[]>> DamagedPages => new()
     {

@@ -58,6 +58,27 @@ public sealed class ConsentServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ConsentOverlay.AcceptButtonName, "Your choice now: Accept all")]
+    [InlineData(ConsentOverlay.RejectButtonName, "Your choice now: Reject all")]
+    public void TheDialogShownAgainSaysTheChoiceInForceAndClosesOnTheBackKeyWhileTheFirstWaitsForAChoice(string button, string choiceNow)
+    {
+        Start();
+        Assert.False(game.IsActive(ConsentOverlay.ChoiceNowName));
+        Assert.False(consent.Overlay.Dismiss());
+        Assert.True(game.IsActive(ConsentOverlay.DialogName));
+        game.Tap(button);
+        var stored = consent.StoredChoice;
+
+        consent.ForceDisplayUi();
+
+        Assert.Equal(choiceNow, game.World.Find(ConsentOverlay.ChoiceNowName)!.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.True(game.IsActive(ConsentOverlay.ChoiceNowName));
+        Assert.True(ConsentOverlay.DismissIn(game.World));
+        Assert.False(game.IsActive(ConsentOverlay.DialogName));
+        Assert.Equal(stored, consent.StoredChoice);
+    }
+
+    [Theory]
     [InlineData(ConsentOverlay.AcceptButtonName, ConsentChoice.AcceptAll)]
     [InlineData(ConsentOverlay.RejectButtonName, ConsentChoice.RejectAll)]
     public void TheConsentStringEncodesTheChoice(string button, ConsentChoice choice)

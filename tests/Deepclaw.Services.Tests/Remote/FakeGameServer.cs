@@ -27,6 +27,9 @@ internal sealed class FakeGameServer : HttpMessageHandler
 
     public List<JObject> Events { get; } = [];
 
+    /// <summary>The moves that writes named, in the order they came: method, path and the move (null when none).</summary>
+    public ConcurrentQueue<(string Method, string Path, JObject? Move)> Moves { get; } = new();
+
     public double TokenLifetimeSeconds { get; set; } = 3600;
 
     /// <summary>The server is gone: every request fails as a refused connection.</summary>
@@ -84,6 +87,7 @@ internal sealed class FakeGameServer : HttpMessageHandler
         var text = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
         var body = ServerJson.Parse(text);
         Seen.Enqueue((request.Method.Method, path, body.Value<string>("requestId")));
+        if (request.Method != HttpMethod.Get) Moves.Enqueue((request.Method.Method, path, body["move"] as JObject));
         if (Gone) throw new HttpRequestException("Connection refused.");
         (int Status, JObject Body) answer;
         bool lose;

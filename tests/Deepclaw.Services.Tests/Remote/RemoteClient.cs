@@ -55,13 +55,14 @@ internal sealed class RemoteClient : IDisposable
     public DocumentReference PlayerDocument => Database.Document("GameData/" + Auth.CurrentUser!.UserId);
 
     /// <summary>Adds one to the document's counter "n" in a transaction; counts the body's runs.</summary>
-    public Task<long> Increment(DocumentReference document, Action? eachRun = null, string? requestId = null) =>
+    public Task<long> Increment(DocumentReference document, Action? eachRun = null, string? requestId = null, ChangeMove? move = null) =>
         Database.RunTransactionAsync(async transaction =>
         {
             eachRun?.Invoke();
             var snapshot = await transaction.GetSnapshotAsync(document);
             var next = (snapshot.Exists ? snapshot.GetValue<long>("n") : 0) + 1;
-            transaction.Update(document, [new("n", next)]);
+            if (move is null) transaction.Update(document, [new("n", next)]);
+            else transaction.Update(document, [new("n", next)], move);
             return next;
         }, requestId);
 

@@ -226,6 +226,26 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void Each_write_carries_its_move_and_evidence_and_every_attempt_names_it_again()
+    {
+        server.Put(PlayerPath, new JObject { ["n"] = 0 });
+        var left = 1;
+        server.BeforeCommit = s =>
+        {
+            if (left-- > 0) s.Put(PlayerPath, new JObject { ["n"] = 5 });
+        };
+        var bank = new ChangeMove(ChangeMove.Bank).With("launch", "launch-1").With("recording", "AAEC");
+
+        client.Main.Wait(client.Increment(client.PlayerDocument, move: bank));
+        client.Main.Wait(client.PlayerDocument.SetAsync([new("n", 1L)], new ChangeMove(ChangeMove.WriteBack)));
+
+        var expected = new JObject { ["name"] = "bank", ["launch"] = "launch-1", ["recording"] = "AAEC" };
+        Assert.Equal(
+            [("POST", "/v1/transactions", expected.ToString()), ("POST", "/v1/transactions", expected.ToString()), ("PATCH", "/v1/documents/GameData/" + client.PlayerDocument.Id, new JObject { ["name"] = "write-back" }.ToString())],
+            server.Moves.Where(m => m.Path != "/v1/auth/device").Select(m => (m.Method, m.Path, m.Move?.ToString())));
+    }
+
+    [Fact]
     public void A_rerun_after_a_conflict_commits_under_its_own_attempt_id()
     {
         server.Put(PlayerPath, new JObject { ["n"] = 0 });

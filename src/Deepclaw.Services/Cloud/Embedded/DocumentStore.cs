@@ -51,7 +51,7 @@ internal sealed class DocumentStore : IDisposable
             report($"The cloud database's log {log} is damaged ({logProblem}); it was moved to {DataFiles.MoveAside(log)} and the database was opened without it.");
         TrimTornPage(path, report);
         // LiteDB quietly starts afresh over a file it cannot make sense of, so the file's shape is checked first.
-        var problem = FileShapeProblem(path);
+        var problem = FileShapeProblem(path) ?? EmptyProblem(path);
         if (problem == null)
         {
             try
@@ -64,7 +64,7 @@ internal sealed class DocumentStore : IDisposable
             }
         }
         // What LiteDB can still read is kept; only a file with LiteDB's header has anything to read.
-        var copy = File.Exists(path) && ReadHeader(new FileInfo(path)) != null ? StoreSalvage.Copy(path) : null;
+        var copy = File.Exists(path) && ReadHeader(Target(path)) != null ? StoreSalvage.Copy(path) : null;
         var moved = DataFiles.MoveAside(path);
         var logMoved = DataFiles.MoveAside(log);
         var logNote = logMoved == null ? "" : $" (its log to {logMoved})";
@@ -208,7 +208,7 @@ internal sealed class DocumentStore : IDisposable
     /// </summary>
     private static void TrimTornPage(string path, Action<string> report)
     {
-        var file = new FileInfo(path);
+        var file = Target(path);
         if (!file.Exists || file.Length % PageSize == 0 || ReadHeader(file) == null) return;
         var copy = DataFiles.CopyAside(path);
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None)) stream.SetLength(file.Length / PageSize * PageSize);
@@ -222,9 +222,9 @@ internal sealed class DocumentStore : IDisposable
     /// </summary>
     private static string? FileShapeProblem(string path)
     {
-        var file = new FileInfo(path);
+        var file = Target(path);
         if (!file.Exists || file.Length == 0) return null;
-        var log = new FileInfo(LogFilePath(path));
+        var log = Target(LogFilePath(path));
         var logHoldsPages = log.Exists && log.Length >= PageSize;
         if (file.Length % PageSize != 0) return $"its length {file.Length} is not a whole number of {PageSize}-byte pages";
         if (ReadHeader(file) is not { } header) return "its first page is not a LiteDB header";
@@ -232,6 +232,24 @@ internal sealed class DocumentStore : IDisposable
         if (!logHoldsPages && file.Length < pages * PageSize)
             return $"it holds {file.Length / PageSize} of its {pages} pages";
         return null;
+    }
+
+    /// <summary>
+    /// An empty file is what a start that stored nothing leaves; beside a signed-in player's file it is a
+    /// database that lost everything, and the player must hear of it rather than silently start again.
+    /// </summary>
+    private static string? EmptyProblem(string path)
+    {
+        var file = Target(path);
+        var signedIn = File.Exists(Path.Combine(Path.GetDirectoryName(path)!, EmbeddedCloudAuth.FileName));
+        return file.Exists && file.Length == 0 && signedIn ? "it is empty (0 bytes), though a player is signed in on this data folder" : null;
+    }
+
+    /// <summary>The file a path names: a symbolic link is judged by the file it leads to.</summary>
+    private static FileInfo Target(string path)
+    {
+        var file = new FileInfo(path);
+        return file.LinkTarget != null && file.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target ? target : file;
     }
 
     /// <summary>The file's first page when it is a LiteDB header page, else null.</summary>
@@ -250,7 +268,7 @@ internal sealed class DocumentStore : IDisposable
     /// </summary>
     private static string? LogShapeProblem(string log)
     {
-        var file = new FileInfo(log);
+        var file = Target(log);
         if (!file.Exists || file.Length < PageSize) return null;
         using var stream = file.OpenRead();
         var page = new byte[PageSize];
@@ -277,7 +295,11 @@ internal sealed class DocumentStore : IDisposable
     {
         var current = open.Read(write.Path);
         var fields = write.Mode == WriteMode.Replace ? new OrderedDictionary<string, object?>(StringComparer.Ordinal) : current.Fields;
-        foreach (var (key, value) in write.Fields) fields[key] = value;
+        foreach (var (key, value) in write.Fields)
+        {
+            fields[key] = write.Mode != WriteMode.Append ? value
+                : (fields.GetValueOrDefault(key) as List<object?> ?? []).Append(value).TakeLast(MoveLedger.Kept).ToList();
+        }
         open.Documents.Upsert(Encode(write.Path, current.Version + 1, fields));
         return current.Version + 1;
     }

@@ -76,7 +76,18 @@ public sealed class EmbeddedCloudAuth(
     {
         if (!File.Exists(file)) return null;
         var id = ReadUserId(file);
-        if (id != null) return new CloudUser(id, "");
+        if (id != null)
+        {
+            // An edited or copied file can name a player this folder never kept: that is a new player, said once
+            // (from then on the store keeps this one too).
+            var stored = storedUsers();
+            if (stored.Count > 0 && !stored.Contains(id, StringComparer.Ordinal))
+            {
+                var back = stored.Count == 1 ? $" To play as {stored[0]} again, put that id in the file while the game is closed." : "";
+                report($"The signed-in user file {file} names the player {id}, whom the cloud database does not keep (it keeps {string.Join(", ", stored)}); the game signs in as {id}, a new player.{back}");
+            }
+            return new CloudUser(id, "");
+        }
         var aside = DataFiles.MoveAside(file);
         var known = storedUsers();
         if (known.Count != 1)

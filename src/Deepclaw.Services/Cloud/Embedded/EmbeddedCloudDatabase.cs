@@ -96,6 +96,12 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
         return CommitAsync(new CommitRequest([], [write]));
     }
 
+    public Task SetAsync(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove move)
+    {
+        var write = new DocumentWrite(Own(reference).Path, FieldValues.NormalizeFields(fields), WriteMode.Merge);
+        return CommitAsync(new CommitRequest([], [write, MoveLedger.Entry(write.Path, move)]));
+    }
+
     public Task RunTransactionAsync(Func<ICloudTransaction, Task> body)
     {
         ArgumentNullException.ThrowIfNull(body);

@@ -6,6 +6,7 @@ internal sealed class EmbeddedTransaction(EmbeddedCloudDatabase database) : IClo
     private readonly Lock gate = new();
     private readonly List<TrackedRead> reads = [];
     private readonly OrderedDictionary<string, OrderedDictionary<string, object?>> updates = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<string, ChangeMove> moves = new(StringComparer.Ordinal);
     private bool closed;
 
     public Task<DocumentSnapshot> GetSnapshotAsync(DocumentReference reference)
@@ -16,6 +17,13 @@ internal sealed class EmbeddedTransaction(EmbeddedCloudDatabase database) : IClo
         {
             lock (gate) reads.Add(new TrackedRead(reference.Path, stored.Version));
         });
+    }
+
+    public void Update(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields, ChangeMove move)
+    {
+        ArgumentNullException.ThrowIfNull(move);
+        Update(reference, fields);
+        lock (gate) moves[reference.Path] = move;
     }
 
     public void Update(DocumentReference reference, IEnumerable<KeyValuePair<string, object?>> fields)
@@ -36,7 +44,7 @@ internal sealed class EmbeddedTransaction(EmbeddedCloudDatabase database) : IClo
         lock (gate)
         {
             closed = true;
-            return (reads.ToArray(), updates.Select(u => new DocumentWrite(u.Key, u.Value, WriteMode.Update)).ToArray());
+            return (reads.ToArray(), [.. updates.Select(u => new DocumentWrite(u.Key, u.Value, WriteMode.Update)), .. moves.Select(m => MoveLedger.Entry(m.Key, m.Value))]);
         }
     }
 

@@ -10,4 +10,7 @@ internal enum WriteMode
 
     /// <summary>The given fields become the whole document.</summary>
     Replace,
+
+    /// <summary>Each given value is added at the end of the stored list of its field, which keeps its last <see cref="MoveLedger.Kept"/> entries.</summary>
+    Append,
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
-namespace Deepclaw.Server.Http;
+namespace Deepclaw.Server.Storage;
 
 /// <summary>
 /// Requests counted per key in fixed windows of the server's clock, shared by every request: a count is one
