@@ -38,7 +38,7 @@ public sealed class BenchPlayer
         using var signIn = await http.PostAsync("/v1/auth/device", Json(new JsonObject { ["deviceId"] = "bench-" + Guid.NewGuid().ToString("N"), ["secret"] = secret }));
         var tokens = await BodyAsync(signIn);
         var player = new BenchPlayer(http, (string)tokens["accessToken"]!, (string)tokens["playerId"]!);
-        using var created = await player.SendAsync(HttpMethod.Patch, player.url, new JsonObject { ["requestId"] = Guid.NewGuid().ToString("N"), ["version"] = 0, ["fields"] = defaults.DeepClone() });
+        using var created = await player.SendAsync(HttpMethod.Patch, player.url, new JsonObject { ["requestId"] = Guid.NewGuid().ToString("N"), ["version"] = 0, ["fields"] = defaults.DeepClone(), ["move"] = new JsonObject { ["name"] = "new-player" } });
         await BodyAsync(created);
         await player.ReadAsync();
         return player;
@@ -71,6 +71,9 @@ public sealed class BenchPlayer
         fields.WriteTo(writer);
         writer.WriteEndObject();
         writer.WriteEndArray();
+        writer.WriteStartObject("move");
+        writer.WriteString("name", "revive");
+        writer.WriteEndObject();
         writer.WriteEndObject();
         writer.Flush();
         var content = new ReadOnlyMemoryContent(body.WrittenMemory);

@@ -10,10 +10,12 @@ using Deepclaw.Server.Tests;
 // single-row update rate on the same cluster, and through two server processes beside one; printed as
 // ratios. The two loads of a comparison alternate in short rounds, so the machine's other work weighs on both.
 //   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64]
+//   [--server-settings --Telemetry:Metrics=false,--Telemetry:RequestLog=false]  (what the metrics and the request log cost)
 // PostgreSQL: the server named by DEEPCLAW_TEST_PG, or else a throwaway cluster of scripts/pg-cluster.
 var seconds = TimeSpan.FromSeconds(Number("--seconds", 3));
 var rounds = Number("--rounds", 5);
 var warmUp = TimeSpan.FromSeconds(Number("--warm-up", 3));
+var serverSettings = Option("--server-settings", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 var playerCounts = Option("--players", "1,8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
 
 var connection = await PostgresCluster.NewDatabaseAsync();
@@ -38,7 +40,7 @@ Console.WriteLine();
 Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | pgbench updates/s | p50 ms | p99 ms | CPU µs per update: PostgreSQL, pgbench | server / pgbench (lowest, highest)");
 Console.WriteLine("---|---|---|---|---|---|---|---|---|---");
 var single = new Dictionary<int, LoadResult>();
-using (var first = await ServerProcess.StartAsync(connection, key))
+using (var first = await ServerProcess.StartAsync(connection, key, serverSettings))
 {
     foreach (var players in playerCounts)
     {
@@ -53,7 +55,7 @@ using (var first = await ServerProcess.StartAsync(connection, key))
     Console.WriteLine();
     Console.WriteLine("players | one process changes/s | two processes changes/s | p50 ms | p99 ms | CPU µs per change: servers, PostgreSQL, load | machine cores busy | two / one (lowest, highest)");
     Console.WriteLine("---|---|---|---|---|---|---|---");
-    using var second = await ServerProcess.StartAsync(connection, key);
+    using var second = await ServerProcess.StartAsync(connection, key, serverSettings);
     foreach (var players in playerCounts.Where(count => count > 1))
     {
         var one = await GuardedChangeLoad.StartAsync([first], postmaster, players, defaults, warmUp);

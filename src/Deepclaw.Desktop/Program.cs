@@ -3,6 +3,7 @@ using Deepclaw.Driver;
 using Deepclaw.Hosting;
 using Deepclaw.Desktop.Window;
 using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Timing;
 using Deepclaw.Game.Flow;
 using Deepclaw.Services.Cloud;
@@ -72,7 +73,7 @@ public static class Program
         TextReader script;
         try
         {
-            script = line.Script == "-" ? input : File.OpenText(line.Script!);
+            script = line.Script == "-" ? input : new StringReader(DataFiles.ReadText(line.Script!, ScriptLimit));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -96,7 +97,13 @@ public static class Program
     /// <summary>A person plays in the window in real time.</summary>
     private static int Play(GameLauncher launcher, TextWriter output, TextWriter error)
     {
-        Directory.CreateDirectory(launcher.Options.DataDirectory);
+        // The window keeps its placement in the data folder: the folder is checked before the window opens.
+        var refused = Guarded(error, () =>
+        {
+            DataFolderCheck.Check(launcher.Options.DataDirectory);
+            return ExitStatus.Finished;
+        });
+        if (refused != ExitStatus.Finished) return refused;
         // It opens while the game starts (see WindowHost).
         using var window = GameWindow.Prepare(new WindowSettings { PlacementFile = Path.Combine(launcher.Options.DataDirectory, WindowPlacement.FileName) }, error);
         if (window == null) return ExitStatus.CannotStart;
@@ -119,12 +126,15 @@ public static class Program
         {
             return run();
         }
-        catch (Exception e) when (e is RemoteConfigException or SettingsException or DataFolderInUseException or WindowUnavailableException)
+        catch (Exception e) when (e is RemoteConfigException or SettingsException or DataFolderInUseException or WindowUnavailableException or DataFileException)
         {
             error.WriteLine(e.Message);
             return e is DataFolderInUseException or WindowUnavailableException ? ExitStatus.CannotStart : ExitStatus.ScriptError;
         }
     }
+
+    /// <summary>The longest script read from a file: thousands of times any script written by hand.</summary>
+    private const int ScriptLimit = 4 * 1024 * 1024;
 
     private static string NewTemporaryFolder() =>
         Path.Combine(Path.GetTempPath(), "deepclaw-" + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal));

@@ -67,7 +67,7 @@ public sealed class GeneratedIds(int? seed, string? dataFolder = null)
     {
         if (dataFolder == null) return 0;
         var path = Path.Combine(dataFolder, SeededRunsFileName);
-        var earlier = File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        var earlier = File.Exists(path) && int.TryParse(DataFiles.ReadText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
         DataFiles.WriteAtomically(path, (earlier + 1).ToString(CultureInfo.InvariantCulture));
         return earlier;
     }

@@ -19,4 +19,12 @@ public static class ServiceFiles
         AttributionEventLog.FileName,
         EmbeddedAttributionService.AdvertisingIdFileName,
     ];
+
+    /// <summary>The files that grow as the game is played: the embedded database, its log and the attribution log (the others stay small).</summary>
+    public static IReadOnlySet<string> GrowingFiles { get; } = new HashSet<string>(StringComparer.Ordinal)
+    {
+        DocumentStore.FileName,
+        Path.GetFileName(DocumentStore.LogFilePath(DocumentStore.FileName)),
+        AttributionEventLog.FileName,
+    };
 }

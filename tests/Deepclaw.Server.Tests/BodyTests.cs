@@ -92,6 +92,33 @@ public sealed class BodyTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Equal(0, await fixture.CountAsync("SELECT count(*) FROM events WHERE player_id = $1", player.Id));
     }
 
+    /// <summary>Requests no game sends, with a player's token or without one ("-"), and the 4xx each gets.</summary>
+    [Theory]
+    [InlineData("GET", "/v1/documents/GameData/%00", "token", 400)]
+    [InlineData("GET", "/v1/documents/%FF/%FE", "token", 403)]
+    [InlineData("GET", "/v1/documents/Data/All%20Data%00", "token", 400)]
+    [InlineData("GET", "/v1/documents/GameData/..%2F..%2Fetc", "token", 403)]
+    [InlineData("GET", "/api/Time/current/zone?timeZone=%FF", "-", 400)]
+    [InlineData("GET", "/api/Time/current/zone?timeZone=%00", "-", 400)]
+    [InlineData("DELETE", "/v1/probe", "-", 405)]
+    [InlineData("PUT", "/v1/documents/GameData/x", "token", 405)]
+    [InlineData("GET", "/%C0%AF", "-", 404)]
+    [InlineData("GET", "/v1/attribution", "a.b.c", 401)]
+    [InlineData("GET", "/v1/attribution", "LONG", 401)]
+    [InlineData("POST", "/v1/events", "token", 400)]
+    public async Task A_request_no_game_sends_gets_a_4xx_and_leaves_nothing_in_the_log(string method, string url, string token, int status)
+    {
+        var player = await fixture.PlayerWithAsync();
+        using var request = new HttpRequestMessage(new HttpMethod(method), url);
+        if (token != "-")
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token switch { "token" => player.AccessToken, "LONG" => new string('a', 6000), _ => token });
+
+        using var response = await fixture.Server.Http.SendAsync(request);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Empty(fixture.Server.Log.Failures);
+    }
+
     /// <summary>The text's bytes in UTF-8, with each &lt;XX&gt; a raw byte of that value.</summary>
     private static byte[] RawBytes(string text) =>
         [.. System.Text.RegularExpressions.Regex.Split(text, "(<[0-9A-F]{2}>)").SelectMany(part =>

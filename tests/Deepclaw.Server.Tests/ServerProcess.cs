@@ -39,11 +39,11 @@ public sealed class ServerProcess : IDisposable
     /// Starts the server on a port the system just handed out. Another program on this machine can take that
     /// port before the server binds it; the server then ends saying so, and it is started on another port.
     /// </summary>
-    public static async Task<ServerProcess> StartAsync(string connection, string signingKey)
+    public static async Task<ServerProcess> StartAsync(string connection, string signingKey, params string[] settings)
     {
         for (var attempt = 1; ; attempt++)
         {
-            var server = Launch(connection, signingKey, FreePort());
+            var server = Launch(connection, signingKey, FreePort(), settings);
             if (await server.AnswersAsync()) return server;
             var status = server.WaitForExit(TimeSpan.Zero);
             server.Dispose();
@@ -73,7 +73,7 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's process on <paramref name="port"/>, its output collected, not waited for.</summary>
-    public static ServerProcess Launch(string connection, string signingKey, int port)
+    public static ServerProcess Launch(string connection, string signingKey, int port, params string[] settings)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[]
@@ -81,7 +81,7 @@ public sealed class ServerProcess : IDisposable
             Path.Combine(AppContext.BaseDirectory, "Deepclaw.Server.dll"), "serve", $"--Urls=http://127.0.0.1:{port}",
             "--Limits:PlayerPermits=1000000", "--Limits:AddressPermits=1000000", "--Limits:SignInPermits=1000000",
             "--Limits:ProbePermits=1000000", "--Limits:SignUpsPerAddress=1000000", "--Limits:SignUpsPerMinute=1000000", "--Limits:LedgerRowsPerHour=1000000",
-        })
+        }.Concat(settings))
             start.ArgumentList.Add(argument);
         start.Environment["DEEPCLAW_Database__ConnectionString"] = connection;
         start.Environment["DEEPCLAW_Auth__SigningKey"] = signingKey;

@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Platform;
 using Newtonsoft.Json;
 
 namespace Deepclaw.Desktop.Window;
@@ -29,7 +30,7 @@ public sealed record WindowPlacement(ScreenRect Window, bool FullScreen)
         WindowPlacement? kept;
         try
         {
-            kept = File.Exists(path) ? JsonConvert.DeserializeObject<WindowPlacement>(File.ReadAllText(path)) : null;
+            kept = File.Exists(path) ? JsonConvert.DeserializeObject<WindowPlacement>(DataFiles.ReadText(path)) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

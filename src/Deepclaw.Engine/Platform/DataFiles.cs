@@ -11,6 +11,9 @@ public static class DataFiles
     /// <summary>How many set-aside copies of one file are kept; older ones are removed when a new one is made.</summary>
     public const int KeptCopies = 5;
 
+    /// <summary>The most the game reads of one of its small files (settings, preferences, ids, the journal): far more than they ever hold.</summary>
+    public const int SmallFileLimit = 1024 * 1024;
+
     private const string AsideMark = ".damaged-";
     private const string StampFormat = "yyyyMMdd-HHmmss-fff";
     private const int StampLength = 19;
@@ -37,6 +40,25 @@ public static class DataFiles
         }
         File.Move(temporary, path, overwrite: true);
         FolderSync.Sync(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>
+    /// The file's text, read only as far as <paramref name="limit"/> bytes: a larger file (a sparse one, a
+    /// device that never ends such as /dev/zero) is refused with <see cref="FileTooLargeException"/> instead of
+    /// filling the memory.
+    /// </summary>
+    public static string ReadText(string path, int limit = SmallFileLimit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var length = stream.CanSeek ? stream.Length : (long?)null;
+        if (length > limit) throw new FileTooLargeException(path, limit);
+        // One byte more than the file should hold: a plain file ends there, a device such as /dev/zero does not.
+        var buffer = new byte[(int)Math.Min(limit, length ?? limit) + 1];
+        var read = 0;
+        while (read < buffer.Length && stream.Read(buffer, read, buffer.Length - read) is var n and > 0) read += n;
+        if (read == buffer.Length) throw new FileTooLargeException(path, limit);
+        using var text = new StreamReader(new MemoryStream(buffer, 0, read), detectEncodingFromByteOrderMarks: true);
+        return text.ReadToEnd();
     }
 
     /// <summary>

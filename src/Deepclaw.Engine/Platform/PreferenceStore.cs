@@ -23,11 +23,15 @@ public sealed class PreferenceStore
         try
         {
             // Texts that look like dates stay texts: the store gives back what was put in.
-            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(path))) { DateParseHandling = DateParseHandling.None };
+            using var reader = new JsonTextReader(new StringReader(DataFiles.ReadText(path))) { DateParseHandling = DateParseHandling.None };
             stored = JToken.ReadFrom(reader) as JObject;
         }
         catch (JsonException)
         {
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFileException.For(path, e);
         }
         if (stored == null)
         {

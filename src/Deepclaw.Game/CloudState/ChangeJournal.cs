@@ -48,7 +48,7 @@ public sealed class ChangeJournal
         var refused = new List<string>();
         try
         {
-            Read(File.ReadAllText(path), kept, refused);
+            Read(DataFiles.ReadText(path), kept, refused);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

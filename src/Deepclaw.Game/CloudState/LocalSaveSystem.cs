@@ -57,7 +57,7 @@ public static class LocalSaveSystem
         if (!File.Exists(path)) return null;
         try
         {
-            if (JToken.Parse(File.ReadAllText(path)) is not JObject body || body[KindKey] is not JValue { Type: JTokenType.String, Value: Kind }) return null;
+            if (JToken.Parse(DataFiles.ReadText(path)) is not JObject body || body[KindKey] is not JValue { Type: JTokenType.String, Value: Kind }) return null;
             if (body[nameof(LocalSaveData.showTutorial)] is not JValue { Type: JTokenType.Boolean } tutorial) return null;
             if (body[nameof(LocalSaveData.userSoundMutePrefrence)] is not JValue { Type: JTokenType.Boolean } muted) return null;
             return new LocalSaveData { showTutorial = (bool)tutorial, userSoundMutePrefrence = (bool)muted };

@@ -6,6 +6,7 @@ using Deepclaw.Server.OpenApi;
 using Deepclaw.Server.Operations;
 using Deepclaw.Server.Operators;
 using Deepclaw.Server.Rules;
+using Deepclaw.Server.Retention;
 using Deepclaw.Server.Runs;
 using Deepclaw.Server.Storage;
 using Deepclaw.Server.Telemetry;
@@ -67,6 +68,9 @@ public static class ServerApp
         services.AddSingleton<DatabaseHealth>();
         services.AddSingleton<RequestLog>();
         AddConsole(services, settings);
+        services.AddSingleton(new RetentionSettings(TimeSpan.FromDays(settings.RetentionDays), settings.RetentionBatchRows, TimeSpan.FromMinutes(settings.RetentionIntervalMinutes)));
+        services.AddSingleton<RetentionSweep>();
+        services.AddHostedService<RetentionService>();
         replace?.Invoke(services);
         services.AddHealthChecks().AddCheck<DatabaseReadyCheck>("database", tags: [HealthEndpoints.ReadyTag]);
         services.AddProblemDetails();

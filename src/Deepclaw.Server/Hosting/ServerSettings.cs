@@ -53,6 +53,15 @@ public sealed record ServerSettings
     /// <summary>The schema of the configuration document, which import-config checks a file against.</summary>
     public string ConfigSchemaFile { get; init; } = Path.Combine("config", "remote-config.schema.json");
 
+    /// <summary>How long ledger rows and events are kept (days).</summary>
+    public int RetentionDays { get; init; } = 400;
+
+    /// <summary>Rows removed per statement of the retention sweep.</summary>
+    public int RetentionBatchRows { get; init; } = 1000;
+
+    /// <summary>Minutes between two retention sweeps.</summary>
+    public int RetentionIntervalMinutes { get; init; } = 60;
+
     /// <summary>Whether /metrics exports the server's numbers (off only to measure what they cost).</summary>
     public bool Metrics { get; init; } = true;
 
@@ -88,6 +97,9 @@ public sealed record ServerSettings
             SignUpsPerMinute = Number(configuration, "Limits:SignUpsPerMinute", defaults.SignUpsPerMinute),
             LedgerRowsPerHour = Number(configuration, "Limits:LedgerRowsPerHour", defaults.LedgerRowsPerHour),
             ConfigSchemaFile = configuration["Config:SchemaFile"] ?? defaults.ConfigSchemaFile,
+            RetentionDays = Number(configuration, "Retention:Days", defaults.RetentionDays),
+            RetentionBatchRows = Number(configuration, "Retention:BatchRows", defaults.RetentionBatchRows),
+            RetentionIntervalMinutes = Number(configuration, "Retention:IntervalMinutes", defaults.RetentionIntervalMinutes),
             Metrics = Flag(configuration, "Telemetry:Metrics", defaults.Metrics),
             RequestLog = Flag(configuration, "Telemetry:RequestLog", defaults.RequestLog),
         };

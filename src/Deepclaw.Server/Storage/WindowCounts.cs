@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Deepclaw.Server.Storage;
 
 /// <summary>
-/// Requests counted per key in fixed windows of the server's clock, shared by every request: a count is one
-/// interlocked increment, with no lock that all requests would queue on. A new window starts with a new
+/// Counts per key (a player's ledger rows) in fixed windows of the server's clock, shared by every request: a
+/// count is one interlocked increment, with no lock that all requests would queue on. A new window starts with a new
 /// table, so the counts of keys seen only in past windows go with the old one and memory stays bounded by
 /// the keys of one window.
 /// </summary>

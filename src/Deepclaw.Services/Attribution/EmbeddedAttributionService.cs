@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Platform;
 using Deepclaw.Services.Ads;
 
 namespace Deepclaw.Services.Attribution;
@@ -64,15 +65,21 @@ public sealed class EmbeddedAttributionService : IAttributionService, IDisposabl
 
     private static string LoadOrCreateAdvertisingId(string path, GeneratedIds ids)
     {
-        if (File.Exists(path))
+        try
         {
-            var stored = File.ReadAllText(path).Trim();
-            if (Guid.TryParse(stored, out _)) return stored;
+            if (File.Exists(path))
+            {
+                var stored = DataFiles.ReadText(path).Trim();
+                if (Guid.TryParse(stored, out _)) return stored;
+            }
+            var made = ids.NewGuid("advertising id").ToString("D");
+            DataFiles.WriteAtomically(path, made);
+            return made;
         }
-        var made = ids.NewGuid("advertising id").ToString("D");
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        File.WriteAllText(path, made);
-        return made;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFileException.For(path, e);
+        }
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Platform;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -39,7 +40,7 @@ public sealed class RemoteConfigSchema
     {
         try
         {
-            var root = JObject.Parse(File.ReadAllText(file));
+            var root = JObject.Parse(DataFiles.ReadText(file));
             var keys = new Dictionary<string, RemoteConfigRule>(StringComparer.Ordinal);
             foreach (var property in ((JObject)root["properties"]!).Properties()) keys.Add(property.Name, Rule((JObject)property.Value));
             var required = ((JArray?)root["required"] ?? []).Select(name => (string)name!).ToHashSet(StringComparer.Ordinal);

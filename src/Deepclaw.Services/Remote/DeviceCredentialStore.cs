@@ -57,7 +57,7 @@ public sealed class DeviceCredentialStore(string dataFolder, Action<string> repo
     {
         try
         {
-            var json = JObject.Parse(File.ReadAllText(Path));
+            var json = JObject.Parse(DataFiles.ReadText(Path));
             var deviceId = json.Value<string>("deviceId");
             var secret = json.Value<string>("secret");
             if (string.IsNullOrEmpty(deviceId) || string.IsNullOrEmpty(secret)) return null;
@@ -66,6 +66,10 @@ public sealed class DeviceCredentialStore(string dataFolder, Action<string> repo
         catch (Exception e) when (e is JsonException or InvalidCastException or FormatException)
         {
             return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFileException.For(Path, e);
         }
     }
 

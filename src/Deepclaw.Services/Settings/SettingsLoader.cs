@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deepclaw.Engine.Diagnostics;
+using Deepclaw.Engine.Platform;
 using Deepclaw.Services.Ads;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -26,7 +27,7 @@ public static class SettingsLoader
         new("AppStoreHost", "--store-host", "DEEPCLAW_STORE_HOST", (s, v) => s.AppStoreHost = Address(v)),
         // The outside world's switches, where they always stood: the ad network's by key, then the others as declared.
         .. SwitchOptions(HouseAdSettings.Switches).OrderBy(o => o.Key, StringComparer.Ordinal),
-        new("RemoteConfigFile", "--remote-config", "DEEPCLAW_REMOTE_CONFIG", (s, v) => s.RemoteConfigFile = Path.GetFullPath(v), SettingUse.OperatorFlag),
+        new("RemoteConfigFile", "--remote-config", "DEEPCLAW_REMOTE_CONFIG", (s, v) => s.RemoteConfigFile = FilePath(v), SettingUse.OperatorFlag),
         .. SwitchOptions(OutsideWorld.Switches.Except(HouseAdSettings.Switches)),
     ];
 
@@ -103,11 +104,19 @@ public static class SettingsLoader
         JObject root;
         try
         {
-            root = JObject.Parse(File.ReadAllText(file), new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
+            root = JObject.Parse(DataFiles.ReadText(file), new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
         }
         catch (JsonReaderException e)
         {
             throw new SettingsException($"The settings file {file} is not a JSON object: {e.Message}", e);
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new SettingsException($"The settings file {file} was refused: {e.Message}.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException(DataFileException.For(file, e).Message, e);
         }
         foreach (var property in root.Properties())
         {
@@ -143,5 +152,9 @@ public static class SettingsLoader
 
     private static string Folder(string value) => string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal)
         ? throw new FormatException("a folder path is expected.")
+        : Path.GetFullPath(value);
+
+    private static string FilePath(string value) => string.IsNullOrWhiteSpace(value) || value.Contains('\0', StringComparison.Ordinal)
+        ? throw new FormatException("a file path is expected.")
         : Path.GetFullPath(value);
 }

@@ -72,6 +72,7 @@ public sealed class DriverCommandLineTests : IDisposable
         { ["stray"], "unexpected argument 'stray'" },
         { ["--headless", "--script", "/nonexistent/script.txt"], "--script /nonexistent/script.txt: cannot be read" },
         { ["--remote-config", "/nonexistent/config.json", "--headless", "--script", "-"], "cannot be read" },
+        { ["--headless", "--script", "/dev/zero"], "--script /dev/zero: cannot be read (/dev/zero holds more than the 4194304 bytes the game reads of it, or it is a device that never ends" },
     };
 
     [Theory]
@@ -115,8 +116,8 @@ public sealed class DriverCommandLineTests : IDisposable
     /// <summary>
     /// Bad launch inputs: the command-line words after the script flags (DATA stands for the data folder), an
     /// environment variable (NAME=VALUE, or empty), what the data folder holds beforehand ("name/" a folder,
-    /// "name=text" a file; "the data folder is a file" makes DATA a file, and "/dev/null" is used as it is),
-    /// and the one line the launch must end with.
+    /// "name=text" a file, "name->path" a symbolic link, "name~N" a sparse file of N bytes; "the data folder is a
+    /// file" makes DATA a file, and "/dev/null" is used as it is), and the one line the launch must end with.
     /// </summary>
     public static TheoryData<string[], string, string, string> BadInputs => new()
     {
@@ -140,6 +141,19 @@ public sealed class DriverCommandLineTests : IDisposable
         { ["--data-dir", "DATA", "--remote-config", "DATA/../none.json"], "", "", "cannot be read" },
         { ["--data-dir", "DATA", "--remote-config", "DATA/../config.json"], "", "../config.json={\"foo\": 1}", "\"foo\" is not a key of the configuration" },
         { ["--data-dir", "DATA", "--remote-config", "DATA/../config.json"], "", "../config.json={\"TimeBetweenGifts\": \"x\"}", "\"TimeBetweenGifts\" must be a whole number" },
+        { ["--data-dir", "DATA", "--remote-config="], "", "", "The value \"\" of the flag --remote-config was refused: a file path is expected" },
+        { ["--data-dir", "DATA", "--remote-config", "DATA"], "", "", "was refused: it is a folder, not a file" },
+        { ["--data-dir", "DATA", "--remote-config", "/dev/zero"], "", "", "The configuration file /dev/zero cannot be read: /dev/zero holds more than" },
+        { ["--data-dir", "DATA/" + new string('d', 300) + "/" + new string('e', 300)], "", "", "is too long" },
+        { ["--data-dir", "DATA"], "", "settings.json->/dev/zero", "The settings file DATA/settings.json was refused: DATA/settings.json holds more than the 1048576 bytes" },
+        { ["--data-dir", "DATA"], "", "settings.json~1073741824", "The settings file DATA/settings.json was refused: DATA/settings.json holds more than the 1048576 bytes" },
+        { ["--data-dir", "DATA"], "", "preferences.json->/dev/urandom", "The file DATA/preferences.json is not a plain file (it leads to a device that never ends" },
+        { ["--data-dir", "DATA"], "", "cloud-user.json->/dev/zero", "The file DATA/cloud-user.json is not a plain file" },
+        { ["--data-dir", "DATA"], "", "Deepclaw->/dev/zero", "The file DATA/Deepclaw is not a plain file" },
+        { ["--data-dir", "DATA"], "", "cloud.db->/dev/zero", "The file DATA/cloud.db is not a plain file" },
+        { ["--data-dir", "DATA"], "", "pending-changes.json~2097152", "The file DATA/pending-changes.json is 2097152 bytes long, more than the 1048576 the game reads of it" },
+        { ["--data-dir", "DATA"], "", "attribution-advertising-id.txt~2097152", "The file DATA/attribution-advertising-id.txt is 2097152 bytes long" },
+        { ["--data-dir", "DATA"], "", "seeded-runs.txt->/dev/zero", "The file DATA/seeded-runs.txt is not a plain file" },
     };
 
     [Theory]
@@ -152,6 +166,12 @@ public sealed class DriverCommandLineTests : IDisposable
         {
             Directory.CreateDirectory(data);
             if (holds.EndsWith('/')) Directory.CreateDirectory(Path.Combine(data, holds));
+            else if (holds.Split("->", 2) is [var link, var target]) File.CreateSymbolicLink(Path.Combine(data, link), target);
+            else if (holds.Split('~', 2) is [var sparse, var size])
+            {
+                using var file = File.Create(Path.Combine(data, sparse));
+                file.SetLength(long.Parse(size, System.Globalization.CultureInfo.InvariantCulture));
+            }
             else if (holds.Split('=', 2) is [var name, var text]) File.WriteAllText(Path.Combine(data, name), text);
         }
         var before = Snapshot();
@@ -162,14 +182,20 @@ public sealed class DriverCommandLineTests : IDisposable
 
         Assert.Equal(ExitStatus.ScriptError, status);
         var lines = error.ToString().TrimEnd().Split('\n');
-        Assert.Contains(message, lines[0], StringComparison.Ordinal);
+        Assert.Contains(message.Replace("DATA", data, StringComparison.Ordinal), lines[0], StringComparison.Ordinal);
         Assert.True(lines.Length == 1 || string.Join('\n', lines[1..]) == CommandLine.Usage.TrimEnd(), "more than one line: " + error);
         Assert.Equal(before, Snapshot());
     }
 
-    /// <summary>Every path under the test folder with its kind and content.</summary>
+    /// <summary>Every path under the test folder with its kind and content (a link: where it leads; a large file: its length and time).</summary>
     private string Snapshot() => string.Join("\n", Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
-        .Select(path => Directory.Exists(path) ? path + "/" : path + "=" + File.ReadAllText(path)));
+        .Select(path => new FileInfo(path) switch
+        {
+            { LinkTarget: { } target } => path + "->" + target,
+            _ when Directory.Exists(path) => path + "/",
+            { Length: > 65536 } large => $"{path}~{large.Length} {large.LastWriteTimeUtc:O}",
+            _ => path + "=" + File.ReadAllText(path),
+        }));
 
     [Fact]
     public void TheDataFolderMayComeFromTheEnvironment()

@@ -1,3 +1,5 @@
+using Deepclaw.Engine.Platform;
+
 namespace Deepclaw.Services.Cloud.Embedded;
 
 /// <summary>
@@ -23,6 +25,10 @@ internal sealed class DataFolderLock : IDisposable
             using (var writer = new StreamWriter(stream, leaveOpen: true)) writer.Write(Environment.ProcessId);
             stream.Flush();
             return new DataFolderLock(stream);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw DataFileException.For(path, e);
         }
         catch (IOException e)
         {

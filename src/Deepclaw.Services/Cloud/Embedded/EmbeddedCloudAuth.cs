@@ -75,7 +75,15 @@ public sealed class EmbeddedCloudAuth(
     private static CloudUser? Load(string file, Action<string> report, Func<IReadOnlyList<string>> storedUsers)
     {
         if (!File.Exists(file)) return null;
-        var id = ReadUserId(file);
+        string? id;
+        try
+        {
+            id = ReadUserId(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw DataFileException.For(file, e);
+        }
         if (id != null)
         {
             // An edited or copied file can name a player this folder never kept: that is a new player, said once
@@ -118,12 +126,12 @@ public sealed class EmbeddedCloudAuth(
     {
         try
         {
-            return JToken.Parse(File.ReadAllText(file)) is JObject { } body && body["userId"] is JValue { Type: JTokenType.String, Value: string id }
+            return JToken.Parse(DataFiles.ReadText(file)) is JObject { } body && body["userId"] is JValue { Type: JTokenType.String, Value: string id }
                 && id.Length > 0 && id.All(char.IsAsciiLetterOrDigit)
                 ? id
                 : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or FileTooLargeException)
         {
             return null;
         }

@@ -1,3 +1,4 @@
+using Deepclaw.Engine.Platform;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -15,11 +16,12 @@ internal static class RemoteConfigReader
         string text;
         try
         {
+            if (Directory.Exists(file)) throw new RemoteConfigException($"The configuration file {file} was refused: it is a folder, not a file.");
             // The size comes first: a file too large for a document must not be read into memory at all.
             var length = new FileInfo(file).Length;
             if (length > schema.MaxBytes)
                 throw new RemoteConfigException($"The configuration file {file} was refused: it is {length} bytes long, more than the {schema.MaxBytes} a configuration may be.");
-            text = File.ReadAllText(file);
+            text = DataFiles.ReadText(file, (int)Math.Min(schema.MaxBytes, DataFiles.SmallFileLimit));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
