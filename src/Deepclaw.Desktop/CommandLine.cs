@@ -11,17 +11,20 @@ public sealed class CommandLine
     public const string Usage = """
         Usage: Deepclaw [--script FILE|-] [--headless] [--data-dir DIR] [--seed N]
                         [--screenshot-dir DIR] [--remote-config FILE] [--SETTING VALUE ...]
+               Deepclaw --replay FILE [--headless]
 
           (no --script)         play in a window
           --script FILE         play the script FILE instead of a person ("-": standard input)
-          --headless            with --script: no window, frames run as fast as the machine allows
+          --replay FILE         play a run's recording again (the data folder's runs/ keeps the last ones):
+                                in the window to watch it; headless, print a state hash per second and the outcome
+          --headless            with --script or --replay: no window, frames run as fast as the machine allows
           --data-dir DIR        data folder (with a script, by default a new temporary folder)
           --seed N              seed of the game's random generator
           --screenshot-dir DIR  where the script's screenshots go (default: the current folder)
           --remote-config FILE  replace the stored configuration document with this JSON object
           --SETTING VALUE       the services' other settings (see README, Settings)
         Exit status: 0 done, 1 the game could not start, 2 script or command-line error,
-        3 an until timed out, 4 an expect failed.
+        3 an until timed out, 4 an expect failed, 5 a replay differs from its recording.
         """;
 
     private readonly List<string> settingArguments = [];
@@ -29,6 +32,7 @@ public sealed class CommandLine
     private CommandLine() { }
 
     public string? Script { get; private set; }
+    public string? Replay { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
     public int? Seed { get; private set; }
@@ -72,9 +76,14 @@ public sealed class CommandLine
                 return null;
             }
         }
-        if (line.Headless && line.Script == null && !line.Help)
+        if (line.Headless && line.Script == null && line.Replay == null && !line.Help)
         {
-            error = "--headless needs --script FILE (a game without a window has nobody to play it)";
+            error = "--headless needs --script FILE or --replay FILE (a game without a window has nobody to play it)";
+            return null;
+        }
+        if (line.Replay != null && (line.Script != null || line.SettingArguments.Count > 0 || line.Seed != null))
+        {
+            error = "--replay FILE takes only --headless: a recording holds all a replay needs";
             return null;
         }
         return line;
@@ -89,6 +98,9 @@ public sealed class CommandLine
         {
             case "--script":
                 Script = value;
+                break;
+            case "--replay":
+                Replay = value;
                 break;
             case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))

@@ -31,6 +31,7 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return ExitStatus.Finished;
         }
+        if (line.Replay != null) return ReplayCommand.Run(line.Replay, line.Headless, output, error);
         var scripted = line.Script != null;
         SettingsLoadResult loaded;
         try

@@ -13,4 +13,7 @@ public static class ExitStatus
 
     public const int UntilTimedOut = 3;
     public const int ExpectFailed = 4;
+
+    /// <summary>A replayed recording went another way than it was recorded (or was made by another simulation version).</summary>
+    public const int ReplayDiffers = 5;
 }

@@ -1,5 +1,7 @@
 using Deepclaw.Game.CloudState;
+using System.Globalization;
 using Deepclaw.Game.Flow;
+using Deepclaw.Game.Recording;
 using Newtonsoft.Json.Linq;
 
 namespace Deepclaw.Driver;
@@ -23,6 +25,23 @@ public sealed class GameDriverExtension : IDriverExtension
         dump["claw"] = Claw();
         dump["camera"] = CameraFollowPlayer.Instance is { } camera ? Position(camera.Transform.Position) : null;
         dump["level"] = Level();
+        dump["lastRun"] = LastRun();
+    }
+
+    /// <summary>The last finished run's recording: its size, frames and outcome, and the state hash of each second of play.</summary>
+    private static JObject? LastRun()
+    {
+        if (RunRecorder.Instance is not { LastRun: { } run } recorder) return null;
+        var outcome = run.Outcome;
+        return new JObject
+        {
+            ["frames"] = run.Frames.Count,
+            ["bytes"] = run.ToBytes().Length,
+            ["realTime"] = Math.Round(run.RealTime, 3),
+            ["revives"] = run.Revives.Count,
+            ["outcome"] = new JObject { ["coins"] = outcome.Coins, ["smashesUsed"] = outcome.SmashesUsed, ["deepest"] = outcome.Deepest, ["end"] = outcome.End.ToString() },
+            ["hashes"] = new JArray(recorder.LastRunHashes.Select(h => h.ToString("x16", CultureInfo.InvariantCulture))),
+        };
     }
 
     private static JObject? Claw()

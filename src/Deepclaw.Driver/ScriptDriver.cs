@@ -30,6 +30,8 @@ public sealed class ScriptDriver
     private GameSession? session;
     private IDriverExtension[] extensions = [];
     private ScriptedPointer pointer = new();
+    private double[] frameTimes = [];
+    private int? steering;
 
     /// <param name="extensions">The dump fields and commands to register on each start (by default the shipped game's).</param>
     public ScriptDriver(GameLauncher launcher, TextWriter output, IDriverView? view = null, string? screenshotDirectory = null,
@@ -92,7 +94,7 @@ public sealed class ScriptDriver
         var parts = new HostParts { Clock = clock, PointerSource = shared, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) };
         var started = view.WhileStarting is { } meanwhile ? launcher.StartWhile(parts, meanwhile) : launcher.Start(parts);
         session = started;
-        host = new HeadlessHost(_ => started.World, clock: clock);
+        host = new HeadlessHost(_ => started.World, clock: clock) { FrameTimes = frameTimes };
         extensions = extensionsOf(started).ToArray();
     }
 
@@ -131,6 +133,22 @@ public sealed class ScriptDriver
                 if (command.Arguments.Count == 1) pointer.MoveTo(ViewPoint(command));
                 pointer.Release();
                 return null;
+            case "frametimes":
+                if (command.Arguments.Count == 0) throw new ScriptException("usage: frametimes S [S ...]");
+                frameTimes = [.. command.Arguments.Select((_, i) => Seconds(command, i))];
+                if (frameTimes.All(t => t == 0)) throw new ScriptException("frametimes: the frames must take some time");
+                host!.FrameTimes = frameTimes;
+                return null;
+            case "steer":
+                command.ExpectArguments(1, "steer left|right|none");
+                steering = command.Arguments[0] switch
+                {
+                    "left" => -1,
+                    "right" => 1,
+                    "none" => 0,
+                    _ => throw new ScriptException($"steer '{command.Arguments[0]}': left, right or none"),
+                };
+                return null;
             case "call":
                 // An operation may change the player's data (coins, gifts, upgrades): only a development launch runs one.
                 if (!session!.Options.Development) throw new ScriptException(DevelopmentBuild.Refusal("'call'"));
@@ -159,9 +177,12 @@ public sealed class ScriptDriver
         throw new ScriptException($"unknown command '{command.Verb}'");
     }
 
-    /// <summary>One frame: 1/60 s of real time, stepped and shown. False when the window was closed.</summary>
+    /// <summary>One frame: 1/60 s of real time (or the next of the script's frame times), stepped and shown. False when the window was closed.</summary>
     private bool Frame()
     {
+        // The script's keys are held over the window's (which the window sets after each frame it shows).
+        if (steering is { } keys) World.Input.SteerKeys = keys;
+        if (steering == 0) steering = null;
         host!.Frame();
         view.Present(World);
         return !view.CloseRequested;

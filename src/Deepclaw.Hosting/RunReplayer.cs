@@ -209,7 +209,7 @@ public sealed class RunReplayer
                 Differ(last, string.Create(CultureInfo.InvariantCulture, $"the run has {run.Recorder.Checkpoints.Count} checkpoints; the recording has {recording.Checkpoints.Count}"));
             if (difference == null && outcome != recording.Outcome)
                 Differ(last, "the outcome " + Describe(outcome) + "; the recording has " + Describe(recording.Outcome));
-            result = new ReplayResult(outcome, difference == null, difference, [.. run.Recorder.SecondHashes], VersionMismatch: false);
+            result = new ReplayResult(outcome, difference == null, difference, run.Recorder.LastRunHashes, VersionMismatch: false);
         }
         finally
         {

@@ -24,6 +24,22 @@ public sealed class HeadlessHost
     public World World { get; }
     public double FrameTime { get; }
 
+    /// <summary>Lengths the frames take in turn, over and over (uneven frames, as a real screen gives); empty: every frame is <see cref="FrameTime"/>.</summary>
+    public IReadOnlyList<double> FrameTimes
+    {
+        get => frameTimes;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Any(t => !(t >= 0))) throw new ArgumentOutOfRangeException(nameof(value), "A frame takes no time or more.");
+            frameTimes = [.. value];
+            nextFrameTime = 0;
+        }
+    }
+
+    private double[] frameTimes = [];
+    private int nextFrameTime;
+
     public void RunFrames(int frames)
     {
         for (var i = 0; i < frames; i++) Frame();
@@ -57,7 +73,7 @@ public sealed class HeadlessHost
     {
         if (!World.Dispatcher.WaitForBackgroundWork(BackgroundWorkPatience))
             World.Log.Warning("Background work still under way after {0} s; the frame runs without it.", BackgroundWorkPatience.TotalSeconds);
-        Clock.Advance(FrameTime);
+        Clock.Advance(frameTimes.Length == 0 ? FrameTime : frameTimes[nextFrameTime++ % frameTimes.Length]);
         World.Step();
     }
 }

@@ -58,8 +58,11 @@ public sealed class RunRecorder : Component
     public IReadOnlyList<int> ReviveOffers => offers;
     public IReadOnlyList<RunRevive> Revives => revives;
 
-    /// <summary>A hash of the whole run's state at each checkpoint.</summary>
+    /// <summary>A hash of the whole run's state at each checkpoint of the run being recorded (or the last one, until the next begins).</summary>
     public IReadOnlyList<ulong> SecondHashes => secondHashes;
+
+    /// <summary>The state hashes of <see cref="LastRun"/>'s checkpoints.</summary>
+    public IReadOnlyList<ulong> LastRunHashes { get; private set; } = [];
 
     protected override void Awake() => Instance = this;
 
@@ -122,6 +125,7 @@ public sealed class RunRecorder : Component
             Checkpoints = [.. checkpoints],
             Outcome = new RunOutcome(pointSystem.ProtectedDuringCurrency, smashLevel - playerEngine.remainingSmashes, deepest, cause ?? RunEnd.Quit),
         };
+        LastRunHashes = [.. secondHashes];
         if (folder != null) Keep(LastRun);
     }
 

@@ -7,8 +7,9 @@ namespace Deepclaw.Game.Recording;
 
 /// <summary>
 /// The bytes of a recording: "DCRR", a format byte, then a Brotli stream of the body. The body keeps each
-/// kind of value in a column of its own (frame flags, frame-length changes, pointer moves in drag grains),
-/// each a small variable-length integer, so the long runs of alike frames compress to almost nothing.
+/// kind of value in a column of its own (frame flags, frame lengths against the start frame's, pointer moves
+/// in drag grains), each a small variable-length integer, so the long runs of alike frames compress to almost
+/// nothing and a screen's jitter costs a few bits a frame.
 /// Reading checks every count against what the bytes can hold before it makes room for it.
 /// </summary>
 internal static class RunRecordingCodec
@@ -25,12 +26,11 @@ internal static class RunRecordingCodec
     private const int MaxGrains = 1 << 24;
     private static ReadOnlySpan<byte> Magic => "DCRR"u8;
 
-    // Frame flags: steering keys in the low two bits, then the pointer, the kind of time scale, and a frame as long as the one before.
+    // Frame flags: steering keys in the low two bits, then the pointer and the kind of time scale.
     private const int KeysMask = 0b11;
     private const int HeldBit = 1 << 2;
     private const int ScaleShift = 3;
     private const int ScaleMask = 0b11 << ScaleShift;
-    private const int SameTicksBit = 1 << 5;
     private const int ScaleZero = 0;
     private const int ScaleOne = 1;
     private const int ScaleOther = 2;
@@ -39,7 +39,7 @@ internal static class RunRecordingCodec
     {
         var body = new RecordingWriter();
         WriteHeader(body, recording);
-        WriteFrames(body, recording.Frames);
+        WriteFrames(body, recording.Frames, recording.Start.Clock.FrameTicks);
         WriteEvents(body, recording);
         WriteOutcome(body, recording.Outcome);
         return Pack(body.Written);
@@ -81,20 +81,18 @@ internal static class RunRecordingCodec
         w.Single(claw.Offset);
     }
 
-    private static void WriteFrames(RecordingWriter w, IReadOnlyList<RunFrame> frames)
+    private static void WriteFrames(RecordingWriter w, IReadOnlyList<RunFrame> frames, long typicalTicks)
     {
         w.UVarint((ulong)frames.Count);
         var ticks = new RecordingWriter();
         var scales = new RecordingWriter();
         var moves = new RecordingWriter();
-        var lastTicks = 0;
         var lastGrains = 0;
         for (var i = 0; i < frames.Count; i++)
         {
             var frame = frames[i];
             var flags = KeysCode(frame.SteerKeys) | (frame.PointerHeld ? HeldBit : 0) | (ScaleKind(frame.TimeScale) << ScaleShift);
-            if (i > 0 && frame.Ticks == lastTicks) flags |= SameTicksBit;
-            else ticks.Varint(frame.Ticks - (long)lastTicks);
+            ticks.Varint(frame.Ticks - typicalTicks);
             if (ScaleKind(frame.TimeScale) == ScaleOther) scales.Single(frame.TimeScale);
             if (frame.PointerHeld)
             {
@@ -102,7 +100,6 @@ internal static class RunRecordingCodec
                 moves.Varint(grains - (long)lastGrains);
                 lastGrains = grains;
             }
-            lastTicks = frame.Ticks;
             w.Byte((byte)flags);
         }
         foreach (var column in new[] { ticks, scales, moves })
@@ -166,7 +163,7 @@ internal static class RunRecordingCodec
         var drag = new DragState((dragBits & 1) != 0, (dragBits & 2) != 0, (dragBits & 4) != 0, r.Single("drag position"));
         var clawBits = Flag(r.Byte(), 0b11, "claw flags");
         var claw = new ClawCarry((clawBits & 1) != 0, r.Single("descent time"), r.Single("descent start"), r.Single("smoothed pointer"), r.Single("steering offset"), (clawBits & 2) != 0);
-        var frames = ReadFrames(ref r);
+        var frames = ReadFrames(ref r, clock.FrameTicks);
         var offers = ReadOffers(ref r, frames.Length);
         var revives = ReadRevives(ref r, frames.Length);
         var checkpoints = ReadCheckpoints(ref r, frames.Length);
@@ -188,7 +185,7 @@ internal static class RunRecordingCodec
         };
     }
 
-    private static RunFrame[] ReadFrames(ref RecordingReader r)
+    private static RunFrame[] ReadFrames(ref RecordingReader r, long typicalTicks)
     {
         // Every frame takes at least its flag byte.
         var count = r.Count(Math.Min(MaxFrames, r.Remaining), "number of frames");
@@ -198,14 +195,13 @@ internal static class RunRecordingCodec
         var scales = new RecordingReader(Column(ref r, "time scales"));
         var moves = new RecordingReader(Column(ref r, "pointer moves"));
         var frames = new RunFrame[count];
-        long lastTicks = 0;
         long grains = 0;
         for (var i = 0; i < count; i++)
         {
             var f = flags[i];
-            if ((f & ~(KeysMask | HeldBit | ScaleMask | SameTicksBit)) != 0) throw new RecordingFormatException($"Frame {i} has flags this format does not know.");
-            if ((f & SameTicksBit) == 0 || i == 0) lastTicks += ticks.Varint();
-            if (lastTicks is < 0 or > Time.MaxFrameTicks) throw new RecordingFormatException($"Frame {i} is {lastTicks} ticks long, outside 0 to {Time.MaxFrameTicks}.");
+            if ((f & ~(KeysMask | HeldBit | ScaleMask)) != 0) throw new RecordingFormatException($"Frame {i} has flags this format does not know.");
+            var length = typicalTicks + ticks.Varint();
+            if (length is < 0 or > Time.MaxFrameTicks) throw new RecordingFormatException($"Frame {i} is {length} ticks long, outside 0 to {Time.MaxFrameTicks}.");
             var scale = ((f & ScaleMask) >> ScaleShift) switch
             {
                 ScaleZero => 0f,
@@ -219,7 +215,7 @@ internal static class RunRecordingCodec
                 grains += moves.Varint();
                 if (grains is < -MaxGrains or > MaxGrains) throw new RecordingFormatException($"Frame {i}'s pointer is far outside the view.");
             }
-            frames[i] = new RunFrame((int)lastTicks, scale, held, grains * PointerInput.DragGrain, Keys(f & KeysMask, i));
+            frames[i] = new RunFrame((int)length, scale, held, grains * PointerInput.DragGrain, Keys(f & KeysMask, i));
         }
         if (ticks.Remaining + scales.Remaining + moves.Remaining != 0) throw new RecordingFormatException("The recording's frame columns hold more than its frames.");
         return frames;
@@ -275,7 +271,8 @@ internal static class RunRecordingCodec
         return column;
     }
 
-    private static byte[] Pack(ReadOnlySpan<byte> body)
+    /// <summary>The magic, the format byte and the compressed body.</summary>
+    internal static byte[] Pack(ReadOnlySpan<byte> body)
     {
         var packed = new byte[Magic.Length + 1 + BrotliEncoder.GetMaxCompressedLength(body.Length)];
         Magic.CopyTo(packed);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Deepclaw.Desktop.Tests.Window;
 
 namespace Deepclaw.Desktop.Tests.Hosting;
@@ -80,18 +79,5 @@ public sealed class SmokeGameTests(SmokeWindow window)
         Assert.NotEmpty(Directory.EnumerateFiles(window.CacheFolder));
     }
 
-    /// <summary>The game's process keeps its art under <paramref name="cache"/> (the freedesktop cache variable), not in the user's cache.</summary>
-    private static (int Status, string Output) RunGame(IEnumerable<string> args, string cache)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["XDG_CACHE_HOME"] = cache;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Deepclaw.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(180_000)) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        return (process.ExitCode, stdout + stderr.Result);
-    }
+    private static (int Status, string Output) RunGame(IEnumerable<string> args, string cache) => GameExecutable.Run(args, cache);
 }
