@@ -60,7 +60,7 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
         fixture.Open($"/console/audit?target={Id(player)}");
         var audit = Rows("audit");
         Assert.Contains(audit, row => row.Contains("ada operator-adjust", StringComparison.Ordinal) && row.Contains("refund of a lost run", StringComparison.Ordinal));
-        Assert.Contains(audit, row => row.Contains("ada operator-unflag", StringComparison.Ordinal) && row.Contains("\"GuardianDetected\": false", StringComparison.Ordinal));
+        Assert.Contains(audit, row => row.Contains("ada operator-unflag", StringComparison.Ordinal) && row.EndsWith("{\"GuardianDetected\":true} {\"GuardianDetected\":false}", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -99,7 +99,31 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
         var audit = Rows("audit");
         Assert.StartsWith("ada configuration-rollback configuration", audit[0][20..], StringComparison.Ordinal);
         Assert.Contains($"to version {before}", audit[0], StringComparison.Ordinal);
-        Assert.Contains("\"InterFreq\": 7", audit[1], StringComparison.Ordinal);
+        Assert.EndsWith("{\"InterFreq\":" + interstitials + "} {\"InterFreq\":7}", audit[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_kept_run_is_listed_with_its_seed_and_pay_and_its_recording_downloads_whole()
+    {
+        var player = await fixture.PlayerAsync();
+        byte[] recording = [1, 2, 3, 250, 0, 7];
+        await using (var insert = fixture.Db.CreateCommand("""
+            INSERT INTO ledger (player_id, request_id, status, body, rule, move, accepted, after, seed_number, run_coins, recording)
+            VALUES ($1, 'bank-1', 200, '{}', 'bank', 'bank', true, '{}', 41, 120, $2)
+            """))
+        {
+            insert.Parameters.Add(new Npgsql.NpgsqlParameter { Value = player.Id });
+            insert.Parameters.Add(new Npgsql.NpgsqlParameter { Value = recording });
+            await insert.ExecuteNonQueryAsync();
+        }
+        fixture.SignIn("vic");
+        fixture.Open($"/console/players/{Id(player)}");
+        var run = Assert.Single(Rows("runs"));
+        Assert.Contains("41 120 accepted 6 bytes", run, StringComparison.Ordinal);
+
+        using var client = await fixture.ClientAsync("vic");
+        using var download = await client.GetAsync(Driver.FindElement(By.Id("runs")).FindElement(By.TagName("a")).GetAttribute("href")!);
+        Assert.Equal(recording, await download.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]
@@ -139,8 +163,22 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
     [Fact]
     public async Task Every_page_opens_with_its_title_and_the_menu()
     {
-        var player = await fixture.PlayerAsync("phone-" + Guid.NewGuid().ToString("N")[..8], fields => fields["GuardianDetected"] = true);
+        // A few players flagged by their game, one refused change, an operator's adjustment and a configuration edit, for the pages to show.
+        var player = await fixture.PlayerAsync("phone-" + Guid.NewGuid().ToString("N")[..8]);
+        foreach (var flagged in new[] { player, await fixture.PlayerAsync(), await fixture.PlayerAsync() })
+            using (var flag = await flagged.ChangeAsync(fields => fields["GuardianDetected"] = true, Deepclaw.Server.Tests.GamePlayer.Move("fraud-flag"))) Assert.Equal(200, (int)flag.StatusCode);
         using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = (long)fields["TotalCurrency"]! + 999_999, Deepclaw.Server.Tests.GamePlayer.Move("bank"))) Assert.Equal(422, (int)refused.StatusCode);
+        using (var client = await fixture.ClientAsync("sam"))
+        using (var adjusted = await client.PostAsync($"/console/players/{Id(player)}?handler=Adjust", new() { ["coins"] = "120", ["reason"] = "a run lost to a server fault" }, await client.TokenAsync("/console")))
+            Assert.Equal(System.Net.HttpStatusCode.Redirect, adjusted.StatusCode);
+        var configuration = JsonNode.Parse(await fixture.ScalarAsync<string>("SELECT fields::text FROM configuration"))!.AsObject();
+        configuration["InterFreq"] = (long)configuration["InterFreq"]! + 1;
+        using (var client = await fixture.ClientAsync("ada"))
+        using (var saved = await client.PostAsync("/console/configuration?handler=Save", new()
+        {
+            ["text"] = configuration.ToJsonString(), ["seenVersion"] = $"{await fixture.ScalarAsync<long>("SELECT version FROM configuration")}", ["reason"] = "one more round between interstitials",
+        }, await client.TokenAsync("/console")))
+            Assert.Equal(System.Net.HttpStatusCode.Redirect, saved.StatusCode);
         var folder = Environment.GetEnvironmentVariable("DEEPCLAW_CONSOLE_SCREENSHOTS");
         fixture.SignIn("ada");
         foreach (var (file, path, title) in new[]
@@ -154,11 +192,9 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
             Assert.StartsWith(title, Driver.FindElement(By.TagName("h1")).Text, StringComparison.Ordinal);
             Assert.Equal(5, Driver.FindElement(By.TagName("header")).FindElements(By.TagName("a")).Count);
             if (folder is null) continue;
-            // The whole page: its height and the window's own bars.
-            var height = Convert.ToInt32(((IJavaScriptExecutor)Driver).ExecuteScript("return document.documentElement.scrollHeight + window.outerHeight - window.innerHeight;"), System.Globalization.CultureInfo.InvariantCulture);
-            Driver.Manage().Window.Size = new System.Drawing.Size(1280, Math.Clamp(height, 600, 2400));
-            Driver.GetScreenshot().SaveAsFile(Path.Combine(folder, file + ".png"));
-            Driver.Manage().Window.Size = new System.Drawing.Size(1280, 1000);
+            // The whole page, beyond the window's height.
+            var shot = (Dictionary<string, object?>)Driver.ExecuteCdpCommand("Page.captureScreenshot", new Dictionary<string, object?> { ["format"] = "png", ["captureBeyondViewport"] = true })!;
+            await File.WriteAllBytesAsync(Path.Combine(folder, file + ".png"), Convert.FromBase64String((string)shot["data"]!));
         }
     }
 }

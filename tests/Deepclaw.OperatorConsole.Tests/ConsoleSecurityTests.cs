@@ -56,7 +56,10 @@ public sealed class ConsoleSecurityTests(ConsoleFixture fixture) : IClassFixture
             "unflag" => !await fixture.ScalarAsync<bool>("SELECT (fields->>'GuardianDetected')::boolean FROM documents WHERE player_id = $1", player.Id),
             "adjust" => await fixture.ScalarAsync<long>("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'operator-adjust'", player.Id) == 1,
             "revoke" => await fixture.ScalarAsync<long>("SELECT count(*) FROM refresh_tokens WHERE player_id = $1 AND revoked IS NOT NULL", player.Id) == 1,
-            "delete" => await fixture.ScalarAsync<long>("SELECT count(*) FROM players WHERE id = $1", player.Id) == 0,
+            "delete" => await fixture.ScalarAsync<long>("""
+                SELECT (SELECT count(*) FROM players WHERE id = $1) + (SELECT count(*) FROM documents WHERE player_id = $1) + (SELECT count(*) FROM ledger WHERE player_id = $1)
+                     + (SELECT count(*) FROM devices WHERE player_id = $1) + (SELECT count(*) FROM refresh_tokens WHERE player_id = $1)
+                """, player.Id) == 0,
             _ => await fixture.ScalarAsync<long>("SELECT version FROM configuration") == configuration + 1,
         };
         Assert.Equal(allowed, changed);

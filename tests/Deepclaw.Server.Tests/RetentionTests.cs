@@ -11,7 +11,8 @@ public sealed class RetentionTests(ServerFixture fixture) : IClassFixture<Server
         for (var i = 0; i < count; i++)
         {
             await using var insert = fixture.Db.CreateCommand("""
-                WITH e AS (INSERT INTO events (player_id, kind, name, at) VALUES ($1, 'event', 'level', now() - make_interval(days => $3)))
+                WITH e AS (INSERT INTO events (player_id, kind, name, at) VALUES ($1, 'event', 'level', now() - make_interval(days => $3))),
+                     r AS (INSERT INTO refusals (player_id, hour, rule, count, recent) VALUES ($1, date_trunc('hour', now() - make_interval(days => $3)), $2, 1, '[]'))
                 INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, after, at) VALUES ($1, $2, 200, '{}', 'bank', true, '{}', now() - make_interval(days => $3))
                 """);
             insert.Parameters.Add(new NpgsqlParameter { Value = player });
@@ -21,8 +22,8 @@ public sealed class RetentionTests(ServerFixture fixture) : IClassFixture<Server
         }
     }
 
-    private Task<long> CountAsync(string table, Guid player, int olderThanDays) =>
-        fixture.CountAsync($"SELECT count(*) FROM {table} WHERE player_id = $1 AND at < now() - make_interval(days => {olderThanDays})", player);
+    private Task<long> CountAsync(string table, string at, Guid player, int olderThanDays) =>
+        fixture.CountAsync($"SELECT count(*) FROM {table} WHERE player_id = $1 AND {at} < now() - make_interval(days => {olderThanDays})", player);
 
     [Fact]
     public async Task A_sweep_removes_the_rows_older_than_the_kept_age_in_batches_and_keeps_the_younger()
@@ -36,9 +37,10 @@ public sealed class RetentionTests(ServerFixture fixture) : IClassFixture<Server
 
         Assert.Equal(5, removed["ledger"]);
         Assert.Equal(5, removed["events"]);
-        foreach (var table in new[] { "ledger", "events" })
+        Assert.Equal(5, removed["refusals"]);
+        foreach (var (table, at) in new[] { ("ledger", "at"), ("events", "at"), ("refusals", "hour") })
         {
-            Assert.Equal(0, await CountAsync(table, player, 30));
+            Assert.Equal(0, await CountAsync(table, at, player, 30));
             Assert.Equal(3, await fixture.CountAsync($"SELECT count(*) FROM {table} WHERE player_id = $1", player));
         }
         Assert.Equal(0, (await sweep.RunAsync(CancellationToken.None)).Values.Sum());

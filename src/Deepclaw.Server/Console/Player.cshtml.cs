@@ -28,7 +28,15 @@ public sealed class PlayerModel(IAuthorizationService authorization, PlayerDirec
 
     public IReadOnlyList<SignInRecord> SignIns { get; private set; } = [];
 
+    public IReadOnlyList<RecordedRun> Runs { get; private set; } = [];
+
     public async Task<IActionResult> OnGetAsync() => await LoadAsync() ? Page() : NotFound();
+
+    /// <summary>A kept run's recording, to replay it with the game (--replay FILE).</summary>
+    public async Task<IActionResult> OnGetRecordingAsync(string? request) =>
+        request is not null && await directory.RecordingAsync(Id, request, HttpContext.RequestAborted) is { } recording
+            ? File(recording, "application/octet-stream", $"run-{Id:N}.recording")
+            : NotFound();
 
     public Task<IActionResult> OnPostUnflagAsync(string? reason) =>
         ActAsync(ConsolePolicies.Support, () => actions.UnflagAsync(Who, Id, reason, HttpContext.RequestAborted), "The player is unflagged.");
@@ -74,6 +82,7 @@ public sealed class PlayerModel(IAuthorizationService authorization, PlayerDirec
         bool? accepted = Outcome switch { "accepted" => true, "refused" => false, _ => null };
         Ledger = await directory.LedgerAsync(Id, move, accepted, PageNumber, cancel);
         SignIns = await directory.SignInsAsync(Id, cancel);
+        Runs = await directory.RunsAsync(Id, cancel);
         return true;
     }
 }

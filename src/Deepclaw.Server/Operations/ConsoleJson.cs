@@ -12,5 +12,9 @@ public static class ConsoleJson
 {
     private static readonly JsonSerializerOptions Readable = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private static readonly JsonSerializerOptions OneLine = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static string Indented(string json) => JsonNode.Parse(json)?.ToJsonString(Readable) ?? "null";
+
+    public static string Compact(JsonNode node) => node.ToJsonString(OneLine);
 }

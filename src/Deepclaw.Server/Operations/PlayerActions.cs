@@ -51,7 +51,7 @@ public sealed class PlayerActions(NpgsqlDataSource db, DocumentCache cache)
         return null;
     }
 
-    /// <summary>Deletes the player and all their data: document, ledger, events, devices, tokens. The audit keeps the document as it was.</summary>
+    /// <summary>Deletes the player and all their data: every row of theirs in every table. The audit keeps the document as it was.</summary>
     public async Task<string?> DeleteAsync(string who, Guid player, string? reason, CancellationToken cancel)
     {
         if (Problem(reason) is { } problem) return problem;
@@ -63,12 +63,21 @@ public sealed class PlayerActions(NpgsqlDataSource db, DocumentCache cache)
             read.Parameters.Add(new NpgsqlParameter { Value = player });
             before = await read.ExecuteScalarAsync(cancel) as string;
         }
-        await using (var delete = new NpgsqlCommand("""
-            WITH l AS (DELETE FROM ledger WHERE player_id = $1), e AS (DELETE FROM events WHERE player_id = $1),
-                 t AS (DELETE FROM refresh_tokens WHERE player_id = $1), v AS (DELETE FROM devices WHERE player_id = $1),
-                 d AS (DELETE FROM documents WHERE player_id = $1)
-            DELETE FROM players WHERE id = $1
+        // Every table keyed by player_id holds the player's data, whichever part of the server made it.
+        var tables = new List<string>();
+        await using (var keyed = new NpgsqlCommand("""
+            SELECT table_name FROM information_schema.columns
+            WHERE column_name = 'player_id' AND table_schema = current_schema() AND table_name <> 'players' ORDER BY table_name
             """, connection, transaction))
+        await using (var rows = await keyed.ExecuteReaderAsync(cancel))
+            while (await rows.ReadAsync(cancel)) tables.Add(rows.GetString(0));
+        foreach (var table in tables)
+        {
+            await using var delete = new NpgsqlCommand($"DELETE FROM \"{table}\" WHERE player_id = $1", connection, transaction);
+            delete.Parameters.Add(new NpgsqlParameter { Value = player });
+            await delete.ExecuteNonQueryAsync(cancel);
+        }
+        await using (var delete = new NpgsqlCommand("DELETE FROM players WHERE id = $1", connection, transaction))
         {
             delete.Parameters.Add(new NpgsqlParameter { Value = player });
             if (await delete.ExecuteNonQueryAsync(cancel) == 0) return "There is no such player.";

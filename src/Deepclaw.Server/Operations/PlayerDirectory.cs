@@ -44,12 +44,12 @@ public sealed class PlayerDirectory(NpgsqlDataSource db)
             rows.GetBoolean(3), rows.IsDBNull(4) ? null : rows.GetInt64(4));
     }
 
-    /// <summary>A page of the player's ledger, newest first, of one move (rule) and outcome when given.</summary>
+    /// <summary>A page of the player's ledger, newest first, of one move (the rule, for changes that named none) and outcome when given.</summary>
     public async Task<IReadOnlyList<LedgerRow>> LedgerAsync(Guid player, string? rule, bool? accepted, int page, CancellationToken cancel)
     {
         await using var read = db.CreateCommand("""
-            SELECT at, request_id, rule, accepted, before::text, after::text, reason FROM ledger
-            WHERE player_id = $1 AND ($2::text IS NULL OR rule = $2) AND ($3::boolean IS NULL OR accepted = $3)
+            SELECT at, request_id, move, rule, accepted, before::text, after::text, reason FROM ledger
+            WHERE player_id = $1 AND ($2::text IS NULL OR coalesce(move, rule) = $2) AND ($3::boolean IS NULL OR accepted = $3)
             ORDER BY at DESC, request_id LIMIT $4 OFFSET $5
             """);
         read.Parameters.Add(new NpgsqlParameter { Value = player });
@@ -60,19 +60,45 @@ public sealed class PlayerDirectory(NpgsqlDataSource db)
         await using var rows = await read.ExecuteReaderAsync(cancel);
         var ledger = new List<LedgerRow>();
         while (await rows.ReadAsync(cancel))
-            ledger.Add(new LedgerRow(rows.GetFieldValue<DateTimeOffset>(0), rows.GetString(1), rows.GetString(2), rows.GetBoolean(3), AuditLog.Text(rows, 4), rows.GetString(5), AuditLog.Text(rows, 6)));
+            ledger.Add(new LedgerRow(rows.GetFieldValue<DateTimeOffset>(0), rows.GetString(1), AuditLog.Text(rows, 2), rows.GetString(3), rows.GetBoolean(4),
+                AuditLog.Text(rows, 5), rows.GetString(6), AuditLog.Text(rows, 7)));
         return ledger;
     }
 
-    /// <summary>The moves (rules) the player's ledger holds, for the filter.</summary>
+    /// <summary>The moves the player's ledger holds, for the filter.</summary>
     public async Task<IReadOnlyList<string>> MovesAsync(Guid player, CancellationToken cancel)
     {
-        await using var read = db.CreateCommand("SELECT DISTINCT rule FROM ledger WHERE player_id = $1 ORDER BY rule");
+        await using var read = db.CreateCommand("SELECT DISTINCT coalesce(move, rule) FROM ledger WHERE player_id = $1 ORDER BY 1");
         read.Parameters.Add(new NpgsqlParameter { Value = player });
         await using var rows = await read.ExecuteReaderAsync(cancel);
         var moves = new List<string>();
         while (await rows.ReadAsync(cancel)) moves.Add(rows.GetString(0));
         return moves;
+    }
+
+    /// <summary>The player's banks whose recordings the server kept, newest first (at most 50).</summary>
+    public async Task<IReadOnlyList<RecordedRun>> RunsAsync(Guid player, CancellationToken cancel)
+    {
+        await using var read = db.CreateCommand("""
+            SELECT at, request_id, seed_number, run_coins, accepted, rule, octet_length(recording) FROM ledger
+            WHERE player_id = $1 AND recording IS NOT NULL ORDER BY at DESC LIMIT 50
+            """);
+        read.Parameters.Add(new NpgsqlParameter { Value = player });
+        await using var rows = await read.ExecuteReaderAsync(cancel);
+        var runs = new List<RecordedRun>();
+        while (await rows.ReadAsync(cancel))
+            runs.Add(new RecordedRun(rows.GetFieldValue<DateTimeOffset>(0), rows.GetString(1), rows.IsDBNull(2) ? null : rows.GetInt64(2),
+                rows.IsDBNull(3) ? null : rows.GetInt64(3), rows.GetBoolean(4), rows.GetString(5), rows.GetInt32(6)));
+        return runs;
+    }
+
+    /// <summary>The recording kept with one of the player's banks, or null.</summary>
+    public async Task<byte[]?> RecordingAsync(Guid player, string requestId, CancellationToken cancel)
+    {
+        await using var read = db.CreateCommand("SELECT recording FROM ledger WHERE player_id = $1 AND request_id = $2");
+        read.Parameters.Add(new NpgsqlParameter { Value = player });
+        read.Parameters.Add(new NpgsqlParameter { Value = requestId });
+        return await read.ExecuteScalarAsync(cancel) as byte[];
     }
 
     /// <summary>The player's sign-ins, newest first: each device sign-in starts a family of refresh tokens.</summary>
