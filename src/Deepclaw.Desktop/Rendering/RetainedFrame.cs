@@ -12,6 +12,7 @@ public sealed class RetainedFrame(PlainCopy copy) : IDisposable
     private RenderTexture2D target;
     private bool loaded;
     private bool whole;
+    private Color keptBars;
 
     /// <summary>The kept picture is no longer the last frame's (that one was drawn straight to the window).</summary>
     public void Forget() => whole = false;
@@ -20,11 +21,14 @@ public sealed class RetainedFrame(PlainCopy copy) : IDisposable
     /// Brings the kept picture up to <paramref name="list"/>: only the <paramref name="damage"/> when it holds the
     /// previous frame, else all of the view; then copies it to the window.
     /// </summary>
-    public void Show(DrawList list, Damage damage, PixelBox view, int width, int height)
+    public void Show(DrawList list, Damage damage, PixelBox view, int width, int height, Color bars)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(damage);
         if (!Fit(width, height)) throw new InvalidOperationException("No picture can be kept in a window of this size.");
+        // Bars of another colour mean the kept picture's bars are not this frame's.
+        if (bars.R != keptBars.R || bars.G != keptBars.G || bars.B != keptBars.B || bars.A != keptBars.A) whole = false;
+        keptBars = bars;
         Raylib.BeginTextureMode(target);
         if (whole)
         {
@@ -32,8 +36,8 @@ public sealed class RetainedFrame(PlainCopy copy) : IDisposable
         }
         else
         {
-            // The bars around the view stay black; the view is drawn whole.
-            Raylib.ClearBackground(Color.Black);
+            // The bars around the view keep their colour; the view is drawn whole.
+            Raylib.ClearBackground(bars);
             Raylib.BeginScissorMode(view.Left, view.Top, view.Width, view.Height);
             list.Play();
             Raylib.EndScissorMode();

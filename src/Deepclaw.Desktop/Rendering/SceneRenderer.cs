@@ -9,7 +9,7 @@ namespace Deepclaw.Desktop.Rendering;
 /// <summary>
 /// One frame's picture of a world: canvases with a negative sort order behind the world (the shaft's
 /// background), then the sprites through the main camera, then the other canvases in sort order; all
-/// clipped to the letterboxed view, with black bars around it. The draws are recorded first: when they differ
+/// clipped to the letterboxed view, with bars of the shaft's background colour around it. The draws are recorded first: when they differ
 /// from the previous frame's only in places (a menu, where little moves), only those places are drawn again,
 /// into the kept picture; otherwise (a run, whose shaft scrolls) the frame is drawn straight to the window.
 /// </summary>
@@ -52,14 +52,16 @@ public sealed class SceneRenderer : IDisposable
         var view = ViewLayout.Fit(screenWidth, screenHeight);
         var viewBox = new PixelBox((int)view.X, (int)view.Y, (int)view.X + (int)MathF.Ceiling(view.Width), (int)view.Y + (int)MathF.Ceiling(view.Height));
         Record(world, view, viewBox);
+        // The bars beside a view that does not fill the window take the shaft's own deep colour, not black.
+        var bars = Backdrop(world);
         if (WorthKeeping(viewBox, screenWidth, screenHeight))
         {
-            kept.Show(frame, damage, viewBox, screenWidth, screenHeight);
+            kept.Show(frame, damage, viewBox, screenWidth, screenHeight, bars);
             LastRedrawnShare = (double)damage.Area / viewBox.Area;
         }
         else
         {
-            Raylib.ClearBackground(Color.Black);
+            Raylib.ClearBackground(bars);
             Raylib.BeginScissorMode(viewBox.Left, viewBox.Top, viewBox.Width, viewBox.Height);
             frame.Play();
             Raylib.EndScissorMode();
@@ -79,8 +81,7 @@ public sealed class SceneRenderer : IDisposable
         // A software GL pays for every full-view layer: the camera's colour is left out when a background hides it.
         if (canvases.Count == 0 || canvases[0].SortOrder >= 0 || !uiRenderer.HidesView(canvases[0], view))
         {
-            var background = world.MainCamera is { IsAlive: true } camera ? ArtLibrary.ToRaylib(camera.BackgroundColor) : Color.Black;
-            frame.Fill(viewBox.Left, viewBox.Top, viewBox.Width, viewBox.Height, background);
+            frame.Fill(viewBox.Left, viewBox.Top, viewBox.Width, viewBox.Height, Backdrop(world));
         }
         var next = 0;
         for (; next < canvases.Count && canvases[next].SortOrder < 0; next++) DrawCanvas(canvases[next], view);
@@ -88,6 +89,10 @@ public sealed class SceneRenderer : IDisposable
         for (; next < canvases.Count; next++) DrawCanvas(canvases[next], view);
         canvases.Clear();
     }
+
+    /// <summary>The main camera's background: the shaft's deep colour behind everything.</summary>
+    private static Color Backdrop(World world) =>
+        world.MainCamera is { IsAlive: true } camera ? ArtLibrary.ToRaylib(camera.BackgroundColor) : Color.Black;
 
     /// <summary>
     /// Whether to draw only what changed (the boxes in <see cref="damage"/>) into the kept picture and copy it:

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deepclaw.Desktop.Art;
 using Deepclaw.Desktop.Audio;
+using Deepclaw.Desktop.Input;
 using Deepclaw.Desktop.Rendering;
 using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Diagnostics;
@@ -16,6 +17,7 @@ namespace Deepclaw.Desktop.Window;
 public sealed class GameWindow : IDisposable
 {
     private readonly WindowStateTracker state = new();
+    private readonly RaylibKeyboard keyboard = new();
     private bool disposed;
 
     private readonly WorldLogForwarder logForwarder = new();
@@ -76,6 +78,7 @@ public sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException($"Deepclaw could not open a window on display '{display}' (no OpenGL 3.3 there?); " + DisplayCheck.HowToRun + ".");
         open = true;
+        X11WindowLoss.WindowOpened();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(settings.TargetFramesPerSecond);
@@ -146,8 +149,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs on every frame the window is away from the player: minimised, or without focus and pointer (a run pauses).</summary>
     public Action<World>? Away { get; set; }
 
-    /// <summary>The close button was pressed.</summary>
-    public bool CloseRequested => Live(Raylib.WindowShouldClose);
+    /// <summary>The close button was pressed, or the window was destroyed from outside.</summary>
+    public bool CloseRequested => X11WindowLoss.WindowLost || Live(Raylib.WindowShouldClose);
 
     public int Width => Live(Raylib.GetScreenWidth);
     public int Height => Live(Raylib.GetScreenHeight);
@@ -206,11 +209,12 @@ public sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         logForwarder.Target = world.Log;
         if (windowSizedInput) world.Input.ScreenSize = new Vector2(Width, Height);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        world.Input.SteerKeys = Held(KeyboardKey.Right, KeyboardKey.D) - Held(KeyboardKey.Left, KeyboardKey.A);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && Back != null) PressKey(world, Back);
-        if ((Raylib.IsKeyPressed(KeyboardKey.P) || Raylib.IsKeyPressed(KeyboardKey.Space)) && Pause != null) PressKey(world, Pause);
-        if ((Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) && Accept != null) PressKey(world, Accept);
+        var keys = FrameKeys.Read(keyboard);
+        for (var i = 0; i < keys.FullScreen; i++) Raylib.ToggleBorderlessWindowed();
+        world.Input.SteerKeys = keys.Steer;
+        Press(world, Back, keys.Back);
+        Press(world, Pause, keys.Pause);
+        Press(world, Accept, keys.Accept);
         // A window not shown yet has neither focus nor pointer, but the player has not gone anywhere.
         if (!shown) return;
         var focused = Raylib.IsWindowFocused();
@@ -226,7 +230,11 @@ public sealed class GameWindow : IDisposable
         if (away && Away != null) PressKey(world, Away);
     }
 
-    private static int Held(KeyboardKey key, KeyboardKey other) => Raylib.IsKeyDown(key) || Raylib.IsKeyDown(other) ? 1 : 0;
+    private static void Press(World world, Action<World>? key, int times)
+    {
+        if (key == null) return;
+        for (var i = 0; i < times; i++) PressKey(world, key);
+    }
 
     // Like a tap, the keys' and the window's events run with the world's main-thread context. (Kept apart
     // from the per-frame path, whose steady frames then allocate nothing.)

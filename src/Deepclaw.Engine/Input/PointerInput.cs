@@ -12,7 +12,14 @@ namespace Deepclaw.Engine.Input;
 public sealed class PointerInput(IPointerSource source)
 {
     /// <summary>How fast a held steering key moves its make-believe finger, in reference units per second of game time.</summary>
-    public const float KeyDragSpeed = 500f;
+    public const float KeyDragSpeed = 900f;
+
+    /// <summary>
+    /// Where a key's make-believe finger starts, ahead of where its drag began: as far as the claw trails a finger
+    /// moving at <see cref="KeyDragSpeed"/> (a tenth of a second), so the claw steers at full pace from the first
+    /// frame, as it follows a quick drag of the mouse.
+    /// </summary>
+    public const float KeyDragLead = KeyDragSpeed * 0.1f;
 
     /// <summary>A finger's drag is taken in steps of this many reference units (half a pixel of the usual window), so a recorded drag is a small integer.</summary>
     public const float DragGrain = 0.5f;
@@ -49,6 +56,9 @@ public sealed class PointerInput(IPointerSource source)
     /// <summary>The drag's horizontal position in reference units; only its changes matter.</summary>
     public float DragX { get; private set; }
 
+    /// <summary>Where the drag began (in the units of <see cref="DragX"/>); a key's finger is already ahead of it.</summary>
+    public float DragStartX { get; private set; }
+
     internal void Poll(float deltaTime)
     {
         var state = Source.Read();
@@ -70,13 +80,18 @@ public sealed class PointerInput(IPointerSource source)
             pointerDrag = true;
             keyDrag = false;
             DragX = MathF.Round(ViewPosition.X / DragGrain) * DragGrain;
+            if (DragStarted) DragStartX = DragX;
             return;
         }
         pointerDrag = false;
         DragStarted = SteerKeys != 0 && !keyDrag;
         keyDrag = SteerKeys != 0;
         if (!keyDrag) return;
-        if (DragStarted) DragX = 0f;
+        if (DragStarted)
+        {
+            DragStartX = 0f;
+            DragX = Math.Sign(SteerKeys) * KeyDragLead;
+        }
         DragX += Math.Sign(SteerKeys) * KeyDragSpeed * deltaTime;
     }
 

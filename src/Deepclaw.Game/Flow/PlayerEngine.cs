@@ -122,7 +122,7 @@ public sealed class PlayerEngine : Component
         // The drag is in the view's reference units, so the claw answers a drag alike at every window size;
         // a held steering key is a finger that runs sideways at a steady pace.
         var input = World.Input;
-        if (input.DragStarted) makeShiftPos = input.DragX;
+        if (input.DragStarted) makeShiftPos = input.DragStartX;
         if (input.IsDragging)
         {
             var x = input.DragX;

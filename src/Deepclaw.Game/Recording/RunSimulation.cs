@@ -7,5 +7,5 @@ namespace Deepclaw.Game.Recording;
 /// </summary>
 public static class RunSimulation
 {
-    public const int Version = 1;
+    public const int Version = 2;
 }

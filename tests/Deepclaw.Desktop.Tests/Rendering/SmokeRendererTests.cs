@@ -189,7 +189,7 @@ public sealed class SmokeRendererTests(SmokeWindow window)
     }
 
     [Fact]
-    public void A_wide_window_letterboxes_the_view_with_black_bars()
+    public void A_wide_window_letterboxes_the_view_with_bars_of_the_shafts_background_colour()
     {
         var world = NewWorld();
         Rect(Canvas(world, "ui", 0), "all", Green);
@@ -203,8 +203,9 @@ public sealed class SmokeRendererTests(SmokeWindow window)
         {
             var picture = window.Show(world, frames: 5);
             Assert.Equal(picture.Width, picture.Height);
-            Assert.True(picture.Share(0.02f, 0.1f, 0.2f, 0.9f, (0, 0, 0), 10) > 0.95, "left bar");
-            Assert.True(picture.Share(0.8f, 0.1f, 0.98f, 0.9f, (0, 0, 0), 10) > 0.95, "right bar");
+            // The camera's background is the shaft's deep colour; the bars take it, not black.
+            Assert.True(picture.Share(0.02f, 0.1f, 0.2f, 0.9f, Bytes(Night), 10) > 0.95, "left bar");
+            Assert.True(picture.Share(0.8f, 0.1f, 0.98f, 0.9f, Bytes(Night), 10) > 0.95, "right bar");
             Assert.True(picture.Share(0.35f, 0.1f, 0.65f, 0.9f, Bytes(Green)) > 0.95, "the view");
         }
         finally

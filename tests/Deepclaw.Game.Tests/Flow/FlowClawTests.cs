@@ -114,12 +114,12 @@ public sealed class FlowClawTests
         game.StartRun();
         var claw = PlayerEngine.Instance!;
         game.World.Input.SteerKeys = key;
-        game.RunFor(0.3);
+        game.RunFor(0.05);
         var x = claw.Transform.Position.X;
-        game.RunFor(0.2);
-        // Past the first moment the pace is steady: neither a crawl nor a jump across the shaft.
-        var pace = (claw.Transform.Position.X - x) / 0.2f * key;
-        Assert.InRange(pace, 2f, 4f);
+        game.RunFor(0.15);
+        // The pace is steady (before the wall): neither a crawl nor a jump across the shaft.
+        var pace = (claw.Transform.Position.X - x) / 0.15f * key;
+        Assert.InRange(pace, 4.5f, 6.5f);
         Assert.True(claw.userInputActive);
         Assert.Equal(-MathF.Sign(key), MathF.Sign(claw.SceneObject.Children[0].Transform.LocalEulerAngles.Z));
         game.World.Input.SteerKeys = 0;
@@ -129,6 +129,31 @@ public sealed class FlowClawTests
         game.World.Input.SteerKeys = key;
         game.RunFor(2);
         Assert.Equal(1.7f * key, claw.Transform.Position.X, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_steering_key_moves_the_claw_one_bomb_width_within_the_first_nine_frames(int key)
+    {
+        // One bomb width: about 45 pixels of a 700-pixel-high window showing 10 units.
+        const float bombWidth = 45f / 70f;
+        using var game = GameHarness.NewPlayer(heightLevel: 300);
+        game.RunToPlayableMenu();
+        game.StartRun();
+        var claw = PlayerEngine.Instance!;
+        var start = claw.Transform.Position.X;
+        game.World.Input.SteerKeys = key;
+
+        var frames = 0;
+        while ((claw.Transform.Position.X - start) * key < bombWidth && frames < 60)
+        {
+            game.RunFrames(1);
+            frames++;
+        }
+
+        // Full pace from the first frames, as a quick drag of the mouse: no slow start, and no jump either.
+        Assert.InRange(frames, 6, 9);
     }
 
     [Fact]
