@@ -35,8 +35,10 @@ public static class RequestBody
             if (length == 0) throw new BadRequestException(400, "The request needs a JSON body.");
             try
             {
-                var document = JsonDocument.Parse(buffer.AsMemory(0, length).ToArray(), Options);
-                var fault = document.RootElement.ValueKind != JsonValueKind.Object ? "The body must be a JSON object." : TextFault(document.RootElement, "the body");
+                var bytes = buffer.AsMemory(0, length).ToArray();
+                var document = JsonDocument.Parse(bytes, Options);
+                var fault = document.RootElement.ValueKind != JsonValueKind.Object ? "The body must be a JSON object."
+                    : MayHoldUnreadableText(bytes) ? TextFault(document.RootElement, "the body") : null;
                 if (fault is not null)
                 {
                     document.Dispose();
@@ -81,6 +83,13 @@ public static class RequestBody
                 return null;
         }
     }
+
+    /// <summary>
+    /// False when every text reads for sure: the bytes are UTF-8, and with no \u escape no text can hold a
+    /// half surrogate pair or U+0000 (a raw control character is no valid JSON). The game's bodies take this
+    /// path; the others are read text by text to name the fault.
+    /// </summary>
+    private static bool MayHoldUnreadableText(ReadOnlySpan<byte> bytes) => !System.Text.Unicode.Utf8.IsValid(bytes) || bytes.IndexOf("\\u"u8) >= 0;
 
     private static string? Fault(Func<string?> read)
     {
