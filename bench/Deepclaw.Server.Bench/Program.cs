@@ -7,7 +7,7 @@ using Deepclaw.Server.Storage;
 using Deepclaw.Server.Tests;
 
 // Guarded changes per second through the game server with 1, 8 and 64 players on loopback, beside pgbench's
-// single-row update rate on the same cluster, and through two server processes beside one; printed as
+// single-row update rate and its rate of the server's own change statement on the same cluster, and through two server processes beside one; printed as
 // ratios. The two loads of a comparison alternate in short rounds, so the machine's other work weighs on both.
 //   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64]
 //   [--server-settings --Telemetry:Metrics=false,--Telemetry:RequestLog=false]  (what the metrics and the request log cost)
@@ -34,22 +34,31 @@ await pgbench.InitAsync();
 var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
 Console.WriteLine($"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at start; every process on this machine.");
-Console.WriteLine($"{rounds} rounds of {seconds.TotalSeconds} s per load, the two loads of a table row alternating; medians over the rounds.");
+Console.WriteLine($"{rounds} rounds of {seconds.TotalSeconds} s per load, the loads of a table row alternating; medians over the rounds.");
 Console.WriteLine("A change: a revive (RvCount + 1) committed as a transaction of the whole document, judged by the rules, with its request id and ledger row.");
 Console.WriteLine();
-Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | pgbench updates/s | p50 ms | p99 ms | CPU µs per update: PostgreSQL, pgbench | server / pgbench (lowest, highest)");
-Console.WriteLine("---|---|---|---|---|---|---|---|---|---");
-var single = new Dictionary<int, LoadResult>();
+Console.WriteLine("Ceilings: pgbench's single-row update, and pgbench running the server's own statement of a change (the version-checked document update joined with its ledger row, one transaction) with a player per client.");
+Console.WriteLine();
+Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | change statements/s | p50 ms | p99 ms | CPU µs: PostgreSQL, pgbench | single-row updates/s | p50 ms | p99 ms | CPU µs: PostgreSQL, pgbench | server / change statement (lowest, highest) | server / single-row update (lowest, highest)");
+Console.WriteLine("---|---|---|---|---|---|---|---|---|---|---|---|---|---|---");
 using (var first = await ServerProcess.StartAsync(connection, key, serverSettings))
 {
+    var ceilingMade = false;
     foreach (var players in playerCounts)
     {
         var load = await GuardedChangeLoad.StartAsync([first], postmaster, players, defaults, warmUp);
+        if (!ceilingMade)
+        {
+            // The statement's values are those of a change the server has just stored.
+            await pgbench.InitChangeAsync(playerCounts.Max());
+            ceilingMade = true;
+        }
         var results = new Rounds();
-        for (var round = 0; round < rounds; round++) results.Add(await pgbench.RunAsync(players, seconds), await load.RunAsync(seconds));
-        var (server, ceiling, ratio) = (results.B, results.A, results.Ratio);
-        single[players] = server;
-        Console.WriteLine($"{players} | {server.PerSecond:F0} | {server.P50:F2} | {server.P99:F2} | {Use(server.Cpu)} | {ceiling.PerSecond:F0} | {ceiling.P50:F2} | {ceiling.P99:F2} | {ceiling.Cpu.DatabaseUs:F0}, {ceiling.Cpu.LoadUs:F0} | {ratio.Median:F2} ({ratio.Lowest:F2}, {ratio.Highest:F2})");
+        for (var round = 0; round < rounds; round++)
+            results.Add(await pgbench.RunUpdateAsync(players, seconds), await pgbench.RunChangeAsync(players, seconds), await load.RunAsync(seconds));
+        var (update, change, server) = (results[0], results[1], results[2]);
+        var (overChange, overUpdate) = (results.Ratio(2, 1), results.Ratio(2, 0));
+        Console.WriteLine($"{players} | {server.PerSecond:F0} | {server.P50:F2} | {server.P99:F2} | {Use(server.Cpu)} | {Ceiling(change)} | {Ceiling(update)} | {Ratio(overChange)} | {Ratio(overUpdate)}");
     }
 
     Console.WriteLine();
@@ -62,8 +71,8 @@ using (var first = await ServerProcess.StartAsync(connection, key, serverSetting
         var two = await GuardedChangeLoad.StartAsync([first, second], postmaster, players, defaults, warmUp);
         var results = new Rounds();
         for (var round = 0; round < rounds; round++) results.Add(await one.RunAsync(seconds), await two.RunAsync(seconds));
-        var (alone, both, ratio) = (results.A, results.B, results.Ratio);
-        Console.WriteLine($"{players} | {alone.PerSecond:F0} | {both.PerSecond:F0} | {both.P50:F2} | {both.P99:F2} | {Use(both.Cpu)} | {both.Cpu.BusyCores:F1} | {ratio.Median:F2} ({ratio.Lowest:F2}, {ratio.Highest:F2})");
+        var (alone, both) = (results[0], results[1]);
+        Console.WriteLine($"{players} | {alone.PerSecond:F0} | {both.PerSecond:F0} | {both.P50:F2} | {both.P99:F2} | {Use(both.Cpu)} | {both.Cpu.BusyCores:F1} | {Ratio(results.Ratio(1, 0))}");
     }
 }
 Directory.Delete(folder, true);
@@ -78,6 +87,10 @@ string Option(string name, string fallback)
 int Number(string name, int fallback) => int.Parse(Option(name, fallback.ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 
 static string Use(CpuUse cpu) => $"{cpu.ServerUs:F0}, {cpu.DatabaseUs:F0}, {cpu.LoadUs:F0}";
+
+static string Ceiling(LoadResult ceiling) => $"{ceiling.PerSecond:F0} | {ceiling.P50:F2} | {ceiling.P99:F2} | {ceiling.Cpu.DatabaseUs:F0}, {ceiling.Cpu.LoadUs:F0}";
+
+static string Ratio((double Median, double Lowest, double Highest) ratio) => $"{ratio.Median:F2} ({ratio.Lowest:F2}, {ratio.Highest:F2})";
 
 // A new player's document as the game writes it at its first start: the configuration's defaults.
 static JsonObject NewPlayerDocument(OrderedDictionary<string, object?> configuration)

@@ -1,27 +1,24 @@
 namespace Deepclaw.Server.Bench;
 
 /// <summary>
-/// Results of rounds that alternate two loads (A then B, again and again), so the machine's other work
-/// weighs on both alike: each figure is the median over the rounds, the ratio B / A the median of each
-/// round's own ratio, with its lowest and highest.
+/// Results of rounds that alternate loads (each round runs every load once, in the same order), so the
+/// machine's other work weighs on all alike: each figure is the median over the rounds, a ratio the median
+/// of each round's own ratio, with its lowest and highest.
 /// </summary>
 public sealed class Rounds
 {
-    private readonly List<(LoadResult A, LoadResult B)> rounds = [];
+    private readonly List<LoadResult[]> rounds = [];
 
-    public void Add(LoadResult a, LoadResult b) => rounds.Add((a, b));
+    public void Add(params LoadResult[] loads) => rounds.Add(loads);
 
-    public LoadResult A => Median(rounds.Select(round => round.A));
+    /// <summary>The medians of the load at <paramref name="index"/> in each round.</summary>
+    public LoadResult this[int index] => Median(rounds.Select(round => round[index]));
 
-    public LoadResult B => Median(rounds.Select(round => round.B));
-
-    public (double Median, double Lowest, double Highest) Ratio
+    /// <summary>The rate of the load at <paramref name="load"/> over that of the one at <paramref name="over"/>.</summary>
+    public (double Median, double Lowest, double Highest) Ratio(int load, int over)
     {
-        get
-        {
-            var ratios = rounds.Select(round => round.B.PerSecond / round.A.PerSecond).Order().ToList();
-            return (ratios[ratios.Count / 2], ratios[0], ratios[^1]);
-        }
+        var ratios = rounds.Select(round => round[load].PerSecond / round[over].PerSecond).Order().ToList();
+        return (ratios[ratios.Count / 2], ratios[0], ratios[^1]);
     }
 
     private static LoadResult Median(IEnumerable<LoadResult> results)

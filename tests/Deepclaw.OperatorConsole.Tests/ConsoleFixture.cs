@@ -81,7 +81,8 @@ public sealed class ConsoleFixture : IAsyncLifetime
             {
                 _ = page.TagName;
             }
-            catch (StaleElementReferenceException)
+            // The old page's node is gone; caught while the new page is being built, the browser says it no longer belongs to the document.
+            catch (Exception e) when (e is StaleElementReferenceException || (e is UnknownErrorException && e.Message.Contains("does not belong to the document", StringComparison.Ordinal)))
             {
                 return;
             }

@@ -28,6 +28,9 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(ServerApp).Assembly.GetName().Name });
         builder.WebHost.UseUrls(settings.Urls);
+        // Every handler awaits its I/O: a request's first steps run on the socket's own thread instead of
+        // waiting for a thread-pool thread to wake up, one hop less per change.
+        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

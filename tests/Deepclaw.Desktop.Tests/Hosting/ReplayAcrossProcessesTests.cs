@@ -14,7 +14,7 @@ namespace Deepclaw.Desktop.Tests.Hosting;
 public sealed class ReplayAcrossProcessesTests(SmokeWindow window)
 {
     private const string Start = """
-        frametimes 0.012 0.021 0.017 0.031 0.009 0.016 0.0145
+        frametimes 0.0123457 0.0211 0.0169873 0.03125 0.00917 0.0163 0.014499
         until active mainMenuScreen 60
         wait 1
         tap ConsentAcceptButton
@@ -99,7 +99,7 @@ public sealed class ReplayAcrossProcessesTests(SmokeWindow window)
         ["revived once, the next offer declined"] = new(Revived, 3, 200, 50, Ads: true, InWindow: false, r => Assert.True(r.Revives.Count == 1 && r.ReviveOffers.Count == 2 && r.Outcome.End == RunEnd.Bomb)),
         ["revived in the window"] = new(Revived, 3, 200, 50, Ads: true, InWindow: true, r => Assert.True(r.Revives.Count == 1 && r.Outcome.End == RunEnd.Bomb)),
         ["without enemies, a full climb to the floor"] = new(WithoutEnemies, 3, 100, 50, Ads: true, InWindow: false, r => Assert.True(r.NoEnemies && r.Outcome is { End: RunEnd.Floor, Deepest: 100f })),
-        ["a special item smashed"] = new(Plain, 2, 90, 3, Ads: false, InWindow: false, r => Assert.True(r.Outcome.Coins >= 150, "three ghosts above 100 pay 90; a special pays 150")),
+        ["a special item smashed"] = new(Plain, 8, 90, 3, Ads: false, InWindow: false, r => Assert.True(r.Outcome.Coins >= 150, "three ghosts above 100 pay 90; a special pays 150")),
         ["an early bomb, no revive offer"] = new(Plain, 1, 30, 5, Ads: true, InWindow: false, r => Assert.True(r.Outcome.End == RunEnd.Bomb && r.ReviveOffers.Count == 0)),
     };
 

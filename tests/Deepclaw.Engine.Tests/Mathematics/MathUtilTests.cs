@@ -68,4 +68,29 @@ public sealed class MathUtilTests
     [InlineData(0f, 10f, 2f, 10f)]
     [InlineData(0f, 10f, -1f, 0f)]
     public void LerpClampsItsParameter(float a, float b, float t, float expected) => Assert.Equal(expected, MathUtil.Lerp(a, b, t));
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(90f, 1f, 0f)]
+    [InlineData(180f, 0f, -1f)]
+    [InlineData(270f, -1f, 0f)]
+    [InlineData(-90f, -1f, 0f)]
+    [InlineData(720f, 0f, 1f)]
+    [InlineData(-450f, -1f, 0f)]
+    public void Sine_and_cosine_of_whole_quarter_turns_are_exact(float degrees, float sin, float cos)
+    {
+        Assert.Equal(sin, MathUtil.SinDegrees(degrees));
+        Assert.Equal(cos, MathUtil.CosDegrees(degrees));
+    }
+
+    [Fact]
+    public void Sine_and_cosine_agree_with_the_platforms_to_the_float()
+    {
+        for (var degrees = -1000f; degrees <= 1000f; degrees += 0.37f)
+        {
+            var radians = degrees * Math.PI / 180.0;
+            Assert.Equal((float)Math.Sin(radians), MathUtil.SinDegrees(degrees), 1e-6f);
+            Assert.Equal((float)Math.Cos(radians), MathUtil.CosDegrees(degrees), 1e-6f);
+        }
+    }
 }
