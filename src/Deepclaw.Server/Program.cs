@@ -15,10 +15,11 @@ if (command is not ("migrate" or "import-config" or "player" or "flagged" or "le
 var argument = needsArgument ? args[1] : null;
 try
 {
-    var skipped = command == "operator" ? 1 + OperatorAddCommand.Words : needsArgument ? 2 : 1;
+    var operatorWords = command == "operator" ? OperatorAccountCommand.Words(args.Skip(1).ToList()) : 0;
+    var skipped = command == "operator" ? 1 + operatorWords : needsArgument ? 2 : 1;
     var settings = ServerSettings.From(ServerSettings.Read(args.Skip(skipped)));
     if (command == "operator")
-        return await OperatorAddCommand.RunAsync(args.Skip(1).Take(OperatorAddCommand.Words).ToList(), settings, Console.In, !Console.IsInputRedirected, Console.Out);
+        return await OperatorAccountCommand.RunAsync(args.Skip(1).Take(operatorWords).ToList(), settings, Console.In, !Console.IsInputRedirected, Console.Out);
     if (command != "serve") return await OperatorCommands.RunAsync(command, argument, settings, Console.Out);
     var app = ServerApp.Build(settings);
     // A database behind the executable's migrations would fail each request; say so once, at start.

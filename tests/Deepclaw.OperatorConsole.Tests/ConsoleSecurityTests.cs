@@ -132,6 +132,22 @@ public sealed class ConsoleSecurityTests(ConsoleFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task A_removed_operator_is_signed_out_at_the_next_request()
+    {
+        var name = "rex" + Guid.NewGuid().ToString("N")[..6];
+        var store = new OperatorStore(fixture.Db, TimeProvider.System);
+        Assert.True(await store.AddAsync(name, OperatorRole.Support, ConsoleFixture.Password, CancellationToken.None));
+        using var client = await fixture.ClientAsync(name);
+        using (var before = await client.GetAsync("/console/flagged")) Assert.Equal(HttpStatusCode.OK, before.StatusCode);
+
+        Assert.True(await store.RemoveAsync(name, CancellationToken.None));
+
+        using var after = await client.GetAsync("/console/flagged");
+        Assert.Equal(HttpStatusCode.Redirect, after.StatusCode);
+        Assert.StartsWith("/console/sign-in", after.Headers.Location!.PathAndQuery, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Without_an_operator_the_console_is_not_there()
     {
         var connection = await Deepclaw.Server.Tests.PostgresCluster.NewDatabaseAsync();

@@ -115,12 +115,13 @@ public sealed class GamePlayer
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string url, JsonNode? body) =>
         SendRawAsync(method, url, body?.ToJsonString());
 
-    public async Task<HttpResponseMessage> SendRawAsync(HttpMethod method, string url, string? body, string? token = null)
+    /// <summary>A request with this player's token (or <paramref name="token"/>), to its own server or to <paramref name="via"/>.</summary>
+    public async Task<HttpResponseMessage> SendRawAsync(HttpMethod method, string url, string? body, string? token = null, HttpClient? via = null)
     {
         using var request = new HttpRequestMessage(method, url);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token ?? AccessToken);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        return await http.SendAsync(request);
+        return await (via ?? http).SendAsync(request);
     }
 
     public static string NewRequestId() => Guid.NewGuid().ToString("N");

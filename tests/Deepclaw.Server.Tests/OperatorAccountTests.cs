@@ -9,17 +9,20 @@ public sealed class OperatorAccountTests(ServerFixture fixture) : IClassFixture<
     private async Task<(int Code, string Output)> AddAsync(string[] words, string input)
     {
         using var output = new StringWriter();
-        var code = await OperatorAddCommand.RunAsync(words, TestServer.DefaultSettings(fixture.Connection, fixture.SigningKey), new StringReader(input), atTerminal: false, output);
+        var code = await OperatorAccountCommand.RunAsync(words, TestServer.DefaultSettings(fixture.Connection, fixture.SigningKey), new StringReader(input), atTerminal: false, output);
         return (code, output.ToString());
     }
 
     public static TheoryData<string[], string, int, string> Refused => new()
     {
-        { ["add", "someone", "--role", "owner"], "a long enough password\n", 2, "usage: operator add NAME --role viewer|support|admin" },
+        { ["add", "someone", "--role", "owner"], "a long enough password\n", 2, "usage: operator add NAME --role viewer|support|admin | operator password NAME | operator remove NAME" },
         { ["add", "someone", "--password", "admin"], "a long enough password\n", 2, "usage:" },
         { ["add", "some one", "--role", "admin"], "a long enough password\n", 2, "no spaces" },
         { ["add", "someone", "--role", "admin"], "short\n", 2, "at least 10 characters" },
         { ["add", "someone", "--role", "admin"], "", 2, "at least 10 characters" },
+        { ["rename", "someone"], "", 2, "usage:" },
+        { ["password", "someone"], "a long enough password\n", 1, "There is no operator someone." },
+        { ["remove", "someone"], "", 1, "There is no operator someone." },
     };
 
     [Theory]
@@ -69,5 +72,25 @@ public sealed class OperatorAccountTests(ServerFixture fixture) : IClassFixture<
 
         fixture.Clock.Advance(OperatorStore.Lockout);
         Assert.Equal(OperatorRole.Viewer, (await store.SignInAsync(name, "the right password", CancellationToken.None)).Role);
+    }
+
+    [Fact]
+    public async Task A_new_password_replaces_the_old_and_lifts_a_lock_and_a_removed_account_signs_in_no_more()
+    {
+        var name = "op" + Guid.NewGuid().ToString("N")[..8];
+        var store = new OperatorStore(fixture.Db, fixture.Clock);
+        Assert.True(await store.AddAsync(name, OperatorRole.Admin, "the first password", CancellationToken.None));
+        for (var wrong = 0; wrong < OperatorStore.FailuresBeforeLockout; wrong++) await store.SignInAsync(name, "wrong", CancellationToken.None);
+        Assert.True((await store.SignInAsync(name, "the first password", CancellationToken.None)).Locked);
+
+        var (changed, said) = await AddAsync(["password", name], "the second password\n");
+        Assert.Equal(0, changed);
+        Assert.Contains("new password", said, StringComparison.Ordinal);
+        Assert.Null((await store.SignInAsync(name, "the first password", CancellationToken.None)).Role);
+        Assert.Equal(OperatorRole.Admin, (await store.SignInAsync(name, "the second password", CancellationToken.None)).Role);
+
+        Assert.Equal(0, (await AddAsync(["remove", name], "")).Code);
+        Assert.Null((await store.SignInAsync(name, "the second password", CancellationToken.None)).Role);
+        Assert.Null(await store.RoleAsync(name, CancellationToken.None));
     }
 }

@@ -134,6 +134,20 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal(rows + 1, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1", player.Id));
     }
 
+    [Fact]
+    public async Task A_refusal_the_database_cannot_record_is_answered_all_the_same()
+    {
+        var player = await fixture.PlayerWithAsync();
+        var unreachable = new NpgsqlConnectionStringBuilder(fixture.Connection) { Port = 1, Timeout = 2 }.ConnectionString;
+        await using var server = await TestServer.StartAsync(fixture.Server.Settings with { ConnectionString = unreachable }, fixture.Clock);
+
+        using var refused = await player.SendRawAsync(HttpMethod.Patch, player.DocumentUrl, "[]", via: server.Http);
+
+        Assert.Equal(400, (int)refused.StatusCode);
+        // The operators' key ring tells of the database on its own; the request itself leaves no failure.
+        Assert.DoesNotContain(server.Log.Failures, failure => !failure.Contains("Microsoft.AspNetCore.DataProtection", StringComparison.Ordinal));
+    }
+
     private async Task<(int Count, JsonArray Recent)> RefusalsAsync(Guid player, string rule)
     {
         await using var command = fixture.Db.CreateCommand("""

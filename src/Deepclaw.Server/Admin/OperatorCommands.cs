@@ -20,6 +20,8 @@ public static class OperatorCommands
           serve               run the web server (address: --Urls=http://127.0.0.1:5080)
           operator add NAME --role viewer|support|admin
                               make a console account (password from standard input or a prompt)
+          operator password NAME   give a console account a new password (and lift its lock)
+          operator remove NAME     remove a console account (signed out at its next request)
         settings: Database:ConnectionString, Auth:SigningKeyFile or Auth:SigningKey, Urls, Limits:*, Config:SchemaFile
         (also as environment variables: DEEPCLAW_Database__ConnectionString and so on)
         """;

@@ -31,6 +31,23 @@ public sealed class OperatorStore(NpgsqlDataSource db, TimeProvider clock)
         return await insert.ExecuteNonQueryAsync(cancel) == 1;
     }
 
+    /// <summary>A new password, which also lifts a lock; false when there is no such operator.</summary>
+    public async Task<bool> SetPasswordAsync(string name, string password, CancellationToken cancel)
+    {
+        await using var update = db.CreateCommand("UPDATE operators SET password_hash = $2, failed_sign_ins = 0, locked_until = NULL WHERE name = $1");
+        update.Parameters.Add(new NpgsqlParameter { Value = name });
+        update.Parameters.Add(new NpgsqlParameter { Value = Hasher.HashPassword(name, password) });
+        return await update.ExecuteNonQueryAsync(cancel) == 1;
+    }
+
+    /// <summary>Removes the account; its cookie stops working at its next request. False when there is no such operator.</summary>
+    public async Task<bool> RemoveAsync(string name, CancellationToken cancel)
+    {
+        await using var delete = db.CreateCommand("DELETE FROM operators WHERE name = $1");
+        delete.Parameters.Add(new NpgsqlParameter { Value = name });
+        return await delete.ExecuteNonQueryAsync(cancel) == 1;
+    }
+
     /// <summary>Whether any operator exists: the console is off until one does.</summary>
     public async Task<bool> AnyAsync(CancellationToken cancel)
     {
