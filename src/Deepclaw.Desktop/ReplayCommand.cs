@@ -27,7 +27,7 @@ internal static class ReplayCommand
         ReplayResult? result;
         if (recording.SimulationVersion != RunSimulation.Version) result = RunReplay.Replay(recording);
         else if (headless) result = new RunReplayer(recording).Finish();
-        else result = Watch(new RunReplayer(recording), error);
+        else result = Watch(new RunReplayer(recording, withScenery: true), error);
         if (result == null) return ExitStatus.CannotStart;
         for (var i = 0; i < result.SecondHashes.Count; i++) output.WriteLine(string.Create(at, $"second {i + 1}: {result.SecondHashes[i]:x16}"));
         if (result.Outcome is { } outcome)

@@ -33,7 +33,8 @@ public sealed class RunReplayer
     private ReplayResult? result;
 
     /// <summary>Builds the replay's world and starts the run; a recording of another simulation version cannot be played.</summary>
-    public RunReplayer(RunRecording recording)
+    /// <param name="withScenery">Also the shaft's picture behind the run, for a replay shown in the window.</param>
+    public RunReplayer(RunRecording recording, bool withScenery = false)
     {
         ArgumentNullException.ThrowIfNull(recording);
         if (recording.SimulationVersion != RunSimulation.Version) throw new ArgumentException(VersionText(recording.SimulationVersion), nameof(recording));
@@ -54,7 +55,7 @@ public sealed class RunReplayer
                 HttpHosts = new HostRouter { AllowNetwork = false },
             });
             CloudSaveSystem.cloudSaveData = new CloudSaveData { HeightLevel = recording.HeightLevel, SmashLevel = recording.SmashLevel };
-            run = RunScene.Build(World, ads, new RecordedSeed(recording));
+            run = RunScene.Build(World, ads, new RecordedSeed(recording), withScenery);
             // A frame of no length wakes and starts the scene; then the clock, the drag and the claw go where the run began.
             World.Step();
             var start = recording.Start;

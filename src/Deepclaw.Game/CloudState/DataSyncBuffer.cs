@@ -30,6 +30,9 @@ public sealed class DataSyncBuffer : Component
     /// <summary>Says, while the connection is lost, what is wrong and when it is tried again; absent in a scene without it.</summary>
     public TextLabel? connectionMessage;
 
+    /// <summary>The box the line sits on, shown and hidden with it (the line alone when there is none).</summary>
+    public SceneObject? connectionBox;
+
     private string connectionProblem = "";
     private double nextTryAt = double.NaN;
 
@@ -116,8 +119,10 @@ public sealed class DataSyncBuffer : Component
     {
         connectionProblem = "";
         nextTryAt = double.NaN;
-        connectionMessage?.SceneObject.SetActive(false);
+        ShowConnectionLine(false);
     }
+
+    private void ShowConnectionLine(bool shown) => (connectionBox ?? connectionMessage?.SceneObject)?.SetActive(shown);
 
     private void ShowConnectionProblem()
     {
@@ -127,6 +132,6 @@ public sealed class DataSyncBuffer : Component
             ? string.Format(CultureInfo.CurrentCulture, "{0}\nTrying again in {1} s", connectionProblem, left)
             : connectionProblem + "\nTrying again now.";
         if (connectionMessage.Text != text) connectionMessage.Text = text;
-        connectionMessage.SceneObject.SetActive(true);
+        ShowConnectionLine(true);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deepclaw.Engine.Core;
+using Deepclaw.Engine.Timing;
 using Deepclaw.Game.Flow;
 using Deepclaw.Services.Runs;
 
@@ -82,7 +83,8 @@ public sealed class RunRecorder : Component
         deepest = 0f;
         cause = null;
         beginFrame = World.Time.FrameCount;
-        lastInput = new RunFrame(0, 1f, false, World.Input.DragX, 0);
+        // Frames without the finger keep the last finger's x (none yet: 0), as the recording's bytes do.
+        lastInput = new RunFrame(0, 1f, false, 0f, 0);
         start = TakeStart();
         IsRecording = true;
     }
@@ -139,7 +141,7 @@ public sealed class RunRecorder : Component
         }
         Record(FrameInput());
         deepest = MathF.Max(deepest, -playerEngine.Transform.Position.Y);
-        if (ticks < (checkpoints.Count + 1L) * Engine.Timing.Time.TicksPerSecond) return;
+        if (ticks < (checkpoints.Count + 1L) * Time.TicksPerSecond) return;
         var level = RunStateHash.Level(levelManager);
         var claw = playerEngine.Transform.Position;
         var coins = pointSystem.ProtectedDuringCurrency;

@@ -33,7 +33,7 @@ public static class GameScene
         var level = RunObjects.Level(parts);
         parts.AddSingle(new RunRecorder { playerEngine = claw, pointSystem = points, levelManager = level, folder = Path.Combine(world.Application.PersistentDataPath, RunRecorder.FolderName) });
         var run = new RunParts(timer, points, camera, claw, level, effects, sound, rewarded, interstitial);
-        var backdrop = RunObjects.Background(parts);
+        var backdrop = RunObjects.Background(parts.BackgroundCanvas);
         var flow = FlowScreens.Build(parts, gameOwner, backdrop, run);
         StartupSceneBuilder.Build(parts, flow);
         var giftButton = GiftsSceneBuilder.Build(parts, flow);

@@ -59,7 +59,8 @@ public sealed class GameSceneParts : ISceneRoots
         foreach (var root in roots) World.Add(root);
     }
 
-    private static SceneObject CanvasRoot(string name, int sortOrder)
+    /// <summary>A canvas at the scene's root, drawn in its sort order.</summary>
+    internal static SceneObject CanvasRoot(string name, int sortOrder)
     {
         var root = new SceneObject(name);
         root.AddComponent(new Canvas { SortOrder = sortOrder });

@@ -79,9 +79,8 @@ internal static class RunObjects
 
     /// <summary>The repeating shaft picture scrolls with the camera; the backdrop darkens it from the first game over on.</summary>
     /// <returns>The backdrop, which the game manager shows and hides.</returns>
-    public static SceneObject Background(GameSceneParts parts)
+    public static SceneObject Background(SceneObject canvas)
     {
-        var canvas = parts.BackgroundCanvas;
         var shaft = SceneUi.Group(canvas, "ShaftBackground");
         shaft.AddComponent(new RawImage { Texture = ArtNames.ShaftBackground, RaycastTarget = false });
         shaft.AddComponent<BackgroundLoop>();

@@ -20,10 +20,12 @@ public static class RunScene
     /// <summary>The one revive ad unit a replay's ad service is asked about.</summary>
     public const string ReviveUnit = "replay-revive";
 
-    public static RunSceneParts Build(World world, IAdMediation ads, IRunSeeds seeds)
+    /// <param name="withScenery">Also the shaft's picture behind the run, for a replay that is watched.</param>
+    public static RunSceneParts Build(World world, IAdMediation ads, IRunSeeds seeds, bool withScenery = false)
     {
         ArgumentNullException.ThrowIfNull(world);
         var roots = new SceneRoots();
+        var backdrop = withScenery ? RunObjects.Background(roots.AddRoot(GameSceneParts.CanvasRoot("BackgroundCanvas", CanvasOrder.Background))) : null;
         var gameOwner = roots.AddRoot(new SceneObject(nameof(GameManager)));
         var startUp = roots.AddRoot(new SceneObject("SystemMaster"));
         var rewarded = startUp.AddComponent(new Rewarded { Mediation = ads, SdkKey = "" });
@@ -51,7 +53,7 @@ public static class RunScene
             gamePlayUI = Screen(screens), reviveScreen = Bare(screens), gameOverScreen = Bare(screens), settingsScreen = Screen(screens),
             manualSettings = Screen(screens), inGameSettings = Screen(screens), inGameManual = Screen(screens), notEnoughGoldPannel = Screen(screens),
             quitRunConfirmation = Screen(screens), resumeCount = Label(screens),
-            requestUserToUpdateApplication = Bare(screens), gameplayBackground = Bare(screens), dataMismatch = Bare(screens),
+            requestUserToUpdateApplication = Bare(screens), gameplayBackground = backdrop ?? Bare(screens), dataMismatch = Bare(screens),
             noEnemiesScreen = Bare(screens), noEnemiesPanel = Bare(screens), noEnemiesButton = Bare(screens), StartingGameIn = Bare(screens),
             button_Revive = Bare(screens), button_DeclineRevive = Bare(screens), button_Triple = Bare(screens), button_DeclineTriple = Bare(screens),
             button_BackToMenu = Bare(screens), info_OfferTriple = Bare(screens), info_Tripled = Bare(screens),

@@ -39,6 +39,7 @@ internal static class StartupSceneBuilder
             bufferCanvas = overlay,
             rotatingBuffer = spinner,
             connectionMessage = message,
+            connectionBox = message.SceneObject.Parent,
             uiCanvasGroup = gameInterface,
             eventSystem = parts.World.Ui,
         });
@@ -64,8 +65,11 @@ internal static class StartupSceneBuilder
         canvas.AddComponent<GraphicRaycaster>();
         canvas.AddComponent(new Image { Sprite = ArtNames.Dimmer });
         spinner = SceneUi.Picture(canvas, "rotatingBuffer", ArtNames.SyncSpinner, Vector2.Zero, new Vector2(220, 220)).SceneObject;
-        message = SceneUi.Label(canvas, "connectionMessage", "", new Vector2(0, -300), new Vector2(940, 260), 52, SceneUi.Light);
-        message.SceneObject.SetActive(false);
+        // On a box of its own: the overlay dims the screen beneath, whose panels would show through the text.
+        var box = SceneUi.Node(canvas, "connectionMessageBox", new Vector2(0, -320), new Vector2(960, 300));
+        box.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
+        message = SceneUi.Label(box, "connectionMessage", "", Vector2.Zero, new Vector2(880, 260), 52, SceneUi.Light);
+        box.SetActive(false);
         canvas.SetActive(false);
         return canvas;
     }

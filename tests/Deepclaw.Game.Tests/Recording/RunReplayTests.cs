@@ -25,7 +25,11 @@ public sealed class RunReplayTests(RevivedRun run) : IClassFixture<RevivedRun>
         var recorded = run.Recording;
         Assert.True(recorded.Revives.Count == 1 && recorded.ReviveOffers.Count == 2, "the run was not revived once and offered twice");
 
-        var replay = RunReplay.Replay(RunRecording.FromBytes(recorded.ToBytes()));
+        var read = RunRecording.FromBytes(recorded.ToBytes());
+        var replay = RunReplay.Replay(read);
+
+        Assert.Equal(recorded.Frames, read.Frames);
+        Assert.Equal(recorded.Checkpoints, read.Checkpoints);
 
         Assert.True(replay.Matches, replay.FirstDifference?.ToString());
         Assert.Equal(recorded.Outcome, replay.Outcome);
