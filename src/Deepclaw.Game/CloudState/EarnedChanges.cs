@@ -120,8 +120,10 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
         while (true)
         {
             yield return new WaitUntil(() => applying[0] == entry.Id);
-            // Once the store has failed, the coins wait on the device and are tried behind the game.
-            var change = new GuardedChange(entry.Move(), entry.Mods(), entry.Id) { InBackground = failuresInARow > 0 };
+            // Once the store has failed, or the server says it is in trouble, the coins wait on the device and are
+            // tried behind the game.
+            var background = failuresInARow > 0 || SystemMaster.instance?.ServerReportsTrouble == true;
+            var change = new GuardedChange(entry.Move(), entry.Mods(), entry.Id) { InBackground = background };
             yield return CloudSaveSystem.Instance!.SafeModify(change);
             if (change.Outcome == ChangeOutcome.Rejected)
             {

@@ -48,6 +48,9 @@ public sealed class SystemMaster : Component
     // The connecting screen says the server cannot be reached.
     private bool saidUnreachable;
 
+    /// <summary>The last check reached the server and it answered with an error (its database is down, say).</summary>
+    public bool ServerReportsTrouble { get; private set; }
+
     public static bool IsUpdatedAndConnected() =>
         connectionState == ConnectionState.Online && dataUpdateState == DataUpdateState.updated;
 
@@ -70,6 +73,7 @@ public sealed class SystemMaster : Component
             yield return new WaitUntil(() => ping.IsCompleted);
             // Any answer, even an error status, means the server is there: what it cannot do, each call finds out.
             connectingNotice?.ProbeAnswered(ping.Result.Answered);
+            ServerReportsTrouble = ping.Result.Answered && !ping.Result.IsSuccess;
             if (ping.Result.Answered)
             {
                 // The server that could not be reached answers: the connecting screen stops saying otherwise.

@@ -13,7 +13,7 @@ public sealed partial class RetentionService(RetentionSweep sweep, RetentionSett
             try
             {
                 var removed = await sweep.RunAsync(stoppingToken);
-                if (removed.Values.Sum() > 0) Removed(log, removed["ledger"], removed["events"], removed["refusals"] + removed["ledger_overflow"], settings.KeptFor.TotalDays);
+                if (removed.Values.Sum() > 0) Removed(log, removed["ledger"], removed["events"], removed["refusals"] + removed["ledger_overflow"], removed["refresh_tokens"], settings.KeptFor.TotalDays);
             }
             catch (NpgsqlException e)
             {
@@ -23,8 +23,8 @@ public sealed partial class RetentionService(RetentionSweep sweep, RetentionSett
         while (await timer.WaitForNextTickAsync(stoppingToken));
     }
 
-    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "Retention removed {Ledger} ledger rows, {Events} events and {Counts} hourly counts older than {Days} days")]
-    private static partial void Removed(ILogger log, long ledger, long events, long counts, double days);
+    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "Retention removed {Ledger} ledger rows, {Events} events, {Counts} hourly counts and {Tokens} refresh tokens older than {Days} days")]
+    private static partial void Removed(ILogger log, long ledger, long events, long counts, long tokens, double days);
 
     [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "Retention could not run: {Problem}")]
     private static partial void Failed(ILogger log, string problem);

@@ -9,8 +9,12 @@ namespace Deepclaw.Server.Retention;
 /// </summary>
 public sealed class RetentionSweep(NpgsqlDataSource db, RetentionSettings settings)
 {
-    /// <summary>Each table and its time column: the ledger and events, and the hourly counts of refusals and of changes past the ledger's rows.</summary>
-    private static readonly (string Table, string At)[] Tables = [("ledger", "at"), ("events", "at"), ("refusals", "hour"), ("ledger_overflow", "hour")];
+    /// <summary>
+    /// Each table and its time column: the ledger and events, the hourly counts of refusals and of changes past
+    /// the ledger's rows, and refresh tokens by their expiry (each refresh adds one; an expired one opens nothing).
+    /// </summary>
+    private static readonly (string Table, string At)[] Tables =
+        [("ledger", "at"), ("events", "at"), ("refusals", "hour"), ("ledger_overflow", "hour"), ("refresh_tokens", "expires")];
 
     /// <summary>One sweep of both tables; the number of rows removed from each.</summary>
     public async Task<IReadOnlyDictionary<string, long>> RunAsync(CancellationToken cancel)

@@ -93,6 +93,28 @@ public sealed class CloudStateConnectionLossTests
         Assert.Equal(75, GameHarness.Record.TotalCurrency);
     }
 
+    [Fact]
+    public void ARunsCoinsGoBehindTheGameFromTheFirstTryWhenTheServerSaysItIsInTrouble()
+    {
+        using var game = GameHarness.NewPlayer(heightLevel: 0, totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
+        game.RunToPlayableMenu();
+        game.Services.Cloud.Faults.DatabaseDown = true;
+        // The probe still answers, with the status of a server whose database is down.
+        game.World.HttpHosts.Map(new Uri(game.Settings.ProbeUrl).Host, _ => new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable));
+        game.RunUntil(() => SystemMaster.instance!.ServerReportsTrouble, 10, "a check to hear the trouble");
+
+        PlayToGameOver(game, 40);
+        var overlaid = false;
+        game.RunUntil(() =>
+        {
+            overlaid |= DataSyncBuffer.synchronizing;
+            return game.CanTap(WayOn(game)) && game.Log.Contains(" not stored yet; next try in ");
+        }, 5, "the first try to fail and the way on");
+
+        Assert.False(overlaid);
+        Assert.Equal(ConnectionState.Online, SystemMaster.connectionState);
+    }
+
     private static void PlayToGameOver(GameHarness game, int coins)
     {
         game.StartRun();
