@@ -148,6 +148,26 @@ public sealed class ConsoleSecurityTests(ConsoleFixture fixture) : IClassFixture
     }
 
     [Fact]
+    public async Task Sign_ins_from_one_address_meet_the_sign_in_limit()
+    {
+        await using var server = await Deepclaw.Server.Tests.TestServer.StartAsync(Deepclaw.Server.Tests.TestServer.DefaultSettings(fixture.Connection, Deepclaw.Server.Tests.TestServer.NewSigningKey()) with
+        {
+            ConfigSchemaFile = ConsoleFixture.RepositoryFile("config", "remote-config.schema.json"),
+            SignInPermits = 3,
+        }, TimeProvider.System);
+        using var client = new ConsoleClient(server.Http.BaseAddress!);
+        // The page's form counts as one of the three; its token serves every attempt.
+        var token = await client.TokenAsync("/console/sign-in");
+        var answers = new List<HttpStatusCode>();
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            using var answer = await client.PostAsync("/console/sign-in", new() { ["name"] = "nobody", ["password"] = "a wrong password" }, token);
+            answers.Add(answer.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], answers);
+    }
+
+    [Fact]
     public async Task Without_an_operator_the_console_is_not_there()
     {
         var connection = await Deepclaw.Server.Tests.PostgresCluster.NewDatabaseAsync();

@@ -155,6 +155,8 @@ public static class ServerApp
             options.RootDirectory = "/Console";
             options.Conventions.AuthorizeFolder("/", ConsolePolicies.Viewer);
             options.Conventions.AllowAnonymousToPage("/SignIn");
+            // Guessing passwords meets the players' sign-in limit per address too, before any account's lock.
+            options.Conventions.AddPageApplicationModelConvention("/SignIn", page => page.EndpointMetadata.Add(SignInLimit.Instance));
         });
     }
 }

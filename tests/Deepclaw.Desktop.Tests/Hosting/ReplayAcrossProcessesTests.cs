@@ -11,8 +11,16 @@ namespace Deepclaw.Desktop.Tests.Hosting;
 /// left in its data folder: the replay reaches the same outcome with the same state hash for every second.
 /// </summary>
 [Collection(SmokeWindowShared.Name)]
-public sealed class ReplayAcrossProcessesTests(SmokeWindow window)
+public sealed class ReplayAcrossProcessesTests(SmokeWindow window, ReplayAcrossProcessesTests.ArtFolder art) : IClassFixture<ReplayAcrossProcessesTests.ArtFolder>
 {
+    /// <summary>Where the games keep their art: painted by the first, taken by the others, gone after the last.</summary>
+    public sealed class ArtFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("deepclaw-replay-art-").FullName;
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+
     private const string Start = """
         frametimes 0.0123457 0.0211 0.0169873 0.03125 0.00917 0.0163 0.014499
         until active mainMenuScreen 60
@@ -175,9 +183,7 @@ public sealed class ReplayAcrossProcessesTests(SmokeWindow window)
     }
 
     /// <summary>The game's executable in a process of its own; its art painted once for all these runs.</summary>
-    private static (int Status, string Output) RunGame(IEnumerable<string> args) => GameExecutable.Run(args, ArtCache.Value, 300_000);
-
-    private static readonly Lazy<string> ArtCache = new(() => Directory.CreateTempSubdirectory("deepclaw-replay-art-").FullName);
+    private (int Status, string Output) RunGame(IEnumerable<string> args) => GameExecutable.Run(args, art.Path, 300_000);
 
     private sealed record Case(string Script, int Seed, int HeightLevel, int SmashLevel, bool Ads, bool InWindow, Action<RunRecording> Shows);
 }
