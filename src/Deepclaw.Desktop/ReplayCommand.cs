@@ -24,17 +24,24 @@ internal static class ReplayCommand
         output.WriteLine(string.Create(at,
             $"simulation version {recording.SimulationVersion}, seed {recording.SeedNumber} ({recording.Seed:x16}), height level {recording.HeightLevel}, smash level {recording.SmashLevel}, {(recording.NoEnemies ? "no enemies" : "with enemies")}"));
         output.WriteLine(string.Create(at, $"{recording.Frames.Count} frames, {recording.RealTime:0.###} s of play, {recording.GameTime:0.###} s of game time"));
-        ReplayResult? result;
-        if (recording.SimulationVersion != RunSimulation.Version) result = RunReplay.Replay(recording);
-        else if (headless) result = new RunReplayer(recording).Finish();
-        else result = Watch(new RunReplayer(recording, withScenery: true), error);
+        var playable = recording.SimulationVersion == RunSimulation.Version;
+        var watched = playable && !headless;
+        var result = watched ? Watch(new RunReplayer(recording, withScenery: true), error, done => Print(done, output))
+            : playable ? new RunReplayer(recording).Finish() : RunReplay.Replay(recording);
         if (result == null) return ExitStatus.CannotStart;
+        if (!watched) Print(result, output);
+        return result.Matches ? ExitStatus.Finished : ExitStatus.ReplayDiffers;
+    }
+
+    private static void Print(ReplayResult result, TextWriter output)
+    {
+        var at = CultureInfo.InvariantCulture;
         for (var i = 0; i < result.SecondHashes.Count; i++) output.WriteLine(string.Create(at, $"second {i + 1}: {result.SecondHashes[i]:x16}"));
         if (result.Outcome is { } outcome)
             output.WriteLine(string.Create(at, $"outcome: {outcome.Coins} coins, {outcome.SmashesUsed} smashes used, deepest {outcome.Deepest:0.###}, ended by {outcome.End}"));
         if (result.Matches) output.WriteLine("the replay matches the recording");
         else output.WriteLine(string.Create(at, $"the replay differs from the recording at frame {result.FirstDifference!.Frame}: {result.FirstDifference.What}"));
-        return result.Matches ? ExitStatus.Finished : ExitStatus.ReplayDiffers;
+        output.Flush();
     }
 
     private static RunRecording? Read(string file, TextWriter error)
@@ -59,8 +66,11 @@ internal static class ReplayCommand
         return null;
     }
 
-    /// <summary>Shows the replay at the window's pace, then its last frame until the window is closed; null when no window opens.</summary>
-    private static ReplayResult? Watch(RunReplayer replayer, TextWriter error)
+    /// <summary>
+    /// Shows the replay at the window's pace, then its last frame until the window is closed; <paramref name="done"/>
+    /// hears the result as soon as the replay is over (or when the window is closed before). Null when no window opens.
+    /// </summary>
+    private static ReplayResult? Watch(RunReplayer replayer, TextWriter error, Action<ReplayResult> done)
     {
         using var window = GameWindow.Prepare(new WindowSettings(), error);
         if (window == null) return null;
@@ -76,9 +86,10 @@ internal static class ReplayCommand
         ReplayResult? result = null;
         while (!window.CloseRequested)
         {
-            if (result == null && !replayer.Step()) result = replayer.Finish();
+            if (result == null && !replayer.Step()) done(result = replayer.Finish());
             window.Present(replayer.World);
         }
-        return result ?? replayer.Finish();
+        if (result == null) done(result = replayer.Finish());
+        return result;
     }
 }

@@ -159,6 +159,38 @@ public sealed class ConsolePageTests(ConsoleFixture fixture) : IClassFixture<Con
         Assert.True(at >= 0 && after > at, string.Join('\n', queue));
     }
 
+    /// <summary>Today's bar of one of the overview's daily charts: the number its title gives.</summary>
+    private double TodayOf(string chart)
+    {
+        fixture.Open("/console");
+        var bar = Driver.FindElement(By.CssSelector($"svg[aria-label='{chart}']")).FindElements(By.TagName("rect"))[^1];
+        var title = bar.FindElement(By.TagName("title")).GetAttribute("textContent")!;
+        return double.Parse(title[(title.LastIndexOf(' ') + 1)..].Replace(",", "", StringComparison.Ordinal), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public async Task The_overview_counts_todays_banks_and_the_coins_earned_and_spent()
+    {
+        fixture.SignIn("vic");
+        var (banks, earned, spent) = (TodayOf("Runs banked"), TodayOf("Coins earned"), TodayOf("Coins spent"));
+        var player = await fixture.PlayerAsync();
+        await using (var insert = fixture.Db.CreateCommand("""
+            INSERT INTO ledger (player_id, request_id, status, body, rule, move, accepted, before, after) VALUES
+                ($1, 'bank-a', 200, '{}', 'bank', 'bank', true, '{"TotalCurrency": 100}', '{"TotalCurrency": 160}'),
+                ($1, 'bank-b', 200, '{}', 'bank', 'bank', true, '{"TotalCurrency": 160}', '{"TotalCurrency": 200}'),
+                ($1, 'buy-c', 200, '{}', 'purchase-smash', 'purchase-smash', true, '{"TotalCurrency": 200}', '{"TotalCurrency": 50}'),
+                ($1, 'bank-d', 422, '{}', 'bank', 'bank', false, '{"TotalCurrency": 50}', '{"TotalCurrency": 99999}')
+            """))
+        {
+            insert.Parameters.Add(new Npgsql.NpgsqlParameter { Value = player.Id });
+            await insert.ExecuteNonQueryAsync();
+        }
+
+        Assert.Equal(banks + 2, TodayOf("Runs banked"));
+        Assert.Equal(earned + 100, TodayOf("Coins earned"));
+        Assert.Equal(spent + 150, TodayOf("Coins spent"));
+    }
+
     /// <summary>Each page opens with its title and the menu. With DEEPCLAW_CONSOLE_SCREENSHOTS set to a folder, each is also saved there as a picture.</summary>
     [Fact]
     public async Task Every_page_opens_with_its_title_and_the_menu()

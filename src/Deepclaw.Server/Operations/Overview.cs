@@ -18,7 +18,7 @@ public sealed class Overview(NpgsqlDataSource db)
     [
         ("New players", "SELECT (created AT TIME ZONE 'UTC')::date, count(*) FROM players WHERE created >= $1 GROUP BY 1"),
         ("Active players", "SELECT (at AT TIME ZONE 'UTC')::date, count(DISTINCT player_id) FROM ledger WHERE at >= $1 GROUP BY 1"),
-        ("Runs banked", "SELECT (at AT TIME ZONE 'UTC')::date, count(*) FROM ledger WHERE at >= $1 AND accepted AND rule IN ('bank', 'run-replay') GROUP BY 1"),
+        ("Runs banked", $"SELECT (at AT TIME ZONE 'UTC')::date, count(*) FROM ledger WHERE at >= $1 AND accepted AND rule = '{PlayerMove.Bank}' GROUP BY 1"),
         ("Coins earned", $"SELECT (l.at AT TIME ZONE 'UTC')::date, sum(greatest({Delta}, 0)) FROM ledger l WHERE l.at >= $1 AND l.accepted GROUP BY 1"),
         ("Coins spent", $"SELECT (l.at AT TIME ZONE 'UTC')::date, sum(greatest(-({Delta}), 0)) FROM ledger l WHERE l.at >= $1 AND l.accepted GROUP BY 1"),
         ("Changes refused", "SELECT (at AT TIME ZONE 'UTC')::date, count(*) FROM ledger WHERE at >= $1 AND NOT accepted GROUP BY 1"),
