@@ -24,8 +24,11 @@ public sealed class DataFolderAccessTests : IDisposable
 
     public static TheoryData<string, UnixFileMode> Denied => new()
     {
-        // what root keeps (. is the data folder itself, "settings.json" is made for the row, nothing: the folder plays); its mode
+        // what root keeps (. is the data folder itself, "settings.json" is made for the row; nothing, the home folder
+        // (~) or no home at all: the data folder named plays); its mode
         { "", UnixFileMode.None },
+        { "~", UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute },
+        { "no home", UnixFileMode.None },
         { ".", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute },
         { ".", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute },
         { "deepclaw.lock", UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead },
@@ -46,9 +49,14 @@ public sealed class DataFolderAccessTests : IDisposable
     {
         MakeDataFolderAsRoot();
         HandToPlayer();
-        if (kept.Length == 0)
+        if (kept is "" or "~" or "no home")
         {
-            var played = PlayAsNobody("until active mainMenuScreen 60\nquit\n");
+            if (kept == "~")
+            {
+                File.SetUnixFileMode(Home, mode);
+                Own(Home, "0", "0");
+            }
+            var played = PlayAsNobody("until active mainMenuScreen 60\nquit\n", home: kept != "no home");
             Assert.True(played.Status == ExitStatus.Finished, $"status {played.Status}\n{played.Output}\n{played.Error}");
             return;
         }
@@ -81,18 +89,20 @@ public sealed class DataFolderAccessTests : IDisposable
         foreach (var path in Directory.EnumerateFileSystemEntries(Data).Append(Data).Append(Home)) Own(path, "65534", "65534");
     }
 
-    private (int Status, string Output, string Error) PlayAsNobody(string script) =>
-        Play([UnprivilegedTheoryAttribute.Setpriv, "--reuid=65534", "--regid=65534", "--clear-groups", "--"], script);
+    private (int Status, string Output, string Error) PlayAsNobody(string script, bool home = true) =>
+        Play([UnprivilegedTheoryAttribute.Setpriv, "--reuid=65534", "--regid=65534", "--clear-groups", "--"], script, home);
 
-    private (int Status, string Output, string Error) Play(string[] asUser, string script)
+    private (int Status, string Output, string Error) Play(string[] asUser, string script, bool home = true)
     {
         var start = new ProcessStartInfo(asUser.Length > 0 ? asUser[0] : "dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in asUser.Skip(1).Concat(asUser.Length > 0 ? ["dotnet"] : []))
             start.ArgumentList.Add(argument);
         foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Deepclaw.Desktop.dll"), "--headless", "--script", "-", "--data-dir", Data, "--seed", "3" })
             start.ArgumentList.Add(argument);
-        start.Environment["HOME"] = Home;
         start.Environment["DOTNET_CLI_HOME"] = Home;
+        start.Environment.Remove("XDG_DATA_HOME");
+        if (home) start.Environment["HOME"] = Home;
+        else start.Environment.Remove("HOME");
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         process.StandardInput.Write(script);
