@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Deepclaw.Desktop.Window;
-using Deepclaw.TestSupport;
-
 namespace Deepclaw.TestSupport;
 
 /// <summary>
 /// An X virtual frame buffer (Xvfb) for the window's smoke tests and benchmarks on machines without a
-/// display: started on a free display number, made this process's DISPLAY, stopped when disposed.
+/// display: started on a display number it finds free, made this process's DISPLAY, stopped when disposed.
 /// </summary>
 public sealed partial class VirtualDisplay : IDisposable
 {
@@ -26,59 +24,45 @@ public sealed partial class VirtualDisplay : IDisposable
     public static VirtualDisplay? StartIfNeeded()
     {
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) == null) return null;
-        for (var number = 90; number < 400; number++)
+        // The server finds a free display number itself and writes it on its standard output once it takes
+        // clients. Picking a number here instead let two test runs starting at once share one server, and the
+        // second run's window died with the first run's server.
+        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
         {
-            if (InUse(number)) continue;
-            var start = new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            Process process;
-            try
-            {
-                process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                throw new MissingPackageException("Xvfb", "xvfb");
-            }
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{number}";
-            for (var wait = 0; wait < 100 && !File.Exists(socket) && !process.HasExited; wait++) Thread.Sleep(100);
-            if (process.HasExited || !File.Exists(socket))
-            {
-                if (!process.HasExited) process.Kill();
-                process.Dispose();
-                continue;
-            }
-            var name = $":{number}";
-            Environment.SetEnvironmentVariable("DISPLAY", name);
-            // The window library reads the C environment, which .NET's own copy does not reach.
-            _ = SetEnv("DISPLAY", name, 1);
-            return new VirtualDisplay(process, name);
-        }
-        throw new InvalidOperationException("No free display number for Xvfb.");
-    }
-
-    /// <summary>A display number is taken while the server named in its lock file lives (a dead one's lock is stale).</summary>
-    private static bool InUse(int number)
-    {
-        var lockFile = $"/tmp/.X{number}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{number}");
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        Process process;
         try
         {
-            // Signal 0 only asks whether the process exists; "not permitted" means it does.
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() == NotPermitted;
+            process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         }
-        catch (IOException)
+        catch (System.ComponentModel.Win32Exception)
         {
-            return true;
+            throw new MissingPackageException("Xvfb", "xvfb");
         }
+        var errors = process.StandardError.ReadToEndAsync();
+        var number = process.StandardOutput.ReadLineAsync();
+        if (!number.Wait(StartTimeout) || !int.TryParse(number.Result, out var display))
+        {
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            var said = errors.Result.Trim();
+            process.Dispose();
+            throw new InvalidOperationException("Xvfb did not start: " + (said.Length > 0 ? said : "it named no display."));
+        }
+        // Whatever else it writes is read, so that it never waits on a full pipe.
+        _ = process.StandardOutput.ReadToEndAsync();
+        var name = $":{display}";
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        // The window library reads the C environment, which .NET's own copy does not reach.
+        _ = SetEnv("DISPLAY", name, 1);
+        return new VirtualDisplay(process, name);
     }
+
+    /// <summary>How long a server that neither starts nor fails is waited for.</summary>
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromMinutes(1);
 
     public void Dispose()
     {
@@ -86,7 +70,7 @@ public sealed partial class VirtualDisplay : IDisposable
         {
             if (!process.HasExited)
             {
-                // Asked politely, the server removes its lock file and socket on the way out.
+                // Asked politely, the server removes its socket on the way out.
                 _ = Kill(process.Id, Terminate);
                 if (!process.WaitForExit(5000)) process.Kill();
                 process.WaitForExit(5000);
@@ -100,9 +84,8 @@ public sealed partial class VirtualDisplay : IDisposable
     }
 
     private const int Terminate = 15;
-    private const int NotPermitted = 1;
 
-    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -5,7 +5,7 @@ namespace Deepclaw.Desktop.Tests.Art;
 
 public sealed class ArtCacheTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-tests-").FullName;
     private readonly ArtPiece[] pieces = [new("a", 2, 1, _ => { }), new("b", 1, 1, _ => { })];
     private readonly byte[][] pictures = [[1, 2, 3, 4, 5, 6, 7, 8], [9, 10, 11, 12]];
 

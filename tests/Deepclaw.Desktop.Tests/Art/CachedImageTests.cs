@@ -5,7 +5,7 @@ namespace Deepclaw.Desktop.Tests.Art;
 
 public sealed class CachedImageTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = Directory.CreateTempSubdirectory("deepclaw-tests-").FullName;
 
     public void Dispose()
     {

@@ -48,8 +48,7 @@ public sealed class DriverGameTests
     [Fact]
     public void TheUpdateButtonTellsTheScriptWhichAddressItOpens()
     {
-        var config = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N") + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(config)!);
+        var config = Path.Combine(Directory.CreateTempSubdirectory("deepclaw-tests-").FullName, "remote-config.json");
         var shipped = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "config", "remote-config.json")));
         shipped["Required_Minimal_Game_Version"] = 99;
         File.WriteAllText(config, shipped.ToString());

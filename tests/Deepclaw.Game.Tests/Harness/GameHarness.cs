@@ -47,7 +47,7 @@ public sealed class GameHarness : IDisposable
         this.seed = seed;
         this.expectedErrors = expectedErrors;
         ownsFolder = dataFolder == null;
-        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("deepclaw-tests-").FullName;
         Directory.CreateDirectory(DataFolder);
         Settings = new ServiceSettings { DataFolder = DataFolder };
         if (config != null) Settings.RemoteConfigFile = WriteConfig(Settings.ShippedRemoteConfigFile, DataFolder, config);

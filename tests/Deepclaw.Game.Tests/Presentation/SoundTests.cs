@@ -12,7 +12,7 @@ public sealed class SoundTests : IDisposable
     private static readonly AudioClip CollectA = new("collect a", 0.3f);
     private static readonly AudioClip CollectB = new("collect b", 0.3f);
 
-    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+    private readonly string dataFolder = Directory.CreateTempSubdirectory("deepclaw-tests-").FullName;
 
     public SoundTests() => GameStatics.ResetAll();
 

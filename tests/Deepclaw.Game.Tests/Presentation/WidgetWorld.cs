@@ -12,7 +12,7 @@ internal sealed class WidgetWorld
 {
     public WidgetWorld(string? dataFolder = null)
     {
-        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "deepclaw-tests", Guid.NewGuid().ToString("N"));
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("deepclaw-tests-").FullName;
         Host = new HeadlessHost(clock => new World(new WorldOptions
         {
             Clock = clock,
