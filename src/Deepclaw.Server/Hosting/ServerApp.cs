@@ -68,6 +68,7 @@ public static class ServerApp
         services.AddSingleton(_ => new TimeSignature(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.TimePurpose)));
         services.AddSingleton(_ => new RunSeeds(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.SeedPurpose)));
         services.AddSingleton<SeedStore>();
+        services.AddSingleton<RunVerifier>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<DatabaseHealth>();
         services.AddSingleton<RequestLog>();
