@@ -103,11 +103,15 @@ await using (var db = Database.Open(connection))
         }
         var results = new Rounds();
         var played = new List<(double Seconds, double Bytes)>();
-        for (var round = 0; round < rounds; round++)
+        // A first round warms both paths up (the replay's code is compiled on its first runs) and is not counted.
+        for (var round = -1; round < rounds; round++)
         {
-            played.Add(await BankRuns.PrepareAsync(bankers, each, db));
-            results.Add(await FixedLoad.RunAsync(revivers, each, player => player.ReviveAsync(), () => server.ProcessorTime, postmaster),
-                await FixedLoad.RunAsync(bankers, each, player => player.BankAsync(), () => server.ProcessorTime, postmaster));
+            var prepared = await BankRuns.PrepareAsync(bankers, each, db);
+            var revived = await FixedLoad.RunAsync(revivers, each, player => player.ReviveAsync(), () => server.ProcessorTime, postmaster);
+            var banked = await FixedLoad.RunAsync(bankers, each, player => player.BankAsync(), () => server.ProcessorTime, postmaster);
+            if (round < 0) continue;
+            played.Add(prepared);
+            results.Add(revived, banked);
         }
         var (revives, banks, ratio) = (results[0], results[1], results.Ratio(1, 0));
         Console.WriteLine($"{players} | {revives.PerSecond:F0} | {revives.P50:F2} | {revives.P99:F2} | {revives.Cpu.ServerUs:F0} | {banks.PerSecond:F0} | {banks.P50:F2} | {banks.P99:F2} | {banks.Cpu.ServerUs:F0} | {played.Average(run => run.Seconds):F1}, {played.Average(run => run.Bytes):F0} | {ratio.Median:F3} ({ratio.Lowest:F3}, {ratio.Highest:F3})");
