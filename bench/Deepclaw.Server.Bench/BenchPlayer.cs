@@ -8,8 +8,9 @@ using System.Text.Json.Nodes;
 namespace Deepclaw.Server.Bench;
 
 /// <summary>
-/// One signed-in player making the guarded change the game makes most plainly, a revive: the whole document
-/// written back with RvCount one higher, as a transaction that read the document at a version. The player
+/// One signed-in player making the guarded change the game makes most plainly, a revive (the whole document
+/// written back with RvCount one higher, as a transaction that read the document at a version), or banking
+/// runs played on the seeds the server issued it. The player
 /// keeps the version its last commit answered, as the game's client keeps its last read, and reads again
 /// only after a conflict.
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class BenchPlayer
     private BenchPlayer(HttpClient http, string token, string player)
     {
         this.http = http;
+        Id = Guid.ParseExact(player, "N");
         authorization = new AuthenticationHeaderValue("Bearer", token);
         path = "GameData/" + player;
         url = "/v1/documents/" + path;
@@ -38,7 +40,13 @@ public sealed class BenchPlayer
         using var signIn = await http.PostAsync("/v1/auth/device", Json(new JsonObject { ["deviceId"] = "bench-" + Guid.NewGuid().ToString("N"), ["secret"] = secret }));
         var tokens = await BodyAsync(signIn);
         var player = new BenchPlayer(http, (string)tokens["accessToken"]!, (string)tokens["playerId"]!);
-        using var created = await player.SendAsync(HttpMethod.Patch, player.url, new JsonObject { ["requestId"] = Guid.NewGuid().ToString("N"), ["version"] = 0, ["fields"] = defaults.DeepClone(), ["move"] = new JsonObject { ["name"] = "new-player" } });
+        using var created = await player.SendAsync(HttpMethod.Patch, player.url, new JsonObject
+        {
+            ["requestId"] = Guid.NewGuid().ToString("N"),
+            ["version"] = 0,
+            ["fields"] = defaults.DeepClone(),
+            ["move"] = new JsonObject { ["name"] = "new-player" },
+        });
         await BodyAsync(created);
         await player.ReadAsync();
         return player;
@@ -50,10 +58,38 @@ public sealed class BenchPlayer
     /// status: the version it names is the one read plus one. The load shares the machine with the server
     /// and PostgreSQL, so it spends as little as pgbench does on its side.
     /// </summary>
-    public async Task<bool> ReviveAsync()
+    public Task<bool> ReviveAsync() => CommitAsync("RvCount", 1, "revive", null);
+
+    /// <summary>The player's id on the server, which its seeds are made for.</summary>
+    public Guid Id { get; }
+
+    /// <summary>Runs played and waiting to be banked, in order: their recordings (base64) and coins.</summary>
+    private readonly Queue<(string Recording, int Coins)> banks = new();
+
+    public void AddBank(string recording, int coins) => banks.Enqueue((recording, coins));
+
+    /// <summary>Banks the next waiting run (the server replays it); false when another writer moved the document first.</summary>
+    public async Task<bool> BankAsync()
     {
-        var revives = (long)fields["RvCount"]!;
-        fields["RvCount"] = revives + 1;
+        var (recording, coins) = banks.Peek();
+        if (!await CommitAsync("TotalCurrency", coins, "bank", recording)) return false;
+        banks.Dequeue();
+        return true;
+    }
+
+    /// <summary>Seeds the server issues this player, as the game fetches them.</summary>
+    public async Task<List<(long Number, ulong Seed)>> SeedsAsync(int count)
+    {
+        using var response = await SendAsync(HttpMethod.Post, "/v1/runs/seeds", new JsonObject { ["count"] = count });
+        return (await BodyAsync(response))["seeds"]!.AsArray()
+            .Select(seed => ((long)seed!["number"]!, ulong.Parse((string)seed["seed"]!, System.Globalization.CultureInfo.InvariantCulture))).ToList();
+    }
+
+    /// <summary>The whole document written back with <paramref name="field"/> grown, as the move named, with a bank's recording.</summary>
+    private async Task<bool> CommitAsync(string field, long add, string move, string? recording)
+    {
+        var before = (long)fields[field]!;
+        fields[field] = before + add;
         body.ResetWrittenCount();
         using var writer = new Utf8JsonWriter(body);
         writer.WriteStartObject();
@@ -72,7 +108,12 @@ public sealed class BenchPlayer
         writer.WriteEndObject();
         writer.WriteEndArray();
         writer.WriteStartObject("move");
-        writer.WriteString("name", "revive");
+        writer.WriteString("name", move);
+        if (recording is not null)
+        {
+            writer.WriteString("launch", "bench");
+            writer.WriteString("recording", recording);
+        }
         writer.WriteEndObject();
         writer.WriteEndObject();
         writer.Flush();
@@ -84,7 +125,7 @@ public sealed class BenchPlayer
             version++;
             return true;
         }
-        fields["RvCount"] = revives;
+        fields[field] = before;
         if ((int)response.StatusCode != 409) await BodyAsync(response);
         await ReadAsync();
         return false;

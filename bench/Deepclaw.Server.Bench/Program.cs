@@ -9,7 +9,10 @@ using Deepclaw.Server.Tests;
 // Guarded changes per second through the game server with 1, 8 and 64 players on loopback, beside pgbench's
 // single-row update rate and its rate of the server's own change statement on the same cluster, and through two server processes beside one; printed as
 // ratios. The two loads of a comparison alternate in short rounds, so the machine's other work weighs on both.
-//   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64]
+// Then banks paid by replaying their runs beside revives (the same guarded change without a replay), at 8 and 64
+// players; the server process is held to --server-cores cores (the machine is shared).
+//   dotnet run -c Release --project bench/Deepclaw.Server.Bench [-- --seconds 3 --rounds 5 --warm-up 3 --players 1,8,64
+//       --bank-players 8,64 --banks 320 --server-cores 4 --only-banks]
 //   [--server-settings --Telemetry:Metrics=false,--Telemetry:RequestLog=false]  (what the metrics and the request log cost)
 // PostgreSQL: the server named by DEEPCLAW_TEST_PG, or else a throwaway cluster of scripts/pg-cluster.
 var seconds = TimeSpan.FromSeconds(Number("--seconds", 3));
@@ -17,6 +20,11 @@ var rounds = Number("--rounds", 5);
 var warmUp = TimeSpan.FromSeconds(Number("--warm-up", 3));
 var serverSettings = Option("--server-settings", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 var playerCounts = Option("--players", "1,8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
+var bankPlayerCounts = Option("--bank-players", "8,64").Split(',').Select(text => int.Parse(text, CultureInfo.InvariantCulture)).ToList();
+var banksPerRound = Number("--banks", 320);
+var onlyBanks = args.Contains("--only-banks");
+// The server's replays take a core each: it sees only these many.
+Environment.SetEnvironmentVariable("DOTNET_PROCESSOR_COUNT", Number("--server-cores", 4).ToString(CultureInfo.InvariantCulture));
 
 var connection = await PostgresCluster.NewDatabaseAsync();
 var reference = FieldJson.Parse(await File.ReadAllTextAsync(Path.Combine(PostgresCluster.RepositoryRoot(), "config", "remote-config.json")));
@@ -42,6 +50,7 @@ Console.WriteLine();
 Console.WriteLine("players | server changes/s | p50 ms | p99 ms | CPU µs per change: server, PostgreSQL, load | change statements/s | p50 ms | p99 ms | CPU µs: PostgreSQL, pgbench | single-row updates/s | p50 ms | p99 ms | CPU µs: PostgreSQL, pgbench | server / change statement (lowest, highest) | server / single-row update (lowest, highest)");
 Console.WriteLine("---|---|---|---|---|---|---|---|---|---|---|---|---|---|---");
 using (var first = await ServerProcess.StartAsync(connection, key, serverSettings))
+if (!onlyBanks)
 {
     var ceilingMade = false;
     foreach (var players in playerCounts)
@@ -73,6 +82,39 @@ using (var first = await ServerProcess.StartAsync(connection, key, serverSetting
         for (var round = 0; round < rounds; round++) results.Add(await one.RunAsync(seconds), await two.RunAsync(seconds));
         var (alone, both) = (results[0], results[1]);
         Console.WriteLine($"{players} | {alone.PerSecond:F0} | {both.PerSecond:F0} | {both.P50:F2} | {both.P99:F2} | {Use(both.Cpu)} | {both.Cpu.BusyCores:F1} | {Ratio(results.Ratio(1, 0))}");
+    }
+}
+Console.WriteLine();
+Console.WriteLine($"Banks paid by replaying their runs (played headless on the seeds the server issued, HeightLevel 50, SmashLevel 5, no steering) beside as many revives, {banksPerRound} changes a round, {rounds} rounds.");
+Console.WriteLine("players | revives/s | p50 ms | p99 ms | server CPU µs per revive | banks/s | p50 ms | p99 ms | server CPU µs per bank | seconds of play, recording bytes per run | banks / revives (lowest, highest)");
+Console.WriteLine("---|---|---|---|---|---|---|---|---|---|---");
+using (var server = await ServerProcess.StartAsync(connection, key, serverSettings))
+await using (var db = Database.Open(connection))
+{
+    foreach (var players in bankPlayerCounts)
+    {
+        var each = Math.Max(1, banksPerRound / players);
+        var revivers = new List<BenchPlayer>();
+        var bankers = new List<BenchPlayer>();
+        for (var i = 0; i < players; i++)
+        {
+            revivers.Add(await BenchPlayer.JoinAsync(server.Http, defaults));
+            bankers.Add(await BenchPlayer.JoinAsync(server.Http, defaults));
+        }
+        var results = new Rounds();
+        var played = new List<(double Seconds, double Bytes)>();
+        // A first round warms both paths up (the replay's code is compiled on its first runs) and is not counted.
+        for (var round = -1; round < rounds; round++)
+        {
+            var prepared = await BankRuns.PrepareAsync(bankers, each, db);
+            var revived = await FixedLoad.RunAsync(revivers, each, player => player.ReviveAsync(), () => server.ProcessorTime, postmaster);
+            var banked = await FixedLoad.RunAsync(bankers, each, player => player.BankAsync(), () => server.ProcessorTime, postmaster);
+            if (round < 0) continue;
+            played.Add(prepared);
+            results.Add(revived, banked);
+        }
+        var (revives, banks, ratio) = (results[0], results[1], results.Ratio(1, 0));
+        Console.WriteLine($"{players} | {revives.PerSecond:F0} | {revives.P50:F2} | {revives.P99:F2} | {revives.Cpu.ServerUs:F0} | {banks.PerSecond:F0} | {banks.P50:F2} | {banks.P99:F2} | {banks.Cpu.ServerUs:F0} | {played.Average(run => run.Seconds):F1}, {played.Average(run => run.Bytes):F0} | {ratio.Median:F3} ({ratio.Lowest:F3}, {ratio.Highest:F3})");
     }
 }
 Directory.Delete(folder, true);

@@ -27,6 +27,7 @@ public sealed class ScriptDriver
     private readonly DriverLog log;
     private readonly Func<GameSession, IEnumerable<IDriverExtension>> extensionsOf;
     private HeadlessHost? host;
+    private bool realTime;
     private GameSession? session;
     private IDriverExtension[] extensions = [];
     private ScriptedPointer pointer = new();
@@ -94,7 +95,7 @@ public sealed class ScriptDriver
         var parts = new HostParts { Clock = clock, PointerSource = shared, LogSinks = [log], ReadsLog = true, Audio = view.Audio, OpenUrl = url => output.WriteLine("open " + url) };
         var started = view.WhileStarting is { } meanwhile ? launcher.StartWhile(parts, meanwhile) : launcher.Start(parts);
         session = started;
-        host = new HeadlessHost(_ => started.World, clock: clock) { FrameTimes = frameTimes };
+        host = new HeadlessHost(_ => started.World, clock: clock) { FrameTimes = frameTimes, RealTime = realTime };
         extensions = extensionsOf(started).ToArray();
     }
 
@@ -109,6 +110,16 @@ public sealed class ScriptDriver
                     throw new ScriptException($"'{command.Arguments[0]}' is not a number of frames");
                 for (var i = 0; i < frames; i++)
                     if (!Frame()) return ExitStatus.Finished;
+                return null;
+            case "realtime":
+                command.ExpectArguments(1, "realtime on|off");
+                realTime = command.Arguments[0] switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new ScriptException($"'{command.Arguments[0]}' is not on or off"),
+                };
+                host!.RealTime = realTime;
                 return null;
             case "wait":
                 command.ExpectArguments(1, "wait S");

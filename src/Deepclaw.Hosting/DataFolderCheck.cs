@@ -8,8 +8,8 @@ namespace Deepclaw.Hosting;
 /// <summary>
 /// Refuses a data folder the game could only half use, before anything in it is touched: a path that is a
 /// file (or a device), a folder standing where the game keeps one of its files, a folder or file this user
-/// may not read or write (after a launch with sudo, on a read-only disk), and a file larger than the game
-/// reads of it or one that leads to a device.
+/// may not read or write (after a launch with sudo, on a read-only disk), a file larger than the game reads
+/// of it, one that leads to a device, and a link that leads nowhere.
 /// </summary>
 public static class DataFolderCheck
 {
@@ -34,7 +34,23 @@ public static class DataFolderCheck
         foreach (var name in ServiceFiles.InDataFolder.Concat(GameFiles))
         {
             var path = Path.Combine(folder, name);
+            var file = new FileInfo(path);
+            if (file.LinkTarget is { } target && !LeadsToAFile(file))
+                throw new SettingsException($"The file {path} is a link to {target}, which is not there; put the file back there or remove the link (the game makes a new one), or name another data folder with --data-dir.");
             if (File.Exists(path)) CheckFile(path, ServiceFiles.GrowingFiles.Contains(name) ? GrowingLimit : DataFiles.SmallFileLimit);
+        }
+    }
+
+    /// <summary>A link reaches a file at its end (not a missing one, nor a loop of links).</summary>
+    private static bool LeadsToAFile(FileInfo link)
+    {
+        try
+        {
+            return link.ResolveLinkTarget(returnFinalTarget: true) is { Exists: true };
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 

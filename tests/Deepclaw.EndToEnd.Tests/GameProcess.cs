@@ -68,6 +68,31 @@ public sealed class GameProcess : IDisposable
         return printed;
     }
 
+    /// <summary>
+    /// Plays runs until one pays (the script's <paramref name="afterRun"/> follows each), leaving the game at that
+    /// run's game over: what a run pays depends on the seed the server issues, and only a run that paid is
+    /// offered the triple. Runs that paid nothing go back to the menu (collecting a pop-up gift that opens there).
+    /// </summary>
+    public void PlayUntilPaid(string afterRun = "")
+    {
+        for (var run = 0; run < 8; run++)
+        {
+            Send(GameScripts.PlayRun + afterRun);
+            if (Dump().Value<long?>("runCoins") > 0) return;
+            Send(GameScripts.DeclineAndBack);
+            CollectPopupGiftIfShown();
+        }
+        throw new InvalidOperationException("Eight runs in a row paid nothing.\n" + Transcript);
+    }
+
+    /// <summary>Collects the pop-up gift as it stands if it opened at this return to the menu; true when it did.</summary>
+    public bool CollectPopupGiftIfShown()
+    {
+        if (Dump()["active"]?.Values<string>().Contains("PopupGift.claimButton") != true) return false;
+        Send(GameScripts.CollectPopupGift);
+        return true;
+    }
+
     public JObject Dump()
     {
         var line = Assert.Single(Send("dump"), l => l.StartsWith("dump ", StringComparison.Ordinal));

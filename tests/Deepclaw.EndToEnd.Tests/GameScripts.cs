@@ -16,15 +16,21 @@ public static class GameScripts
     /// <summary>The run under way played to game over with no steering; a revive offer, when a bomb brings one, is declined.</summary>
     public const string RunToGameOver = "until active gameOverScreen or active button_DeclineRevive 60\ntap button_DeclineRevive\nuntil active gameOverScreen 60\n";
 
-    /// <summary>A run played to its end with no steering; the coins are banked at game over.</summary>
-    public const string PlayRun = "tap StartButton\n" + RunToGameOver + Synced;
+    /// <summary>
+    /// A run played to its end with no steering, in real time (the server pays no run that took less time than it
+    /// plays); the coins are banked at game over.
+    /// </summary>
+    public const string PlayRun = "realtime on\ntap StartButton\n" + RunToGameOver + "realtime off\n" + Synced;
 
     /// <summary>At game over: watch the rewarded ad to its end, which triples the run's coins, and go back to the menu.</summary>
     public const string TripleAndBack = "until active button_Triple 5\ntap button_Triple\nuntil text HouseAdCountdown = Reward earned 20\ntap AdCloseButton\n"
         + "until active button_BackToMenu 20\n" + Synced + "tap button_BackToMenu\n" + ToMenu;
 
-    /// <summary>At game over: decline the triple and go back to the menu.</summary>
-    public const string DeclineAndBack = "until active button_DeclineTriple 20\ntap button_DeclineTriple\n" + Synced + ToMenu;
+    /// <summary>
+    /// At game over: decline the triple and go back to the menu; a run that paid nothing is offered no triple,
+    /// only the way back (the run's seed is the server's, so what it pays is not known beforehand).
+    /// </summary>
+    public const string DeclineAndBack = "until active button_DeclineTriple or active button_BackToMenu 20\ntap button_DeclineTriple\ntap button_BackToMenu\n" + Synced + ToMenu;
 
     public const string BuyBothUpgrades = "tap HeightUpgradeButton\n" + Synced + "tap SmashUpgradeButton\n" + Synced;
 

@@ -70,5 +70,19 @@ public class GameServerFixture : IAsyncLifetime
         return JsonNode.Parse((string)(await command.ExecuteScalarAsync())!)!.AsObject();
     }
 
+    /// <summary>
+    /// Coins the player has from before (an operator's grant), put straight into the stored document while no
+    /// game of the player runs: a run's pay depends on the seed the server issues, which a test cannot choose.
+    /// </summary>
+    public async Task GrantAsync(string playerId, long coins)
+    {
+        var fields = await DocumentAsync(playerId);
+        fields["TotalCurrency"] = (long)fields["TotalCurrency"]! + coins;
+        await using var command = Db.CreateCommand("UPDATE documents SET fields = $2::json, version = version + 1 WHERE player_id = $1");
+        command.Parameters.Add(new NpgsqlParameter { Value = Guid.ParseExact(playerId, "N") });
+        command.Parameters.Add(new NpgsqlParameter { Value = fields.ToJsonString() });
+        Assert.Equal(1, await command.ExecuteNonQueryAsync());
+    }
+
     private static long? Coins(string? fields) => fields == null ? null : (long?)JsonNode.Parse(fields)?["TotalCurrency"];
 }

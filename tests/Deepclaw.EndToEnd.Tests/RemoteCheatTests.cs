@@ -36,19 +36,19 @@ public sealed class RemoteCheatTests(GameServerFixture fixture) : IClassFixture<
 
         using (var game = GameProcess.Start(fixture.Server.Url, folder))
         {
-            game.Send(ToMenu + "until log rule \"bank\" refused 30");
+            game.Send(ToMenu + "until log rule \"run-replay\" refused 30");
             Assert.Equal(0, game.Quit());
         }
 
         var refusal = Assert.Single(await fixture.LedgerAsync(player), row => row.RequestId == "forged-bank-1");
-        Assert.Equal(("bank", false, 0L), (refusal.Rule, refusal.Accepted, refusal.CoinsBefore));
+        Assert.Equal(("run-replay", false, 0L), (refusal.Rule, refusal.Accepted, refusal.CoinsBefore));
         Assert.Equal(0, (long)(await fixture.DocumentAsync(player))["TotalCurrency"]!);
     }
 
     public static TheoryData<string, string, string> ForgedWrites => new()
     {
-        { "coins set on the document", "PATCH", "bank" },
-        { "coins added in a transaction", "POST", "bank" },
+        { "coins set on the document", "PATCH", "run-replay" },
+        { "coins added in a transaction", "POST", "run-replay" },
         { "coins added in a transaction that names no move", "POST", "move" },
         { "an upgrade without the coins", "POST", "balance" },
     };

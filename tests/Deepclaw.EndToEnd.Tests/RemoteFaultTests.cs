@@ -1,5 +1,4 @@
 using Deepclaw.Game.CloudState;
-using Deepclaw.Server.Rules;
 using Npgsql;
 using static Deepclaw.EndToEnd.Tests.GameScripts;
 
@@ -40,7 +39,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         using var game = GameProcess.Start(fixture.Server.Url, folders.New());
         game.Send(ToMenu + AcceptConsent);
         var player = game.Player;
-        game.Send("tap StartButton\nwait 1");
+        game.Send("realtime on\ntap StartButton\nwait 1");
 
         if (loss == "the server killed") fixture.Server.Kill();
         else game.Send("network down");
@@ -48,7 +47,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         if (loss == "the server killed") fixture.Server.Start();
         else game.Send("network up");
         // The run comes back on its pause panel and goes on once the player resumes it.
-        game.Send("until inactive bufferCanvas 60\nexpect active inGameSettings\nexpect timescale = 0\ntap BackToGameButton\n" + RunToGameOver + DeclineAndBack);
+        game.Send("until inactive bufferCanvas 60\nexpect active inGameSettings\nexpect timescale = 0\ntap BackToGameButton\n" + RunToGameOver + "realtime off\n" + DeclineAndBack);
 
         var (id, kind, _) = Assert.Single(game.Earned());
         Assert.Equal("bank", kind);
@@ -57,11 +56,16 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
     }
 
     /// <summary>What the player does while the database is down, each move from the menu back to it.</summary>
-    private static readonly Dictionary<string, string> OfflinePlay = new()
+    private static readonly Dictionary<string, Action<GameProcess>> OfflinePlay = new()
     {
-        ["one run"] = PlayRun + Unreachable + DeclineAndBack,
-        ["two runs"] = PlayRun + Unreachable + DeclineAndBack + PlayRun + Unreachable + DeclineAndBack,
-        ["a tripled run"] = PlayRun + Unreachable + TripleAndBack,
+        ["one run"] = game => game.Send(PlayRun + Unreachable + DeclineAndBack),
+        ["two runs"] = game => game.Send(PlayRun + Unreachable + DeclineAndBack + PlayRun + Unreachable + DeclineAndBack),
+        // Only a run that paid is offered the triple, and what a run pays depends on the seed the server issued.
+        ["a tripled run"] = game =>
+        {
+            game.PlayUntilPaid(Unreachable);
+            game.Send(TripleAndBack);
+        },
     };
 
     public static TheoryData<string> OfflinePlays => new(OfflinePlay.Keys);
@@ -79,7 +83,7 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         fixture.Postgres.Stop();
         try
         {
-            game.Send(OfflinePlay[play]);
+            OfflinePlay[play](game);
             var earned = game.Earned();
             Assert.NotEmpty(earned);
             Assert.Empty(game.Stored());
@@ -113,8 +117,8 @@ public sealed class RemoteFaultTests(FaultServerFixture fixture) : IClassFixture
         var player = game.Player;
         for (var run = 0; run < 2; run++)
         {
-            // The token runs out while the player idles at the menu; the run's bank then waits out the shortest run as well.
-            Thread.Sleep(TimeSpan.FromSeconds(FaultServerFixture.TokenSeconds) + RunPay.ShortestRun);
+            // The token runs out while the player idles at the menu.
+            Thread.Sleep(TimeSpan.FromSeconds(FaultServerFixture.TokenSeconds));
             game.Send(PlayRun + DeclineAndBack);
         }
 

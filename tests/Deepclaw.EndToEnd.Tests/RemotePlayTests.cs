@@ -6,13 +6,10 @@ namespace Deepclaw.EndToEnd.Tests;
 /// <summary>
 /// The game's executable played by script against the game server's executable and PostgreSQL: what a player
 /// does is stored on the server exactly once, under the journal ids the game gave it, and comes back at the
-/// next launch. Runs end faster than in real time here, so a test waits out the server's shortest run
-/// between two banks.
+/// next launch. Runs are played in real time: the server pays no run banked faster than it plays.
 /// </summary>
 public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<GameServerFixture>, IDisposable
 {
-    private static readonly TimeSpan BetweenBanks = RunPay.ShortestRun + TimeSpan.FromMilliseconds(300);
-
     private static readonly string[] EconomyRules = ["bank", "triple", "purchase-height", "purchase-smash", "gift", "popup-gift"];
 
     private readonly TempFolders folders = new();
@@ -37,8 +34,9 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         using var other = GameProcess.Start(fixture.Server.Url, second, seed: 7);
         one.Send(ToMenu);
         other.Send(ToMenu);
-        one.Send(PlayRun + DeclineAndBack);
-        Thread.Sleep(BetweenBanks);
+        // The run's pay depends on the seed the server issues: coins must be banked for the devices' copies to be compared.
+        one.PlayUntilPaid();
+        one.Send(DeclineAndBack);
         other.Send(PlayRun + DeclineAndBack);
         var coins = one.Earned().Concat(other.Earned()).Sum(e => e.Coins);
         var dump = other.Dump();
@@ -61,16 +59,36 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         var folder = folders.New();
         string player;
         IReadOnlyList<(string Id, string Kind, long Coins)> earned;
-        // A seed whose first run, tripled, pays for both upgrades.
+        List<string> kinds;
         using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
         {
             game.Send(ToMenu + AcceptConsent);
             player = game.Player;
-            game.Send(PlayRun + TripleAndBack + BuyBothUpgrades);
-            Thread.Sleep(BetweenBanks);
-            game.Send(PlayRun + DeclineAndBack + CollectPopupGift + CollectGift);
+            Assert.Equal(0, game.Quit());
+        }
+        // Coins from before pay for both upgrades whatever the first run pays: its seed is the server's.
+        const long Granted = 300;
+        await fixture.GrantAsync(player, Granted);
+        using (var game = GameProcess.Start(fixture.Server.Url, folder, seed: 1))
+        {
+            game.Send(ToMenu);
+            // A run's pay depends on the seed the server issues: runs that paid nothing come first, if any.
+            game.PlayUntilPaid();
+            game.Send(TripleAndBack);
+            // The pop-up gift opens at the launch's second return to the menu.
+            var popup = game.CollectPopupGiftIfShown();
+            game.Send(BuyBothUpgrades);
+            for (var run = 0; !popup && run < 3; run++)
+            {
+                game.Send(PlayRun + DeclineAndBack);
+                popup = game.CollectPopupGiftIfShown();
+            }
+            game.Send(CollectGift);
             earned = game.Earned();
-            Assert.Equal(["bank", "triple", "bank", "popup-gift", "gift"], earned.Select(e => e.Kind));
+            kinds = earned.Select(e => e.Kind).ToList();
+            Assert.Equal(["triple", "popup-gift", "gift"], kinds.Where(kind => kind != "bank"));
+            Assert.Equal("bank", kinds[kinds.IndexOf("triple") - 1]);
+            Assert.Equal("gift", kinds[^1]);
             Assert.Equal(earned.Select(e => e.Id), game.Stored());
             Assert.Equal(0, game.Quit());
         }
@@ -78,10 +96,11 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         var ledger = await fixture.LedgerAsync(player);
         Assert.DoesNotContain(ledger, row => !row.Accepted);
         var economy = ledger.Where(row => EconomyRules.Contains(row.Rule)).ToList();
-        Assert.Equal(["bank", "triple", "purchase-height", "purchase-smash", "bank", "popup-gift", "gift"], economy.Select(row => row.Rule));
+        Assert.Equal(kinds, economy.Select(row => row.Rule).Where(rule => !rule.StartsWith("purchase", StringComparison.Ordinal)));
+        Assert.Equal(["purchase-height", "purchase-smash"], economy.Select(row => row.Rule).Where(rule => rule.StartsWith("purchase", StringComparison.Ordinal)));
         // Each earned change reached the server under its journal id.
         Assert.Equal(earned.Select(e => e.Id), economy.Where(row => !row.Rule.StartsWith("purchase", StringComparison.Ordinal)).Select(row => row.RequestId));
-        var coins = earned.Sum(e => e.Coins) - UpgradePrices.Height(50) - UpgradePrices.Smash(5);
+        var coins = Granted + earned.Sum(e => e.Coins) - UpgradePrices.Height(50) - UpgradePrices.Smash(5);
         var stored = await fixture.DocumentAsync(player);
         Assert.Equal((coins, 60L, 6L), ((long)stored["TotalCurrency"]!, (long)stored["HeightLevel"]!, (long)stored["SmashLevel"]!));
 
@@ -118,10 +137,8 @@ public sealed class RemotePlayTests(GameServerFixture fixture) : IClassFixture<G
         using var second = GameProcess.Start(fixture.Server.Url, folders.CopyOf(folder), seed: 4);
         second.Send(ToMenu);
         Assert.Equal(player, second.Player);
-        Thread.Sleep(BetweenBanks);
         second.Send(PlayRun + DeclineAndBack);
         first.Send("restart\n" + ToMenu);
-        Thread.Sleep(BetweenBanks);
         first.Send(PlayRun + DeclineAndBack);
         second.Send("restart\n" + ToMenu);
 

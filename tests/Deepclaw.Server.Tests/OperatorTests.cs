@@ -179,10 +179,10 @@ public sealed class OperatorTests(ServerFixture fixture) : IClassFixture<ServerF
         var lines = ledger.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, lines.Length);
         Assert.Contains("new-player accepted", lines[0], StringComparison.Ordinal);
-        Assert.Contains("bank REFUSED", lines[1], StringComparison.Ordinal);
+        Assert.Contains("run-replay REFUSED", lines[1], StringComparison.Ordinal);
         Assert.Contains("\"TotalCurrency\": 0, ", lines[1], StringComparison.Ordinal);
         Assert.Contains("999999", lines[1], StringComparison.Ordinal);
-        Assert.Contains("One run pays at most 750", lines[1], StringComparison.Ordinal);
+        Assert.Contains("A bank carries its run's recording", lines[1], StringComparison.Ordinal);
         Assert.Contains("fraud-flag accepted", lines[2], StringComparison.Ordinal);
     }
 }

@@ -24,7 +24,7 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
         { "nine reads", "POST", """{"requestId":"r1","reads":[READS],"writes":[]}""", 400, "malformed" },
         { "a list of 100,000 elements", "PATCH", """{"requestId":"r1","version":VERSION,"fields":{"Event":[LIST]}}""", 413, "too-large" },
         { "another player's document", "OTHER", """{"requestId":"r1","version":1,"fields":{"RvCount":1}}""", 403, "not-yours" },
-        { "coins +999,999", "POST", """{"requestId":"r1","reads":[{"path":"PATH","version":VERSION}],"writes":[{"path":"PATH","fields":{"TotalCurrency":999999}}],"move":{"name":"bank"}}""", 422, "bank" },
+        { "coins +999,999", "POST", """{"requestId":"r1","reads":[{"path":"PATH","version":VERSION}],"writes":[{"path":"PATH","fields":{"TotalCurrency":999999}}],"move":{"name":"bank"}}""", 422, "run-replay" },
     };
 
     [Theory]
@@ -100,12 +100,12 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal(0, code);
         var lines = listed.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Matches($"^{selfFlagged.Id:N}  flagged at [0-9-]+ [0-9:]+Z$", Assert.Single(lines, line => line.StartsWith(selfFlagged.Id.ToString("N"), StringComparison.Ordinal)));
-        Assert.Equal($"{forger.Id:N}  refused 3 (bank 2, malformed 1)", Assert.Single(lines, line => line.StartsWith(forger.Id.ToString("N"), StringComparison.Ordinal)));
+        Assert.Equal($"{forger.Id:N}  refused 3 (run-replay 2, malformed 1)", Assert.Single(lines, line => line.StartsWith(forger.Id.ToString("N"), StringComparison.Ordinal)));
         Assert.Matches($"^{both.Id:N}  flagged at .+Z  refused 1 \\(upgrade-step 1\\)$", Assert.Single(lines, line => line.StartsWith(both.Id.ToString("N"), StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, line => line.StartsWith(honest.Id.ToString("N"), StringComparison.Ordinal));
-        Assert.Contains("h  refused bank x2, the last:", refusals, StringComparison.Ordinal);
+        Assert.Contains("h  refused run-replay x2, the last:", refusals, StringComparison.Ordinal);
         Assert.Contains("  422  ", refusals, StringComparison.Ordinal);
-        Assert.Contains("One run pays at most 750", refusals, StringComparison.Ordinal);
+        Assert.Contains("A bank carries its run's recording", refusals, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -123,8 +123,8 @@ public sealed class RefusalTests(ServerFixture fixture) : IClassFixture<ServerFi
         Assert.Equal(rows, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1", player.Id));
         Assert.Equal(5, (long)(await player.ReadAsync()).Fields["RvCount"]!);
         Assert.Equal(2, await fixture.CountAsync("SELECT count FROM ledger_overflow WHERE player_id = $1 AND rule = 'revive' AND accepted", player.Id));
-        Assert.Equal(2, await fixture.CountAsync("SELECT count FROM ledger_overflow WHERE player_id = $1 AND rule = 'bank' AND NOT accepted", player.Id));
-        Assert.Equal(2, (await RefusalsAsync(player.Id, "bank")).Count);
+        Assert.Equal(2, await fixture.CountAsync("SELECT count FROM ledger_overflow WHERE player_id = $1 AND rule = 'run-replay' AND NOT accepted", player.Id));
+        Assert.Equal(2, (await RefusalsAsync(player.Id, "run-replay")).Count);
         var (_, refusals) = await RunAsync("refusals", player.Id.ToString("N"));
         Assert.Contains("revive accepted x2 past the hour's ledger rows", refusals, StringComparison.Ordinal);
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Deepclaw.Server.Fields;
 using Deepclaw.Server.Rules;
+using Deepclaw.Server.Runs;
 
 namespace Deepclaw.Server.Tests;
 
@@ -40,10 +41,13 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
 
     private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
 
+    /// <summary>Two runs banked since the last pop-up gift: one of 100 coins (stage 0) is due.</summary>
+    private static readonly Func<DateTimeOffset, RunHistory> PopupDue = now => new RunHistory(now.AddSeconds(-1), 100, false, 2);
+
     private static readonly Dictionary<string, RuleCase> Cases = new()
     {
         // Cheats.
-        ["coins +999,999"] = new(null, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", 999_999), 422, "bank"),
+        ["coins +999,999 banked without a run"] = new(null, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", 999_999), 422, "run-replay"),
         ["a change that names no move"] = new(null, null, NoMove, (f, _) => Add(f, "RvCount", 1), 422, "move"),
         ["a move the game does not make"] = new(null, null, Named("jackpot"), (f, _) => Add(f, "TotalCurrency", 10), 422, "move"),
         ["a bank named as a revive"] = new(null, null, Named("revive"), (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 40); }, 422, "one-move"),
@@ -56,7 +60,7 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a level for free"] = new(null, null, Named("purchase-smash"), (f, _) => Add(f, "SmashLevel", 1), 422, "upgrade-price"),
         ["a balance below zero"] = new((f, _) => f["TotalCurrency"] = 50, null, Named("purchase-smash"), (f, _) => { Add(f, "SmashLevel", 1); Add(f, "TotalCurrency", -100); }, 422, "balance"),
         ["a smash level named as a height purchase"] = new(null, null, Named("purchase-height"), (f, _) => { Add(f, "SmashLevel", 1); Add(f, "TotalCurrency", -100); }, 422, "one-move"),
-        ["coins taken away"] = new(null, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", -10), 422, "balance"),
+        ["coins taken away"] = new(null, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", -10), 422, "run-replay"),
         ["GuardianDetected back to false"] = new((f, _) => f["GuardianDetected"] = true, null, Named("fraud-flag"), (f, _) => f["GuardianDetected"] = false, 422, "guardian-flag"),
         ["a second gift within the wait"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddHours(-1)), null, Signed("gift"),
             (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 50); }, 422, "gift-wait"),
@@ -78,9 +82,6 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
             (f, now) => f["LastGiftTime"] = GiftTime(now - Hour), 422, "gift-time"),
         ["the gift's clock started at a time signed long ago"] = new(null, null, Signed("gift-clock", TimeSpan.FromDays(3)),
             (f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-3)), 422, "gift-time"),
-        ["a bank larger than the bound"] = new(null, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", 751), 422, "bank"),
-        ["a second bank within a run's time"] = new(null, now => new RunHistory(now.AddSeconds(-1), 300, false, 0), Named("bank"),
-            (f, _) => Add(f, "TotalCurrency", 300), 422, "run-frequency"),
         ["a triple without a run"] = new(null, null, Named("triple"), (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 200); }, 422, "triple"),
         ["a triple of more than the run"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1), Named("triple"),
             (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 120); }, 422, "triple"),
@@ -114,14 +115,13 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a revive that takes coins"] = new(null, null, Named("revive"), (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", -10); }, 422, "one-move"),
         ["a gift that takes coins"] = new((f, now) => f["LastGiftTime"] = GiftTime(now.AddDays(-2)), null, Signed("gift"),
             (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", -10); }, 422, "balance"),
-        ["a bank past what the level's items pay"] = new((f, _) => f["SmashLevel"] = 8, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", 751), 422, "bank"),
         ["a milestone flag held as text"] = new((f, _) => f["HeightLevel"] = 100, null, Named("milestone"), (f, _) => f["IsEventOnce"]![0] = "true", 422, "field-kind"),
         ["a change id journal holding a number"] = new(null, null, Named("bank"), (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray(5, "a1"); }, 422, "field-kind"),
-        ["a change id journal rewritten"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1", "a2"), null, Named("bank"),
-            (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray("a3"); }, 422, "applied-changes"),
+        ["a change id journal rewritten"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1", "a2"), PopupDue, Named("popup-gift"),
+            (f, _) => { Add(f, "TotalCurrency", 100); f["AppliedChanges"] = new JsonArray("a3"); }, 422, "applied-changes"),
         ["a change id with a purchase"] = new(null, null, Named("purchase-height"), (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); f["AppliedChanges"] = new JsonArray("a1"); }, 422, "applied-changes"),
-        ["a change id applied twice"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1"), null, Named("bank"),
-            (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray("a1", "a1"); }, 422, "applied-changes"),
+        ["a change id applied twice"] = new((f, _) => f["AppliedChanges"] = new JsonArray("a1"), PopupDue, Named("popup-gift"),
+            (f, _) => { Add(f, "TotalCurrency", 100); f["AppliedChanges"] = new JsonArray("a1", "a1"); }, 422, "applied-changes"),
 
         // Honest moves.
         ["a height upgrade"] = new(null, null, Named("purchase-height"), (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -100); }, 200, "purchase-height"),
@@ -130,17 +130,6 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a purchase with exactly the price"] = new((f, _) => f["TotalCurrency"] = 100, null, Named("purchase-smash"), (f, _) => { Add(f, "SmashLevel", 1); Add(f, "TotalCurrency", -100); }, 200, "purchase-smash"),
         ["an upgrade reaching a milestone"] = new((f, _) => f["HeightLevel"] = 90, null, Named("purchase-height"),
             (f, _) => { Add(f, "HeightLevel", 10); Add(f, "TotalCurrency", -189); f["IsEventOnce"]![0] = true; }, 200, "purchase-height"),
-        ["a bank of a full run"] = new(null, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", 750), 200, "bank"),
-        ["a bank a run's time after the last"] = new(null, now => new RunHistory(now.AddSeconds(-3.6), 300, false, 0), Named("bank"), (f, _) => Add(f, "TotalCurrency", 300), 200, "bank"),
-        ["a run that waited on the device, banked moments after the last"] = new(null, now => new RunHistory(now.AddSeconds(-1), 300, false, 0) { RunClock = now.AddMinutes(-5) },
-            Named("bank"), (f, _) => Add(f, "TotalCurrency", 300), 200, "bank"),
-        ["a bank of a full run at HeightLevel 100"] = new((f, _) => f["HeightLevel"] = 100, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", 1000), 200, "bank"),
-        ["a bank up to the largest balance"] = new((f, _) => f["TotalCurrency"] = int.MaxValue - 750, null, Named("bank"), (f, _) => Add(f, "TotalCurrency", 750), 200, "bank"),
-        ["a bank of a pop-up gift's amount while one is due"] = new(null, now => new RunHistory(now.AddSeconds(-3.6), 100, false, 2), Named("bank"),
-            (f, _) => Add(f, "TotalCurrency", 200), 200, "bank"),
-        ["a run that earned nothing, with its change id"] = new(null, null, Named("bank"), (f, _) => f["AppliedChanges"] = new JsonArray("a1"), 200, "bank"),
-        ["a bank with its change id"] = new((f, _) => f["AppliedChanges"] = new JsonArray(Enumerable.Range(0, 20).Select(i => (JsonNode?)("c" + i)).ToArray()), null, Named("bank"),
-            (f, _) => { Add(f, "TotalCurrency", 40); f["AppliedChanges"] = new JsonArray(Enumerable.Range(1, 20).Select(i => (JsonNode?)("c" + i)).ToArray()); }, 200, "bank"),
         ["a triple after a bank"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1), Named("triple"),
             (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 80); }, 200, "triple"),
         ["a triple naming its bank"] = new(null, now => new RunHistory(now.AddSeconds(-5), 40, false, 1) { LastRunId = "run-2" }, Named("triple", ("run", "run-2")),
@@ -211,42 +200,6 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     }
 
     [Fact]
-    public async Task Runs_that_ended_while_the_server_was_away_bank_one_after_another_as_far_as_the_run_clock_allows()
-    {
-        var now = fixture.Clock.GetUtcNow();
-        var player = await fixture.PlayerWithAsync(fields => fields["TotalCurrency"] = 1000, new RunHistory(now - 2 * RunPay.ShortestRun, 300, false, 0));
-        var answers = new List<int>();
-        for (var bank = 0; bank < 4; bank++)
-        {
-            var (version, fields) = await player.ReadAsync();
-            Add(fields, "TotalCurrency", 300);
-            using var response = await player.CommitAsync(version, fields, move: GamePlayer.Move("bank"));
-            answers.Add((int)response.StatusCode);
-            if (bank >= 2) Assert.Equal("run-frequency", (string?)(await GamePlayer.BodyAsync(response))["rule"]);
-        }
-        // Two runs' worth of clock: two banks, then nothing more until the clock moves on.
-        Assert.Equal([200, 200, 422, 422], answers);
-        Assert.Equal(2, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'bank' AND accepted", player.Id));
-        Assert.Equal(1600, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
-    }
-
-    /// <summary>The run clock (in shortest runs before now, null for none yet) before a bank, whether the bank is taken, and the clock after it.</summary>
-    [Theory]
-    [InlineData(null, true, RunPay.RunsBankedAtOnce - 1.0)]
-    [InlineData(3.0, true, 2.0)]
-    [InlineData(1.0, true, 0.0)]
-    [InlineData(0.5, false, null)]
-    [InlineData(-2.0, false, null)]
-    [InlineData(100_000.0, true, RunPay.RunsBankedAtOnce - 1.0)]
-    public void The_run_clock_moves_one_run_per_bank_and_saves_up_at_most_an_hour_of_runs(double? runsBefore, bool canEnd, double? runsBeforeAfter)
-    {
-        var now = new DateTimeOffset(2026, 12, 26, 12, 0, 0, TimeSpan.Zero);
-        DateTimeOffset? clock = runsBefore is { } runs ? now - runs * RunPay.ShortestRun : null;
-        Assert.Equal(canEnd, RunPay.RunCanEnd(clock, now));
-        if (runsBeforeAfter is { } after) Assert.Equal(now - after * RunPay.ShortestRun, RunPay.NextRunClock(clock, now));
-    }
-
-    [Fact]
     public async Task A_new_players_document_must_be_the_configurations_defaults()
     {
         var player = await fixture.NewPlayerAsync();
@@ -283,50 +236,42 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         Assert.Equal(1, (long)(await GamePlayer.BodyAsync(created))["version"]!);
     }
 
-    [Fact]
-    public async Task A_banked_run_is_tripled_once()
-    {
-        var player = await fixture.PlayerWithAsync();
-        var answers = new List<int>();
-        foreach (var (coins, revives, move) in new[] { (40, 0, "bank"), (80, 1, "triple"), (80, 1, "triple") })
-        {
-            using var response = await player.ChangeAsync(fields => { Add(fields, "TotalCurrency", coins); Add(fields, "RvCount", revives); }, GamePlayer.Move(move));
-            answers.Add((int)response.StatusCode);
-        }
-        Assert.Equal([200, 200, 422], answers);
-        Assert.Equal(120, (long)(await player.ReadAsync()).Fields["TotalCurrency"]!);
-    }
-
     /// <summary>
     /// The game opens its pop-up gift at a launch's second return to the menu, then every popUpGiftGamesCount
     /// (3) returns, and each return follows a banked run of that launch (one that earned nothing too); a new
     /// launch counts again from the start. Each step: the move, its launch, and the answer.
     /// </summary>
     [Fact]
-    public async Task A_pop_up_gift_is_due_after_as_many_runs_of_its_launch_as_the_game_opens_it_after()
+    public void A_pop_up_gift_is_due_after_as_many_runs_of_its_launch_as_the_game_opens_it_after()
     {
-        var player = await fixture.PlayerWithAsync();
-        var steps = new (string Move, string Launch, int Status)[]
+        var configuration = new GameConfiguration(1, FieldJson.Parse(File.ReadAllText(ServerFixture.ReferenceConfigFile)));
+        var steps = new (string Move, string Launch, string Rule)[]
         {
-            ("bank", "a", 200), ("popup-gift", "a", 422), ("bank", "a", 200), ("popup-gift", "a", 200),
-            ("bank", "a", 200), ("bank", "a", 200), ("popup-gift", "a", 422), ("bank", "a", 200), ("popup-gift", "a", 200),
-            ("bank", "b", 200), ("popup-gift", "b", 422), ("bank", "b", 200), ("popup-gift", "b", 200),
+            ("bank", "a", "bank"), ("popup-gift", "a", "popup-wait"), ("bank", "a", "bank"), ("popup-gift", "a", "popup-gift"),
+            ("bank", "a", "bank"), ("bank", "a", "bank"), ("popup-gift", "a", "popup-wait"), ("bank", "a", "bank"), ("popup-gift", "a", "popup-gift"),
+            ("bank", "b", "bank"), ("popup-gift", "b", "popup-wait"), ("bank", "b", "bank"), ("popup-gift", "b", "popup-gift"),
         };
-        var answers = new List<int>();
+        var fields = FieldJson.Parse(GamePlayer.Defaults().ToJsonString());
+        var history = RunHistory.None;
+        var now = ServerFixture.Start;
+        var rules = new List<string>();
         foreach (var (move, launch, index) in steps.Select((step, index) => (step.Move, step.Launch, index)))
         {
-            fixture.Clock.Advance(RunPay.ShortestRun);
-            using var response = await player.ChangeAsync(fields =>
+            now += TimeSpan.FromMinutes(1);
+            var coins = move == "bank" ? index % 2 * 40 : 100;
+            var written = new OrderedDictionary<string, object?>(fields, StringComparer.Ordinal) { ["TotalCurrency"] = (long)fields["TotalCurrency"]! + coins };
+            var inputs = new RuleInputs(configuration, history, now, fixture.TimeSignature)
             {
-                Add(fields, "TotalCurrency", move == "bank" ? index % 2 * 40 : 100);
-                var applied = fields["AppliedChanges"]?.AsArray() ?? [];
-                fields["AppliedChanges"] = new JsonArray([.. applied.Select(item => item?.DeepClone()), "change-" + index]);
-            }, GamePlayer.Move(move, ("launch", launch), ("stage", 0)));
-            answers.Add((int)response.StatusCode);
+                // The bank's replay paid its coins, on a seed issued a while ago and not used yet.
+                Run = new RunCheck([], index, 50, 5, 10, 10, coins, null),
+                Seed = new IssuedSeed(index, now - TimeSpan.FromSeconds(30), null),
+            };
+            var verdict = PlayerRules.Judge(fields, written, PlayerMove.Named(move).With("launch", launch).With("stage", 0L), inputs);
+            rules.Add(verdict.Rule);
+            if (!verdict.Accepted) continue;
+            (fields, history) = (verdict.Fields, verdict.History);
         }
-        Assert.Equal(steps.Select(step => step.Status), answers);
-        Assert.Equal(3, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'popup-gift' AND accepted", player.Id));
-        Assert.Equal(3, await fixture.CountAsync("SELECT count(*) FROM ledger WHERE player_id = $1 AND rule = 'popup-wait' AND NOT accepted", player.Id));
+        Assert.Equal(steps.Select(step => step.Rule), rules);
     }
 
     /// <summary>

@@ -107,6 +107,10 @@ public sealed class TelemetryTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Contains("/v1/auth/device", paths);
         Assert.Contains("/v1/probe", paths);
         Assert.DoesNotContain(paths, path => path.StartsWith("/health", StringComparison.Ordinal) || path.StartsWith("/metrics", StringComparison.Ordinal) || path.StartsWith("/console", StringComparison.Ordinal));
+        // Every call of the player API says what it is for: a new endpoint gets its words in PlayerApiDescription.
+        var unsaid = document["paths"]!.AsObject().SelectMany(path => path.Value!.AsObject().Select(operation => (Path: path.Key, Method: operation.Key, operation.Value)))
+            .Where(operation => string.IsNullOrEmpty((string?)operation.Value!["summary"])).Select(operation => $"{operation.Method} {operation.Path}");
+        Assert.Empty(unsaid);
         var commit = document["paths"]!["/v1/transactions"]!["post"]!;
         Assert.NotNull(commit["security"]);
         Assert.Contains("409", (string?)commit["summary"], StringComparison.Ordinal);

@@ -24,6 +24,29 @@ public sealed class HeadlessHost
     public World World { get; }
     public double FrameTime { get; }
 
+    private readonly System.Diagnostics.Stopwatch wall = new();
+    private double pacedFrom;
+
+    /// <summary>
+    /// Frames no faster than the wall clock: a run played this way takes as long as it would in the window,
+    /// which a game server that pays runs by their time asks of it.
+    /// </summary>
+    public bool RealTime
+    {
+        get => wall.IsRunning;
+        set
+        {
+            if (value == wall.IsRunning) return;
+            if (!value)
+            {
+                wall.Reset();
+                return;
+            }
+            pacedFrom = Clock.Now;
+            wall.Restart();
+        }
+    }
+
     /// <summary>Lengths the frames take in turn, over and over (uneven frames, as a real screen gives); empty: every frame is <see cref="FrameTime"/>.</summary>
     public IReadOnlyList<double> FrameTimes
     {
@@ -75,5 +98,6 @@ public sealed class HeadlessHost
             World.Log.Warning("Background work still under way after {0} s; the frame runs without it.", BackgroundWorkPatience.TotalSeconds);
         Clock.Advance(frameTimes.Length == 0 ? FrameTime : frameTimes[nextFrameTime++ % frameTimes.Length]);
         World.Step();
+        if (RealTime && TimeSpan.FromSeconds(Clock.Now - pacedFrom) - wall.Elapsed is { Ticks: > 0 } ahead) Thread.Sleep(ahead);
     }
 }

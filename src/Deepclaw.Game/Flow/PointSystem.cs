@@ -3,6 +3,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Game.Advertising;
 using Deepclaw.Game.CloudState;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Recording;
 using Deepclaw.Game.Presentation.Widgets;
 using Deepclaw.Services.Cloud;
 
@@ -130,7 +131,9 @@ public sealed class PointSystem : Component
         World.Log.Info("Game Over Save During Coins called");
         // A replay's world has no store: its run is only played.
         if (EarnedChanges.Instance is not { } earned) return;
-        earned.Earn(PendingChange.Bank(earned.NewId(), ProtectedDuringCurrency, earned.Launch));
+        // The run as it was played goes with its coins: the game server pays what its replay pays.
+        var recording = RunRecorder.Instance?.LastRun is { } run ? Convert.ToBase64String(run.ToBytes()) : null;
+        earned.Earn(PendingChange.Bank(earned.NewId(), ProtectedDuringCurrency, earned.Launch, recording));
     }
 
     public void TripleAndSaveDuringCoins()

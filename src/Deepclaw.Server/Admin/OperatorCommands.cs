@@ -44,7 +44,8 @@ public static class OperatorCommands
                 return 0;
             case "ledger":
                 await using (var ledger = db.CreateCommand("""
-                    SELECT at, request_id, rule, accepted, before::text, after::text, reason FROM ledger WHERE player_id = $1 ORDER BY id
+                    SELECT at, request_id, rule, accepted, before::text, after::text, reason, seed_number, run_coins, length(recording)
+                    FROM ledger WHERE player_id = $1 ORDER BY id
                     """))
                 {
                     ledger.Parameters.Add(new NpgsqlParameter { Value = PlayerId(argument) });
@@ -54,8 +55,11 @@ public static class OperatorCommands
                         var verdict = rows.GetBoolean(3) ? "accepted" : "REFUSED";
                         var before = rows.IsDBNull(4) ? "(new)" : rows.GetString(4);
                         var reason = rows.IsDBNull(6) ? "" : "  " + rows.GetString(6);
+                        // A bank's run: its seed, the coins its replay paid, the size of the recording kept.
+                        var run = rows.IsDBNull(7) ? "" : $"  run seed {rows.GetInt64(7)}"
+                            + (rows.IsDBNull(8) ? "" : $" paid {rows.GetInt64(8)} by replay") + (rows.IsDBNull(9) ? "" : $", recording {rows.GetInt32(9)} bytes");
                         // Request ids, reasons (which quote field names) and values come from players: one row is one line.
-                        output.WriteLine(OperatorText.Escape($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH:mm:ss.fff}  {rows.GetString(1)}  {rows.GetString(2)} {verdict}  {before} -> {rows.GetString(5)}{reason}"));
+                        output.WriteLine(OperatorText.Escape($"{rows.GetFieldValue<DateTimeOffset>(0):yyyy-MM-dd HH:mm:ss.fff}  {rows.GetString(1)}  {rows.GetString(2)} {verdict}  {before} -> {rows.GetString(5)}{run}{reason}"));
                     }
                 }
                 return 0;

@@ -48,7 +48,8 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         // Every refused or missing token would log a line from the sign-in handler too (without the token).
         builder.Logging.AddFilter(typeof(BearerAuthentication).FullName, LogLevel.Warning);
-        // The data protection keys that authentication brings are not used: access tokens are JWTs.
+        // Data protection signs the console's cookies with keys kept in PostgreSQL, unencrypted there (whoever
+        // reads the database holds the players' data already); its warning saying so on every start is dropped.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
 
         var services = builder.Services;
@@ -67,6 +68,7 @@ public static class ServerApp
         services.AddSingleton(_ => new TimeSignature(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.TimePurpose)));
         services.AddSingleton(_ => new RunSeeds(ServerKeys.Derive(SigningKey.Load(settings).Key, ServerKeys.SeedPurpose)));
         services.AddSingleton<SeedStore>();
+        services.AddSingleton<RunVerifier>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<DatabaseHealth>();
         services.AddSingleton<RequestLog>();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Deepclaw.Server.Fields;
+using Deepclaw.Server.Runs;
 using Deepclaw.Server.Storage;
 
 namespace Deepclaw.Server.Http;
@@ -34,7 +35,7 @@ public static class DocumentEndpoints
             }));
         });
 
-        documents.MapMethods("/documents/{collection}/{id}", ["PATCH"], async (HttpContext context, string collection, string id, DocumentStore store, RefusalLog refusals) =>
+        documents.MapMethods("/documents/{collection}/{id}", ["PATCH"], async (HttpContext context, string collection, string id, DocumentStore store, RefusalLog refusals, RunVerifier runs) =>
         {
             var player = PlayerIdentity.Of(context.User);
             if (DocumentPath.Resolve(collection, id, player) != DocumentTarget.Own) throw new BadRequestException(403, NotYours);
@@ -44,7 +45,9 @@ public static class DocumentEndpoints
             // absolute values would undo that write, so the merge conflicts as a transaction's commit does.
             var madeOn = RequestBody.Version(body.RootElement, "A merge needs the \"version\" of the document it was made on (0 for a missing document).");
             var fields = RequestBody.Fields(body.RootElement);
-            var outcome = await store.CommitAsync(player, requestId, madeOn, null, fields, MoveBody.Read(body.RootElement), version => ApiJson.Write(writer =>
+            var move = MoveBody.Read(body.RootElement);
+            var run = await MoveBody.RunAsync(move, player, runs, context.RequestAborted);
+            var outcome = await store.CommitAsync(player, requestId, madeOn, null, fields, move, run, version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteNumber("version", version);
@@ -54,7 +57,7 @@ public static class DocumentEndpoints
             await ApiJson.SendAsync(context, outcome.Status, outcome.Body);
         });
 
-        documents.MapPost("/transactions", async (HttpContext context, DocumentStore store, ConfigurationStore configurations, RefusalLog refusals) =>
+        documents.MapPost("/transactions", async (HttpContext context, DocumentStore store, ConfigurationStore configurations, RefusalLog refusals, RunVerifier runs) =>
         {
             var player = PlayerIdentity.Of(context.User);
             using var body = await RequestBody.ReadAsync(context, maxBodyBytes);
@@ -92,7 +95,9 @@ public static class DocumentEndpoints
             // Like a merge, a write is only judged on the copy it was made on.
             if (expectedVersion is not { } madeOn)
                 throw new BadRequestException(400, "A transaction writes the player's document only after reading it: \"reads\" must name it with its version.");
-            var outcome = await store.CommitAsync(player, requestId, madeOn, expectedConfiguration, written, MoveBody.Read(root), version => ApiJson.Write(writer =>
+            var move = MoveBody.Read(root);
+            var run = await MoveBody.RunAsync(move, player, runs, context.RequestAborted);
+            var outcome = await store.CommitAsync(player, requestId, madeOn, expectedConfiguration, written, move, run, version => ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();
                 writer.WriteStartObject("versions");

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Deepclaw.Server.Fields;
 using Deepclaw.Server.Rules;
+using Deepclaw.Server.Runs;
 
 namespace Deepclaw.Server.Http;
 
@@ -31,4 +32,8 @@ public static class MoveBody
         }
         return new PlayerMove(name, evidence);
     }
+
+    /// <summary>A bank's run replayed (on a pool thread) before its change is judged; null for any other move.</summary>
+    public static Task<RunCheck?> RunAsync(PlayerMove move, Guid player, RunVerifier runs, CancellationToken cancel) =>
+        move.Name == PlayerMove.Bank ? runs.CheckAsync(player, move.Text("recording"), cancel) : Task.FromResult<RunCheck?>(null);
 }

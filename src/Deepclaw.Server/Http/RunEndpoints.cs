@@ -5,7 +5,7 @@ using Deepclaw.Server.Storage;
 
 namespace Deepclaw.Server.Http;
 
-/// <summary>The seeds a player's runs are played on, issued a few ahead so a run can start while the server is away.</summary>
+/// <summary>The seeds a player's runs are played on, fetched a few ahead so a run can start while the server is away.</summary>
 public static class RunEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, int maxBodyBytes)
@@ -14,10 +14,11 @@ public static class RunEndpoints
         {
             var player = PlayerIdentity.Of(context.User);
             using var body = await RequestBody.ReadAsync(context, maxBodyBytes);
-            // The device's last taken seed: the ones up to it are used or given up, so they are not handed out again.
-            var after = body.RootElement.TryGetProperty("after", out var last) && last.ValueKind == JsonValueKind.Number && last.TryGetInt64(out var number) && number >= 0
-                ? number : throw new BadRequestException(400, "\"after\" must be the number of the last seed taken (0 for none).");
-            var issued = await store.IssueAsync(player, after, context.RequestAborted);
+            // A device asks for the seeds it lacks; the ones it was handed before and did not use are simply never paid.
+            var count = body.RootElement.TryGetProperty("count", out var wanted) && wanted.ValueKind == JsonValueKind.Number
+                && wanted.TryGetInt32(out var number) && number is >= 1 and <= RunSeeds.Ahead
+                ? number : throw new BadRequestException(400, $"\"count\" must be a whole number from 1 to {RunSeeds.Ahead}.");
+            var issued = await store.IssueAsync(player, count, context.RequestAborted);
             await ApiJson.SendAsync(context, 200, ApiJson.Write(writer =>
             {
                 writer.WriteStartObject();

@@ -21,7 +21,8 @@ public static class PlayerApiDescription
         ["POST v1/transactions"] = ("Commit reads and one write: {requestId, reads: [{path, version}], writes: [{path, fields}]} -> {versions}; 409 when a read moved, 422 names the rule.", true, "{requestId, reads, writes}"),
         ["HEAD v1/probe"] = ("Connectivity: 200 while the server can serve documents, 503 while it cannot; no token.", false, null),
         ["GET v1/probe"] = ("Connectivity: 200 while the server can serve documents, 503 while it cannot; no token.", false, null),
-        ["GET api/Time/current/zone"] = ("The server's time: ?timeZone=UTC -> {\"dateTime\": \"2026-12-24T12:00:00.0000000\"}.", false, null),
+        ["GET api/Time/current/zone"] = ("The server's time: ?timeZone=UTC -> {\"dateTime\": \"2026-12-24T12:00:00.0000000\", \"signature\": ...}, the signature vouching for the time's text.", false, null),
+        ["POST v1/runs/seeds"] = ("Seeds for the player's next runs: {after: the number of the last seed taken, 0 for none} -> {seeds: [{number, seed}]}.", true, "{after}"),
         ["POST v1/events"] = ("Record an attribution event or ad impression: {name, value?, kind?: event|impression} -> 204.", true, "{name, value?, kind?}"),
         ["GET v1/attribution"] = ("The player's attribution -> {network, adId, clickId}.", true, null),
     };

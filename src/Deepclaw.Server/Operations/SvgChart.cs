@@ -30,10 +30,14 @@ public static class SvgChart
         for (var i = 0; i < values.Count; i++)
         {
             var barHeight = values[i] * scale;
-            var x = Left + i * slot + slot * 0.15;
-            svg.Append(CultureInfo.InvariantCulture, $"""<rect x="{x:F1}" y="{Height - Bottom - barHeight:F1}" width="{slot * 0.7:F1}" height="{barHeight:F1}"><title>{Escape(labels[i] ?? "")} {Number(values[i])}</title></rect>""");
-            if (labels[i] is { } label)
-                svg.Append(CultureInfo.InvariantCulture, $"""<text x="{x + slot * 0.35:F1}" y="{Height - 6}" text-anchor="middle">{Escape(label)}</text>""");
+            // Bars stay narrow when there are few of them (refusals of one rule).
+            var width = Math.Min(slot * 0.7, 40);
+            var x = Left + i * slot + (slot - width) / 2;
+            svg.Append(CultureInfo.InvariantCulture, $"""<rect x="{x:F1}" y="{Height - Bottom - barHeight:F1}" width="{width:F1}" height="{barHeight:F1}"><title>{Escape(labels[i] ?? "")} {Number(values[i])}</title></rect>""");
+            if (labels[i] is not { } label) continue;
+            // The last bar's label ends at the chart's edge rather than past it.
+            var (at, anchor) = i == values.Count - 1 && values.Count > 7 ? (Width - 1.0, "end") : (x + width / 2, "middle");
+            svg.Append(CultureInfo.InvariantCulture, $"""<text x="{at:F1}" y="{Height - 6}" text-anchor="{anchor}">{Escape(label)}</text>""");
         }
         svg.Append("</svg>");
         return svg.ToString();

@@ -157,25 +157,38 @@ public static class PlayerRules
     }
 
     /// <summary>
-    /// A bank: at most what one run can pay at the stored levels, paced by the run clock so the runs played while
-    /// the server was away bank together when it is back. It counts toward its launch's pop-up gift.
+    /// A bank pays exactly what the replay of its run pays, once per seed the server issued this player, for a
+    /// run played at the stored levels, in no less real time than game time, and whose game time fits after
+    /// both its seed's issue and the end of the run banked before it (at the earliest), by the server's clock.
+    /// Runs played while the server was away arrive one after another and are judged in that order. A bank
+    /// counts toward its launch's pop-up gift.
     /// </summary>
     private static MoveResult Bank(OrderedDictionary<string, object?> stored, OrderedDictionary<string, object?> merged, PlayerMove move, long coins, RuleInputs inputs)
     {
         var history = inputs.History.InLaunch(move.Text("launch"));
-        if (coins < 0) return Fault("balance", "A bank adds coins.");
-        int height = (int)Int(stored, HeightLevel), smash = (int)Int(stored, SmashLevel);
-        var bound = RunPay.Bound(height, smash);
-        if (coins > bound) return Fault("bank", $"One run pays at most {bound} at HeightLevel {height} and SmashLevel {smash}.");
-        if (!RunPay.RunCanEnd(history.RunClock, inputs.Now))
-            return Fault("run-frequency", "Runs end at most once every 3.6 seconds, and no more than an hour of runs bank at once.");
+        var at = CultureInfo.InvariantCulture;
+        if (inputs.Run is not { } run) return Fault("run-replay", "A bank carries its run's recording.");
+        if (run.Refusal is { } refusal) return Fault("run-replay", refusal);
+        if (inputs.Seed is not { } seed) return Fault("run-replay", string.Create(at, $"Seed {run.SeedNumber} was not issued to this player."));
+        if (seed.PaidBy is not null) return Fault("run-replay", string.Create(at, $"Seed {run.SeedNumber} has paid a bank already."));
+        long height = Int(stored, HeightLevel), smash = Int(stored, SmashLevel);
+        if (run.HeightLevel != height || run.SmashLevel != smash)
+            return Fault("run-replay", string.Create(at, $"The run was played at HeightLevel {run.HeightLevel} and SmashLevel {run.SmashLevel}; the player's are {height} and {smash}."));
+        if (coins != run.Coins) return Fault("run-replay", string.Create(at, $"The run pays {run.Coins} coins; the change adds {coins}."));
+        // The two sums round differently in their last bits; a run at time scale 1 has them equal.
+        if (run.RealTime < run.GameTime - 1e-6)
+            return Fault("run-replay", string.Create(at, $"The run took {run.RealTime:0.###} s of real time for {run.GameTime:0.###} s of play."));
+        var start = history.RunClock is { } lastEnd && lastEnd > seed.Issued ? lastEnd : seed.Issued;
+        var end = start + TimeSpan.FromSeconds(run.GameTime);
+        if (end > inputs.Now)
+            return Fault("run-replay", string.Create(at, $"The run's {run.GameTime:0.###} s of play do not fit between {start.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss.fff} and now."));
         return Moved(history with
         {
             LastRunAt = inputs.Now,
             LastRunCoins = coins,
             RunTripled = false,
             RunsSincePopup = history.RunsSincePopup + 1,
-            RunClock = RunPay.NextRunClock(history.RunClock, inputs.Now),
+            RunClock = end,
             LastRunId = LastAppliedId(stored, merged),
         });
     }

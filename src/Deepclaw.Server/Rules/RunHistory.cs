@@ -3,13 +3,14 @@ namespace Deepclaw.Server.Rules;
 /// <summary>
 /// The server's own memory of the player's runs, kept beside the document (the player cannot write it):
 /// when the last run was banked and for how much, whether that run was tripled, how many runs were banked
-/// since the last pop-up gift, and the run clock that paces banks (see <see cref="RunPay.NextRunClock"/>).
+/// since the last pop-up gift, and the run clock: the earliest the last banked run can have ended, after which
+/// the next run's play must fit.
 /// </summary>
 public sealed record RunHistory(DateTimeOffset? LastRunAt, long LastRunCoins, bool RunTripled, int RunsSincePopup)
 {
     public static readonly RunHistory None = new(null, 0, false, 0);
 
-    /// <summary>Where the run clock stands; a history kept before there was one starts it at the last bank.</summary>
+    /// <summary>The earliest end of the last banked run; a history kept before there was one starts it at the last bank.</summary>
     public DateTimeOffset? RunClock { get; init; } = LastRunAt;
 
     /// <summary>The change id of the last banked run, which its triple names.</summary>

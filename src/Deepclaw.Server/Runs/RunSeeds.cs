@@ -9,7 +9,7 @@ namespace Deepclaw.Server.Runs;
 /// </summary>
 public sealed class RunSeeds(byte[] key)
 {
-    /// <summary>Seeds a player holds unused at most: enough for the runs of an outage, few enough to mean little.</summary>
+    /// <summary>Seeds a device asks for at once at most: enough for the runs of an outage.</summary>
     public const int Ahead = 5;
 
     public ulong SeedOf(Guid player, long number)

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Deepclaw.Server.Fields;
 using Deepclaw.Server.Http;
 using Deepclaw.Server.Rules;
+using Deepclaw.Server.Runs;
 using Deepclaw.Server.Telemetry;
 using Npgsql;
 using NpgsqlTypes;
@@ -33,9 +34,11 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
 
     private const string ReadConfigurationVersion = "SELECT coalesce((SELECT version FROM configuration WHERE id = 1), 0)";
 
+    private const string ReadSeed = "SELECT issued, paid FROM run_seeds WHERE player_id = $1 AND number = $2";
+
     private const string Outcome = """
-        led AS (INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason, move)
-                SELECT $1, $9, $10, $11, $12, $13, $14, $15, $16, $21 FROM doc)
+        led AS (INSERT INTO ledger (player_id, request_id, status, body, rule, accepted, before, after, reason, move, seed_number, run_coins, recording)
+                SELECT $1, $9, $10, $11, $12, $13, $14, $15, $16, $21, $23, $24, $25 FROM doc)
         SELECT count(*) FROM doc
         """;
 
@@ -54,6 +57,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
                 run_tripled = $6, runs_since_popup = $7, run_clock = $17, last_run_id = $18, popup_launch = $19, launch_had_popup = $20
             WHERE player_id = $1 AND version = $2 AND CONFIGURATION
             RETURNING version),
+        paid AS (UPDATE run_seeds SET paid = $9 WHERE player_id = $1 AND number = $26 AND paid IS NULL AND EXISTS (SELECT 1 FROM doc)),
         """;
 
     private const string InsertDocument = """
@@ -90,30 +94,31 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
     /// body of an accepted change comes from <paramref name="acceptedBody"/> with the new version.
     /// </summary>
     public async Task<CommitOutcome> CommitAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
-        OrderedDictionary<string, object?> written, PlayerMove move, Func<long, string> acceptedBody, CancellationToken cancel)
+        OrderedDictionary<string, object?> written, PlayerMove move, RunCheck? run, Func<long, string> acceptedBody, CancellationToken cancel)
     {
         var started = Stopwatch.GetTimestamp();
-        var outcome = await JudgeAndWriteAsync(player, requestId, expectedVersion, expectedConfiguration, written, move, acceptedBody, cancel);
+        var outcome = await JudgeAndWriteAsync(player, requestId, expectedVersion, expectedConfiguration, written, move, run, acceptedBody, cancel);
         metrics.Committed(outcome.Status, Stopwatch.GetElapsedTime(started));
         return outcome;
     }
 
     private async Task<CommitOutcome> JudgeAndWriteAsync(Guid player, string requestId, long expectedVersion, long? expectedConfiguration,
-        OrderedDictionary<string, object?> written, PlayerMove move, Func<long, string> acceptedBody, CancellationToken cancel)
+        OrderedDictionary<string, object?> written, PlayerMove move, RunCheck? run, Func<long, string> acceptedBody, CancellationToken cancel)
     {
         bool? kept = null;
+        IssuedSeed? seed = null;
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             StoredState state;
             long configurationVersion;
             var latest = configurations.Latest;
-            // A replay or a stale entry fails the conditional write below, and the next round reads.
-            if (attempt == 0 && cache.TryGet(player, out var cached) && latest.Version > 0
+            // A replay or a stale entry fails the conditional write below, and the next round reads. A bank reads its seed.
+            if (attempt == 0 && run is null && cache.TryGet(player, out var cached) && latest.Version > 0
                 && expectedVersion == cached.Version && (expectedConfiguration ?? latest.Version) == latest.Version)
                 (state, configurationVersion) = (cached, latest.Version);
             else
             {
-                (var replay, state, configurationVersion) = await ReadForChangeAsync(player, requestId, cancel);
+                (var replay, state, configurationVersion, seed) = await ReadForChangeAsync(player, requestId, run?.SeedNumber, cancel);
                 if (replay is not null)
                 {
                     metrics.Replayed();
@@ -125,7 +130,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             }
             var rules = await configurations.AtVersionAsync(configurationVersion, cancel);
             var now = clock.GetUtcNow();
-            var verdict = PlayerRules.Judge(state.Fields, written, move, new RuleInputs(rules, state.History, now, time));
+            var verdict = PlayerRules.Judge(state.Fields, written, move, new RuleInputs(rules, state.History, now, time) { Run = run, Seed = seed });
             var outcome = verdict.Accepted
                 ? new CommitOutcome(200, acceptedBody(state.Version + 1))
                 : new CommitOutcome(422, ApiJson.Error(422, verdict.Reason!, verdict.Rule));
@@ -133,7 +138,7 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
             {
                 // One row of the player's hour is taken for the change, however many rounds its write takes.
                 kept ??= quota.TryTake(player, now);
-                if (await WriteAsync(player, requestId, state, configurationVersion, move, verdict, outcome, kept.Value, now, cancel))
+                if (await WriteAsync(player, requestId, state, configurationVersion, move, run, verdict, outcome, kept.Value, now, cancel))
                 {
                     cache.Set(player, verdict.Accepted ? new StoredState(state.Version + 1, verdict.Fields, verdict.History) : state);
                     if (!verdict.Accepted) metrics.Refused(verdict.Rule);
@@ -151,12 +156,14 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
 
     private static CommitOutcome Conflict() => new(409, ApiJson.Error(409, "The document changed meanwhile; read it again and retry."));
 
-    private async Task<(CommitOutcome? Replay, StoredState State, long ConfigurationVersion)> ReadForChangeAsync(Guid player, string requestId, CancellationToken cancel)
+    private async Task<(CommitOutcome? Replay, StoredState State, long ConfigurationVersion, IssuedSeed? Seed)> ReadForChangeAsync(Guid player, string requestId,
+        long? seedNumber, CancellationToken cancel)
     {
         await using var batch = db.CreateBatch();
         batch.BatchCommands.Add(Command(ReadRequest, player, requestId));
         batch.BatchCommands.Add(Command(ReadDocument, player));
         batch.BatchCommands.Add(new NpgsqlBatchCommand(ReadConfigurationVersion));
+        if (seedNumber is { } number) batch.BatchCommands.Add(Command(ReadSeed, player, number));
         await using var rows = await batch.ExecuteReaderAsync(cancel);
         CommitOutcome? replay = await rows.ReadAsync(cancel) ? new CommitOutcome(rows.GetInt32(0), rows.GetString(1)) : null;
         await rows.NextResultAsync(cancel);
@@ -174,10 +181,14 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         }
         await rows.NextResultAsync(cancel);
         await rows.ReadAsync(cancel);
-        return (replay, state, rows.GetInt64(0));
+        var configurationVersion = rows.GetInt64(0);
+        IssuedSeed? seed = null;
+        if (seedNumber is { } issued && await rows.NextResultAsync(cancel) && await rows.ReadAsync(cancel))
+            seed = new IssuedSeed(issued, rows.GetFieldValue<DateTimeOffset>(0), rows.IsDBNull(1) ? null : rows.GetString(1));
+        return (replay, state, configurationVersion, seed);
     }
 
-    private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion, PlayerMove move,
+    private async Task<bool> WriteAsync(Guid player, string requestId, StoredState state, long configurationVersion, PlayerMove move, RunCheck? run,
         RuleVerdict verdict, CommitOutcome outcome, bool kept, DateTimeOffset now, CancellationToken cancel)
     {
         var write = !verdict.Accepted ? RecordRefusal : state.Fields is null ? InsertDocument : UpdateDocument;
@@ -205,7 +216,12 @@ public sealed class DocumentStore(NpgsqlDataSource db, ConfigurationStore config
         p.Add(new NpgsqlParameter { Value = verdict.Accepted ? (object?)history.PopupLaunch ?? DBNull.Value : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         p.Add(new NpgsqlParameter { Value = verdict.Accepted ? history.LaunchHadPopup : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Boolean });
         p.Add(new NpgsqlParameter { Value = move.Name.Length > 0 ? move.Name : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
-        if (!kept) p.Add(new NpgsqlParameter { Value = Hours.Of(now) });
+        p.Add(new NpgsqlParameter { Value = Hours.Of(now), NpgsqlDbType = NpgsqlDbType.TimestampTz });
+        // A bank's run, for the operator: its seed, what its replay paid, its recording; an accepted bank uses the seed up.
+        p.Add(new NpgsqlParameter { Value = run is null ? DBNull.Value : run.SeedNumber, NpgsqlDbType = NpgsqlDbType.Bigint });
+        p.Add(new NpgsqlParameter { Value = run is { Refusal: null } ? run.Coins : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bigint });
+        p.Add(new NpgsqlParameter { Value = run is null ? DBNull.Value : run.Bytes, NpgsqlDbType = NpgsqlDbType.Bytea });
+        p.Add(new NpgsqlParameter { Value = verdict.Accepted && run is not null ? run.SeedNumber : DBNull.Value, NpgsqlDbType = NpgsqlDbType.Bigint });
         return (long)(await command.ExecuteScalarAsync(cancel))! == 1;
     }
 

@@ -54,8 +54,7 @@ public static class RemoteServices
                 Attribution = new RemoteAttributionService(session, world.Dispatcher, ads, Warning),
                 Consent = new EmbeddedConsentService(world, outside.Clock),
                 Capture = new ScreenCaptureBridge(world.Dispatcher, new CaptureWindow()),
-                // Until the server issues seeds, its runs are seeded on the device as the embedded profile's are.
-                RunSeeds = new EmbeddedRunSeeds(world.Random),
+                RunSeeds = new RemoteRunSeeds(session, world.Dispatcher, settings.DataFolder, world.Random, Warning),
                 MenuNotice = leftBehind ? EmbeddedProgressNotice : null,
                 Owned = [session, http],
             };

@@ -30,6 +30,9 @@ public sealed class RemoteSession : IDisposable
 
     public ServerHttp Http => http;
 
+    /// <summary>Raised (off the main thread, inside the renewal: do not wait on the session there) whenever a new token pair is taken.</summary>
+    public event Action? SignedIn;
+
     /// <summary>The player of the last sign-in on this installation, or null before the first.</summary>
     public CloudUser? User => Volatile.Read(ref credentials).PlayerId is { } id ? new CloudUser(id, "") : null;
 
@@ -124,5 +127,6 @@ public sealed class RemoteSession : IDisposable
         var margin = life / 4 < http.Options.TokenRenewalMargin ? life / 4 : http.Options.TokenRenewalMargin;
         renewAt = clock.GetUtcNow() + life - margin;
         Volatile.Write(ref accessToken, access);
+        SignedIn?.Invoke();
     }
 }
