@@ -21,6 +21,7 @@ internal sealed class FakeGameServer : HttpMessageHandler
     private readonly Dictionary<string, (long Version, JObject Fields)> documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (int Status, string Body)> outcomes = new(StringComparer.Ordinal);
     private int tokenCounter;
+    private long seedsIssued;
 
     /// <summary>Every request that reached the server: method, path and request id (if the body had one).</summary>
     public ConcurrentQueue<(string Method, string Path, string? RequestId)> Seen { get; } = new();
@@ -117,6 +118,13 @@ internal sealed class FakeGameServer : HttpMessageHandler
         {
             Events.Add(body);
             return (204, []);
+        }
+        if (path == "/v1/runs/seeds")
+        {
+            // Each request its own seeds, numbered on; a seed's value is its number times 1000 plus 7.
+            var seeds = new JArray();
+            for (var i = 0; i < body.Value<int>("count"); i++) seeds.Add(new JObject { ["number"] = ++seedsIssued, ["seed"] = (seedsIssued * 1000 + 7).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            return (200, new JObject { ["seeds"] = seeds });
         }
         if (path == "/v1/attribution") return (200, new JObject { ["network"] = "organic", ["adId"] = "ad-" + player, ["clickId"] = "" });
         if (body.Value<string>("requestId") is { } requestId)
