@@ -37,9 +37,16 @@ public static class DataFolderCheck
             var file = new FileInfo(path);
             if (file.LinkTarget is { } target && !LeadsToAFile(file))
                 throw new SettingsException($"The file {path} is a link to {target}, which is not there; put the file back there or remove the link (the game makes a new one), or name another data folder with --data-dir.");
-            if (File.Exists(path)) CheckFile(path, ServiceFiles.GrowingFiles.Contains(name) ? GrowingLimit : DataFiles.SmallFileLimit);
+            if (File.Exists(path)) CheckFile(path, Limit(name));
         }
     }
+
+    private static int Limit(string name) => name switch
+    {
+        ChangeJournal.FileName => ChangeJournal.MostBytes,
+        _ when ServiceFiles.GrowingFiles.Contains(name) => GrowingLimit,
+        _ => DataFiles.SmallFileLimit,
+    };
 
     /// <summary>A link reaches a file at its end (not a missing one, nor a loop of links).</summary>
     private static bool LeadsToAFile(FileInfo link)

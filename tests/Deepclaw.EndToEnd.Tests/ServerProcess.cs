@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
+using Deepclaw.TestSupport;
 
 namespace Deepclaw.EndToEnd.Tests;
 
@@ -73,7 +74,7 @@ public sealed class ServerProcess : IDisposable
         start.Environment["DEEPCLAW_Limits__SignUpsPerMinute"] = "100000";
         start.Environment["DEEPCLAW_Limits__LedgerRowsPerHour"] = "1000000";
         foreach (var (key, value) in settings) start.Environment["DEEPCLAW_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
-        process = Process.Start(start)!;
+        process = ProcessLeash.Start(start);
         process.OutputDataReceived += (_, e) => Keep(e.Data);
         process.ErrorDataReceived += (_, e) => Keep(e.Data);
         process.BeginOutputReadLine();

@@ -115,7 +115,7 @@ public sealed class ProcessTests(ServerFixture fixture) : IClassFixture<ServerFi
         using (var refused = await player.ChangeAsync(fields => fields["TotalCurrency"] = 999_999, GamePlayer.Move("bank"))) Assert.Equal(422, (int)refused.StatusCode);
         using (var wrongSecret = await server.Http.PostAsync("/v1/auth/device", GamePlayer.Json(new JsonObject { ["deviceId"] = player.DeviceId, ["secret"] = GamePlayer.NewSecret() })))
             Assert.Equal(401, (int)wrongSecret.StatusCode);
-        await Task.Delay(500);
+        await server.WaitForOutputAsync("POST /v1/auth/device 401");
 
         var log = server.Output;
         foreach (var secret in secrets) Assert.DoesNotContain(secret, log, StringComparison.Ordinal);

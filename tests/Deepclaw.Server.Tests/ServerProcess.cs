@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Deepclaw.TestSupport;
 
 namespace Deepclaw.Server.Tests;
 
@@ -21,6 +22,16 @@ public sealed class ServerProcess : IDisposable
 
     /// <summary>What the server wrote to its standard output and error so far.</summary>
     public string Output => string.Join('\n', output);
+
+    /// <summary>Waits until the server has written <paramref name="text"/> (its log is written apart from its answers).</summary>
+    public async Task WaitForOutputAsync(string text)
+    {
+        for (var waited = 0; !Output.Contains(text, StringComparison.Ordinal); waited++)
+        {
+            if (waited == 300) throw new TimeoutException($"The server did not write \"{text}\" within 30 seconds: {Output}");
+            await Task.Delay(100);
+        }
+    }
 
     /// <summary>The processor time the server has used so far (a benchmark's measure of where time goes).</summary>
     public TimeSpan ProcessorTime
@@ -85,7 +96,7 @@ public sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(argument);
         start.Environment["DEEPCLAW_Database__ConnectionString"] = connection;
         start.Environment["DEEPCLAW_Auth__SigningKey"] = signingKey;
-        var process = Process.Start(start)!;
+        var process = ProcessLeash.Start(start);
         var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}"));
         process.OutputDataReceived += (_, line) => server.output.Enqueue(line.Data ?? "");
         process.ErrorDataReceived += (_, line) => server.output.Enqueue(line.Data ?? "");

@@ -124,7 +124,7 @@ public sealed class TelemetryTests(ServerFixture fixture) : IClassFixture<Server
         var player = await GamePlayer.SignInAsync(server.Http);
         using (var read = await player.SendAsync(HttpMethod.Get, player.DocumentUrl, null)) Assert.Equal(HttpStatusCode.OK, read.StatusCode);
         var line = $"GET /v1/documents/{{collection}}/{{id}} 200";
-        for (var tries = 0; tries < 300 && !server.Output.Contains(line, StringComparison.Ordinal); tries++) await Task.Delay(100);
+        await server.WaitForOutputAsync(line);
 
         var output = server.Output;
         var database = new NpgsqlConnectionStringBuilder(fixture.Connection);

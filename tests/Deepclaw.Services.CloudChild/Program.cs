@@ -1,13 +1,17 @@
+using System.Diagnostics;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Services.Cloud;
 using Deepclaw.Services.Cloud.Embedded;
+using Deepclaw.TestSupport;
 
 namespace Deepclaw.Services.CloudChild;
 
 /// <summary>
 /// "commit FOLDER": commits numbered transactions on one document for ever, printing "ack N" once commit N
 /// is reported done. "hold FOLDER": opens the folder, prints "ready" and keeps it until standard input closes.
-/// A folder that is in use prints "in use: MESSAGE" and exits with 3.
+/// A folder that is in use prints "in use: MESSAGE" and exits with 3. "leash PROGRAM ARGS...": starts the
+/// program on the tests' process leash, prints its process id and, once standard input closes, ends without
+/// stopping it, as a test host does whose test left its server behind.
 /// </summary>
 public static class Program
 {
@@ -15,9 +19,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["leash", var program, .. var arguments])
+        {
+            Console.WriteLine(ProcessLeash.Start(new ProcessStartInfo(program, arguments) { UseShellExecute = false }).Id);
+            Console.In.ReadToEnd();
+            return 0;
+        }
         if (args.Length != 2 || args[0] is not ("commit" or "hold"))
         {
-            Console.Error.WriteLine("usage: commit FOLDER | hold FOLDER");
+            Console.Error.WriteLine("usage: commit FOLDER | hold FOLDER | leash PROGRAM ARGS...");
             return 2;
         }
         var mainThread = new MainThreadDispatcher();

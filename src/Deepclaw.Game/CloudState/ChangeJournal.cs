@@ -17,6 +17,9 @@ public sealed class ChangeJournal
     /// <summary>The most coins one earned change can carry: far beyond any run or gift, far below what would flood a balance.</summary>
     public const int MostCoins = 10_000_000;
 
+    /// <summary>The most the journal is read of: each bank carries its run's recording (at most 1 MB), and up to an hour of runs may wait.</summary>
+    public const int MostBytes = 256 * 1024 * 1024;
+
     private readonly string path;
     private readonly List<PendingChange> entries;
 
@@ -48,7 +51,7 @@ public sealed class ChangeJournal
         var refused = new List<string>();
         try
         {
-            Read(DataFiles.ReadText(path), kept, refused);
+            Read(DataFiles.ReadText(path, MostBytes), kept, refused);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

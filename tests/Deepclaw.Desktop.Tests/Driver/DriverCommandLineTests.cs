@@ -151,7 +151,7 @@ public sealed class DriverCommandLineTests : IDisposable
         { ["--data-dir", "DATA"], "", "cloud-user.json->/dev/zero", "The file DATA/cloud-user.json is not a plain file" },
         { ["--data-dir", "DATA"], "", "Deepclaw->/dev/zero", "The file DATA/Deepclaw is not a plain file" },
         { ["--data-dir", "DATA"], "", "cloud.db->/dev/zero", "The file DATA/cloud.db is not a plain file" },
-        { ["--data-dir", "DATA"], "", "pending-changes.json~2097152", "The file DATA/pending-changes.json is 2097152 bytes long, more than the 1048576 the game reads of it" },
+        { ["--data-dir", "DATA"], "", "pending-changes.json~314572800", "The file DATA/pending-changes.json is 314572800 bytes long, more than the 268435456 the game reads of it" },
         { ["--data-dir", "DATA"], "", "attribution-advertising-id.txt~2097152", "The file DATA/attribution-advertising-id.txt is 2097152 bytes long" },
         { ["--data-dir", "DATA"], "", "seeded-runs.txt->/dev/zero", "The file DATA/seeded-runs.txt is not a plain file" },
         { ["--data-dir", "DATA"], "", "cloud.db->/nonexistent/cloud.db", "The file DATA/cloud.db is a link to /nonexistent/cloud.db, which is not there" },

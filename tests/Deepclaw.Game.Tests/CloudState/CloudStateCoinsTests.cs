@@ -121,6 +121,28 @@ public sealed class CloudStateCoinsTests
     }
 
     [Fact]
+    public void AWaitingChangeResumedAgainIsAppliedOnce()
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
+        game.RunToPlayableMenu();
+        game.Services.Cloud.Faults.DatabaseDown = true;
+        EndRun(game, 40);
+        game.RunFor(2);
+        var id = Assert.Single(EarnedChanges.Instance!.Pending).Id;
+
+        // A second load of the record resumes what waits, this change among it, while its first try still runs.
+        game.World.Dispatcher.Run(EarnedChanges.Instance.ResumePending);
+        game.Services.Cloud.Faults.DatabaseDown = false;
+        game.RunUntil(() => !EarnedChanges.Instance!.HasPending, 60, "the coins to be stored");
+        game.RunUntilSynced();
+        game.RunFor(5);
+
+        Assert.Equal(50, GameHarness.Record.TotalCurrency);
+        Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith($"Earned change {id} stored", StringComparison.Ordinal)));
+        Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith($"Earning change {id}", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void CoinsStillWaitingWhenTheGameEndsAreStoredAtTheNextLaunchOnce()
     {
         var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");

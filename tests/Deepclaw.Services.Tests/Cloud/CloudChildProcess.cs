@@ -11,7 +11,7 @@ public sealed class CloudChildProcess : IDisposable
 
     public string LastLine { get; private set; } = "";
 
-    public static CloudChildProcess Start(string mode, string folder)
+    public static CloudChildProcess Start(string mode, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -20,7 +20,7 @@ public sealed class CloudChildProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Deepclaw.Services.CloudChild.dll"), mode, folder })
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Deepclaw.Services.CloudChild.dll"), mode }.Concat(arguments))
             start.ArgumentList.Add(argument);
         return new CloudChildProcess(Process.Start(start)!);
     }
@@ -32,6 +32,9 @@ public sealed class CloudChildProcess : IDisposable
         if (line != null) LastLine = line;
         return line;
     }
+
+    /// <summary>Closes the process's standard input, which a holding child takes as the end.</summary>
+    public void CloseInput() => process.StandardInput.Close();
 
     public int WaitForExit()
     {

@@ -19,7 +19,7 @@ internal sealed class RemoteClient : IDisposable
 
     public RemoteClient(FakeGameServer server, string folder, RemoteOptions? options = null)
     {
-        Http = new ServerHttp(new Uri("http://game.test/"), server, options ?? QuickOptions, Outside);
+        Http = new ServerHttp(new Uri("http://game.test/"), server, options ?? QuickOptions, Outside, CircuitClock);
         Session = new RemoteSession(Http, new DeviceCredentialStore(folder, Reports.Enqueue), Reports.Enqueue, Clock);
         Auth = new RemoteCloudAuth(Session, Main.Dispatcher, Faults);
         Database = new RemoteCloudDatabase(Session, Main.Dispatcher, Faults, Reports.Enqueue);
@@ -27,6 +27,9 @@ internal sealed class RemoteClient : IDisposable
 
     /// <summary>The session's clock, which decides when a token is renewed; the fake server's tokens do not age.</summary>
     public FixedTimeProvider Clock { get; } = new(DateTimeOffset.UnixEpoch);
+
+    /// <summary>The clock the circuit breaker reads: an open circuit stays open until the test moves it.</summary>
+    public FixedTimeProvider CircuitClock { get; } = new(DateTimeOffset.UnixEpoch);
 
     /// <summary>The network between this installation and the server.</summary>
     public OutsideWorld Outside { get; } = new();

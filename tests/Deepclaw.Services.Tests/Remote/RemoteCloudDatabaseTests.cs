@@ -270,7 +270,7 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
 
         client.Outside.NetworkDown = false;
         Assert.Contains("kept failing", client.Main.Failure(client.Increment(client.PlayerDocument)).Message, StringComparison.Ordinal);
-        client.Main.Wait(Task.Delay(RemoteClient.QuickOptions.BreakDuration + TimeSpan.FromMilliseconds(100)));
+        client.CircuitClock.Now += RemoteClient.QuickOptions.BreakDuration + TimeSpan.FromMilliseconds(1);
         Assert.Equal(2, client.Main.Wait(client.Increment(client.PlayerDocument)));
         Assert.Equal(1, server.Count("POST", "/v1/transactions"));
     }

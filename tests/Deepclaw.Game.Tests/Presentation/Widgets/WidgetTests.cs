@@ -217,21 +217,37 @@ public sealed class WidgetTests
     [Fact]
     public void MeterSettlesOnEachTargetWithinItsDuration()
     {
+        const int seed = 7;
+        const int changes = 6;
         var fixture = new WidgetWorld();
         Image meter = null!;
+        MeterChangingRandomly changing = null!;
         fixture.AddElement("meter", e =>
         {
             meter = e.AddComponent<Image>();
-            e.AddComponent<MeterChangingRandomly>().fillImage = meter;
+            changing = e.AddComponent<MeterChangingRandomly>();
+            changing.fillImage = meter;
         });
+        // The meter draws its targets from the cosmetic stream; a copy of that stream names them in turn.
+        fixture.World.CosmeticRandom.Reseed(seed);
+        var stream = new Deepclaw.Engine.Mathematics.EngineRandom(seed);
+        var targets = Enumerable.Range(0, changes).Select(_ => stream.Range(0f, 1f)).ToList();
+        var framesPerChange = (int)Math.Ceiling(changing.duration / fixture.Host.FrameTime);
 
-        var levels = new HashSet<float>();
-        for (var i = 0; i < 40; i++)
+        var previous = meter.FillAmount;
+        var framesSinceLast = 0;
+        foreach (var target in targets)
         {
-            fixture.Host.RunFrames(1);
-            Assert.InRange(meter.FillAmount, 0f, 1f);
-            levels.Add(meter.FillAmount);
+            while (Math.Abs(meter.FillAmount - target) > 1e-4f)
+            {
+                fixture.Host.RunFrames(1);
+                framesSinceLast++;
+                Assert.True(framesSinceLast <= framesPerChange + 1, $"the meter did not reach {target} within {changing.duration} s (it shows {meter.FillAmount})");
+                Assert.InRange(meter.FillAmount, Math.Min(previous, target) - 1e-4f, Math.Max(previous, target) + 1e-4f);
+            }
+            Assert.True(framesSinceLast >= framesPerChange - 1, $"the meter jumped to {target} in {framesSinceLast} frames instead of sliding");
+            previous = target;
+            framesSinceLast = 0;
         }
-        Assert.True(levels.Count > 10);
     }
 }
