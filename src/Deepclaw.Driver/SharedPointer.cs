@@ -13,6 +13,7 @@ public sealed class SharedPointer(IPointerSource script, IPointerSource person) 
     private bool scriptWasDown;
     private PointerState? personAtStart;
     private bool personMoved;
+    private bool personPressSpent;
 
     public PointerState Read()
     {
@@ -22,6 +23,14 @@ public sealed class SharedPointer(IPointerSource script, IPointerSource person) 
         personMoved |= personal.IsDown || personal.Position != personAtStart.Value.Position;
         var scriptHolds = scripted.IsDown || scriptWasDown;
         scriptWasDown = scripted.IsDown;
-        return scriptHolds || !personMoved ? scripted : personal;
+        if (scriptHolds || !personMoved)
+        {
+            // A button the person holds while the script points was pressed on what was shown then (the
+            // screen the script's tap then changed, say): handed over, it would press what is shown now.
+            personPressSpent |= personal.IsDown;
+            return scripted;
+        }
+        personPressSpent &= personal.IsDown;
+        return personPressSpent ? personal with { IsDown = false } : personal;
     }
 }

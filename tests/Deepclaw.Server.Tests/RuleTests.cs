@@ -52,6 +52,7 @@ public sealed class RuleTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         ["a move the game does not make"] = new(null, null, Named("jackpot"), (f, _) => Add(f, "TotalCurrency", 10), 422, "move"),
         ["a bank named as a revive"] = new(null, null, Named("revive"), (f, _) => { Add(f, "RvCount", 1); Add(f, "TotalCurrency", 40); }, 422, "one-move"),
         ["coins named as a write-back"] = new(null, null, Named("write-back"), (f, _) => Add(f, "TotalCurrency", 40), 422, "one-move"),
+        ["a bank that also sets a click id"] = new(null, null, Named("bank"), (f, _) => f["ClickId"] = "click-1", 422, "one-move"),
         ["coins named as a gift's clock"] = new(null, null, Signed("gift-clock"), (f, now) => { f["LastGiftTime"] = GiftTime(now); Add(f, "TotalCurrency", 40); }, 422, "one-move"),
         ["a new player's defaults over a stored document"] = new(null, null, Named("new-player"), (f, _) => f["CurrentUserVersion"] = 2, 422, "new-player"),
         ["a height jump of 20"] = new(null, null, Named("purchase-height"), (f, _) => { Add(f, "HeightLevel", 20); Add(f, "TotalCurrency", -100); }, 422, "upgrade-step"),

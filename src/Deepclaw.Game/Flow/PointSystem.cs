@@ -82,7 +82,7 @@ public sealed class PointSystem : Component
             return;
         }
         World.Log.Info("SAFE MODIFY CALLED");
-        Purchase(("HeightLevel", HeightStep), cost, new UpgradePurchase("HeightLevel", HeightStep, HeightCost, ChangeMove.PurchaseHeight), heightCelebration);
+        Purchase(new UpgradePurchase("HeightLevel", HeightStep, HeightCost, ChangeMove.PurchaseHeight), heightCelebration);
     }
 
     public void BuySmashUpgrade()
@@ -96,16 +96,17 @@ public sealed class PointSystem : Component
             upgradeInProgress = false;
             return;
         }
-        Purchase(("SmashLevel", 1), cost, new UpgradePurchase("SmashLevel", 1, SmashCost, ChangeMove.PurchaseSmash), smashCelebration);
+        Purchase(new UpgradePurchase("SmashLevel", 1, SmashCost, ChangeMove.PurchaseSmash), smashCelebration);
     }
 
     /// <summary>
     /// The purchase holds the lock until its own write has ended; the transaction prices it from the stored
-    /// level and refuses it when the stored balance is short. A purchase that fails is not made.
+    /// level and refuses it when the stored balance is short, so it carries no modifications of its own. A
+    /// purchase that fails is not made.
     /// </summary>
-    private void Purchase((string Key, object? Value) level, int cost, UpgradePurchase purchase, UpgradeCelebration? celebration)
+    private void Purchase(UpgradePurchase purchase, UpgradeCelebration? celebration)
     {
-        var change = new GuardedChange(new ChangeMove(purchase.Move), [("TotalCurrency", -cost), level], purchase: purchase) { Ended = ended => PurchaseEnded(ended, celebration) };
+        var change = new GuardedChange(new ChangeMove(purchase.Move), [], purchase: purchase) { Ended = ended => PurchaseEnded(ended, celebration) };
         StartCoroutine(CloudSaveSystem.Instance!.SafeModify(change));
         sound.PlayClickSound();
     }

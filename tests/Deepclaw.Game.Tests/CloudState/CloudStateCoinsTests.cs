@@ -121,6 +121,28 @@ public sealed class CloudStateCoinsTests
     }
 
     [Fact]
+    public void AWaitingChangeResumedAgainIsAppliedOnce()
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
+        game.RunToPlayableMenu();
+        game.Services.Cloud.Faults.DatabaseDown = true;
+        EndRun(game, 40);
+        game.RunFor(2);
+        var id = Assert.Single(EarnedChanges.Instance!.Pending).Id;
+
+        // A second load of the record resumes what waits, this change among it, while its first try still runs.
+        game.World.Dispatcher.Run(EarnedChanges.Instance.ResumePending);
+        game.Services.Cloud.Faults.DatabaseDown = false;
+        game.RunUntil(() => !EarnedChanges.Instance!.HasPending, 60, "the coins to be stored");
+        game.RunUntilSynced();
+        game.RunFor(5);
+
+        Assert.Equal(50, GameHarness.Record.TotalCurrency);
+        Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith($"Earned change {id} stored", StringComparison.Ordinal)));
+        Assert.Equal(1, game.Log.Entries.Count(e => e.Text.StartsWith($"Earning change {id}", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void CoinsStillWaitingWhenTheGameEndsAreStoredAtTheNextLaunchOnce()
     {
         var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");
@@ -229,6 +251,26 @@ public sealed class CloudStateCoinsTests
         game.RunUntil(() => EarnedChanges.Instance!.Pending.Count == 0, 30, "the allowed change");
         game.RunUntilSynced();
         Assert.Equal(15, GameHarness.Record.TotalCurrency);
+    }
+
+    [Fact]
+    public void ARunRefusedAsPlayedByAnOutdatedGameAsksForAnUpdate()
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: " + RefusingStore.Refusal);
+        game.RunToPlayableMenu();
+        game.RunUntil(() => CloudSaveSystem.cloudSaveData!.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+        game.RunUntilSynced();
+        var store = new RefusingStore(CloudSaveSystem.Instance!.db!)
+        {
+            Reason = "The run was played by an older version of the game (simulation 1; the server plays 2): update the game.",
+        };
+        CloudSaveSystem.Instance.db = store;
+        EndRun(game, 40);
+        game.RunUntil(() => store.Refused > 0, 10, "the refusal");
+        game.RunFrames(2);
+
+        Assert.Equal(EarnedChanges.OutdatedText, game.Text("storeMessage"));
+        Assert.Equal(10, GameHarness.Record.TotalCurrency);
     }
 
     [Fact]

@@ -205,6 +205,46 @@ public sealed class CloudStateTransactionTests : IDisposable
     }
 
     [Fact]
+    public void AfterAnUnheardCommitTheStoredRecordIsReadBackWholeOnceAndNoChangeIsTriedWithoutIt()
+    {
+        const string NotReadBack = "the stored record could not be read back";
+        started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: " + UncertainStore.Loss, NotReadBack, "The cloud database is unavailable.");
+        var store = new UncertainStore(CloudSaveSystem.Instance!.db!);
+        CloudSaveSystem.Instance.db = store;
+        var faults = started.Game.Services.Cloud.Faults;
+        int Logged(string text) => started.Game.Log.Entries.Count(e => e.Text.Contains(text, StringComparison.Ordinal));
+        // Past milestones: the stored flags now differ from the device's.
+        started.Modify(("HeightLevel", 160));
+        started.RunUntilEnded(1);
+
+        faults.DatabaseDown = true;
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+        // Unread, the device's copy may be behind: the change is not even tried on it.
+        Assert.Equal((1, 1), (Logged(NotReadBack), started.Game.LogCount("Transaction Failed.")));
+
+        faults.DatabaseDown = false;
+        store.LoseNextAnswer();
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+        // The device holds the record as read back, before this change's unheard commit.
+        var stored = started.Stored();
+        var flags = ((IEnumerable<object?>)stored["IsEventOnce"]!).Cast<bool>().ToList();
+        Assert.Contains(true, flags);
+        Assert.Equal(flags, StartedGame.Record.IsEventOnce!);
+        Assert.Equal((5L, 0, 210), (stored["TotalCurrency"], StartedGame.Record.TotalCurrency, StartedGame.Record.HeightLevel));
+
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+        Assert.Equal((10L, 10), (started.Stored()["TotalCurrency"], StartedGame.Record.TotalCurrency));
+        // Read back and heard, the device's copy is sure again: the next change is tried without a read.
+        faults.DatabaseDown = true;
+        started.Modify(("TotalCurrency", 5));
+        started.RunUntilEnded(1);
+        Assert.Equal(1, Logged(NotReadBack));
+    }
+
+    [Fact]
     public void AKeyGivenTwiceFailsTheWholeChange()
     {
         started.Game.ExpectError("Transaction Failed.", "CloudSaveSystem: The modification of \"TotalCurrency\" is given twice.");

@@ -4,13 +4,14 @@ namespace Deepclaw.Game.Tests.CloudState;
 
 /// <summary>
 /// The game's database, where the first transaction commits but its answer is lost on the way back, as when the
-/// connection drops right after the commit: the game hears that the outcome is unknown.
+/// connection drops right after the commit: the game hears that the outcome is unknown (and so for a later
+/// one after <see cref="LoseNextAnswer"/>).
 /// </summary>
 internal sealed class UncertainStore(ICloudDatabase inner) : ICloudDatabase
 {
     public const string Loss = "the answer to the commit was lost.";
 
-    private bool lost;
+    private int answersToLose = 1;
 
     public DocumentReference Document(string path) => inner.Document(path);
 
@@ -23,10 +24,12 @@ internal sealed class UncertainStore(ICloudDatabase inner) : ICloudDatabase
     public async Task<T> RunTransactionAsync<T>(Func<ICloudTransaction, Task<T>> body)
     {
         var result = await inner.RunTransactionAsync(body);
-        if (lost) return result;
-        lost = true;
+        if (answersToLose == 0) return result;
+        answersToLose--;
         throw new CommitOutcomeUnknownException(Loss);
     }
+
+    public void LoseNextAnswer() => answersToLose++;
 
     public Task RunTransactionAsync(Func<ICloudTransaction, Task> body) =>
         RunTransactionAsync(async handle =>

@@ -135,14 +135,17 @@ public sealed class CloudDataFolderTests : IDisposable
         if (file == "link") Assert.Equal(180L, main.Get(opened, "GameData/p1").GetValue<long>("TotalCurrency"));
     }
 
-    /// <summary>Damage to a file of 8192-byte pages: page 1 holds the collection, page 2 its index, the others its documents.</summary>
-    public static TheoryData<string, Func<byte[], byte[]>> DamagedPages => new()
+    /// <summary>
+    /// Damage to a file of 8192-byte pages: page 1 holds the collection, page 2 its index, the others its
+    /// documents. A file short of pages is told by its length against its header, before LiteDB reads it.
+    /// </summary>
+    public static TheoryData<string, Func<byte[], byte[]>, bool> DamagedPages => new()
     {
-        { "the collection page overwritten", file => Overwrite(file, 1) },
-        { "the index page overwritten", file => Overwrite(file, 2) },
-        { "a page in the middle overwritten", file => Overwrite(file, file.Length / 8192 / 2) },
-        { "the last page overwritten", file => Overwrite(file, file.Length / 8192 - 1) },
-        { "the last page cut off", file => file[..^8192] },
+        { "the collection page overwritten", file => Overwrite(file, 1), false },
+        { "the index page overwritten", file => Overwrite(file, 2), false },
+        { "a page in the middle overwritten", file => Overwrite(file, file.Length / 8192 / 2), false },
+        { "the last page overwritten", file => Overwrite(file, file.Length / 8192 - 1), false },
+        { "the last page cut off", file => file[..^8192], true },
     };
 
     private static byte[] Overwrite(byte[] file, int page)
@@ -154,7 +157,7 @@ public sealed class CloudDataFolderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedPages))]
-    public void A_damaged_page_costs_only_the_documents_on_it_and_the_player_is_told(string name, Func<byte[], byte[]> damage)
+    public void A_damaged_page_costs_only_the_documents_on_it_and_the_player_is_told(string name, Func<byte[], byte[]> damage, bool shortOfPages)
     {
         using (var db = main.OpenDatabase(folder.Path))
             for (var i = 0; i < 50; i++) main.Set(db, "T/doc" + i, [new("n", (long)i), new("text", new string('x', 500))]);
@@ -167,6 +170,7 @@ public sealed class CloudDataFolderTests : IDisposable
         var report = Assert.Single(main.Reports);
         var aside = Assert.Single(Directory.GetFiles(folder.Path, DocumentStore.FileName + ".damaged-*"));
         Assert.Contains(aside, report);
+        if (shortOfPages) Assert.Contains($"(it holds {bytes.Length / 8192} of its {bytes.Length / 8192 + 1} pages)", report);
         // LiteDB marks the header of a file it failed to read, so that its next open rebuilds it; the rest is as it was.
         Assert.Equal(bytes[8192..], File.ReadAllBytes(aside)[8192..]);
         var kept = Enumerable.Range(0, 50).Where(i => main.Get(reopened, "T/doc" + i).Exists).ToList();
