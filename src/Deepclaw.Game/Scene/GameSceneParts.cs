@@ -10,7 +10,7 @@ namespace Deepclaw.Game.Scene;
 /// </summary>
 public sealed class GameSceneParts : ISceneRoots
 {
-    private readonly List<SceneObject> roots = [];
+    private readonly SceneRoots roots = new();
 
     /// <summary>Starts the scene with its first roots: the start-up object, then the background and the game canvas.</summary>
     public GameSceneParts(World world, ServiceBundle services, GameOptions options)
@@ -36,28 +36,15 @@ public sealed class GameSceneParts : ISceneRoots
     /// <summary>The canvas drawn behind the world: the shaft picture and the backdrop.</summary>
     public SceneObject BackgroundCanvas { get; }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => roots.Roots;
 
     /// <summary>Adds a detached tree that goes live with the rest of the scene.</summary>
-    public SceneObject AddRoot(SceneObject root)
-    {
-        roots.Add(root);
-        return root;
-    }
+    public SceneObject AddRoot(SceneObject root) => roots.AddRoot(root);
 
     /// <summary>A component on an object of its own (named after its type), going live with the rest of the scene.</summary>
-    public T AddSingle<T>(T component) where T : Component
-    {
-        var owner = new SceneObject(typeof(T).Name);
-        owner.AddComponent(component);
-        roots.Add(owner);
-        return component;
-    }
+    public T AddSingle<T>(T component) where T : Component => roots.AddSingle(component);
 
-    internal void GoLive()
-    {
-        foreach (var root in roots) World.Add(root);
-    }
+    internal void GoLive() => roots.GoLive(World);
 
     /// <summary>A canvas at the scene's root, drawn in its sort order.</summary>
     internal static SceneObject CanvasRoot(string name, int sortOrder)

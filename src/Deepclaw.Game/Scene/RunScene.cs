@@ -61,7 +61,7 @@ public static class RunScene
             effectManager = effects, rewarded = rewarded, interstitial = interstitial, sound = sound, runSeeds = seeds,
         });
         AdMediationInitializer.Rewarded_Revive = [ReviveUnit];
-        foreach (var root in roots.Roots) world.Add(root);
+        roots.GoLive(world);
         rewarded.InitializeRewarded();
         return new RunSceneParts(game, claw, level, points, recorder);
     }
@@ -81,24 +81,4 @@ public static class RunScene
     }
 
     private static TextLabel Label(SceneObject parent) => parent.AddChild("label").AddComponent<TextLabel>();
-
-    private sealed class SceneRoots : ISceneRoots
-    {
-        private readonly List<SceneObject> roots = [];
-
-        public IReadOnlyList<SceneObject> Roots => roots;
-
-        public SceneObject AddRoot(SceneObject root)
-        {
-            roots.Add(root);
-            return root;
-        }
-
-        public T AddSingle<T>(T component) where T : Component
-        {
-            var owner = new SceneObject(typeof(T).Name);
-            owner.AddComponent(component);
-            return AddRoot(owner).GetComponent<T>()!;
-        }
-    }
 }
