@@ -225,6 +225,6 @@ public sealed class RunReplayer
         : string.Create(CultureInfo.InvariantCulture, $"{outcome.Coins} coins, {outcome.SmashesUsed} smashes used, deepest {outcome.Deepest:R}, ended by {outcome.End}");
 
     internal static string VersionText(int version) => version > RunSimulation.Version
-        ? string.Create(CultureInfo.InvariantCulture, $"The run was played by a newer game (simulation version {version}; this one plays {RunSimulation.Version}): update the game.")
+        ? string.Create(CultureInfo.InvariantCulture, $"The run was played by a newer game (simulation version {version}; this one plays {RunSimulation.Version}): {RunSimulation.UpdateTheGame}.")
         : string.Create(CultureInfo.InvariantCulture, $"The run was played by an older game (simulation version {version}; this one plays {RunSimulation.Version}).");
 }

@@ -24,10 +24,20 @@ public sealed partial class VirtualDisplay : IDisposable
     public static VirtualDisplay? StartIfNeeded()
     {
         if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) == null) return null;
+        var started = Start([]);
+        Environment.SetEnvironmentVariable("DISPLAY", started.Name);
+        // The window library reads the C environment, which .NET's own copy does not reach.
+        _ = SetEnv("DISPLAY", started.Name, 1);
+        return started;
+    }
+
+    /// <summary>A server of its own with the extra server <paramref name="options"/> (as "-extension GLX"), for a child process's DISPLAY.</summary>
+    public static VirtualDisplay Start(IEnumerable<string> options)
+    {
         // The server finds a free display number itself and writes it on its standard output once it takes
         // clients. Picking a number here instead let two test runs starting at once share one server, and the
         // second run's window died with the first run's server.
-        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -54,11 +64,7 @@ public sealed partial class VirtualDisplay : IDisposable
         }
         // Whatever else it writes is read, so that it never waits on a full pipe.
         _ = process.StandardOutput.ReadToEndAsync();
-        var name = $":{display}";
-        Environment.SetEnvironmentVariable("DISPLAY", name);
-        // The window library reads the C environment, which .NET's own copy does not reach.
-        _ = SetEnv("DISPLAY", name, 1);
-        return new VirtualDisplay(process, name);
+        return new VirtualDisplay(process, $":{display}");
     }
 
     /// <summary>How long a server that neither starts nor fails is waited for.</summary>

@@ -31,15 +31,17 @@ public sealed class GameWindow : IDisposable
     private readonly Log log = new();
     private readonly WindowSettings settings;
     private readonly string? display;
+    private readonly HeldDisplay? heldDisplay;
     private readonly Task<ArtPictures> preparedArt;
     private readonly Task<Dictionary<string, RestoredFont>> preparedFonts;
     private bool open;
     private (FontLibrary Fonts, ArtLibrary Art, SceneRenderer Renderer)? loaded;
 
-    private GameWindow(WindowSettings settings, string? display, Task<ArtPictures> art, Task<Dictionary<string, RestoredFont>> fonts)
+    private GameWindow(WindowSettings settings, string? display, HeldDisplay? heldDisplay, Task<ArtPictures> art, Task<Dictionary<string, RestoredFont>> fonts)
     {
         this.settings = settings;
         this.display = display;
+        this.heldDisplay = heldDisplay;
         preparedArt = art;
         preparedFonts = fonts;
         placementFile = settings.PlacementFile;
@@ -67,16 +69,21 @@ public sealed class GameWindow : IDisposable
         // Hidden until placed (so it never jumps) and its first frame is drawn (so it is never black).
         flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        var unavailable = $"Deepclaw could not open a window on display '{display}' (no OpenGL 3.3 there?); " + DisplayCheck.HowToRun + ".";
         try
         {
-            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+            WindowStartWatch.InitWindow(settings.Width, settings.Height, settings.Title, unavailable);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             throw new WindowUnavailableException($"Deepclaw could not load its window library ({e.Message}); " + DisplayCheck.HowToRun + ".", e);
         }
-        if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException($"Deepclaw could not open a window on display '{display}' (no OpenGL 3.3 there?); " + DisplayCheck.HowToRun + ".");
+        finally
+        {
+            // The window has its own connection now (or none): the server no longer depends on this one.
+            heldDisplay?.Dispose();
+        }
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(unavailable);
         open = true;
         X11WindowLoss.WindowOpened();
         Raylib.SetWindowMinSize(180, 320);
@@ -189,7 +196,8 @@ public sealed class GameWindow : IDisposable
             return null;
         }
         var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (NativeDisplayProbe.Problem(display) is { } native)
+        var held = NativeDisplayProbe.Open(display, out var native);
+        if (native != null)
         {
             error.WriteLine($"Deepclaw cannot open its window: {native}; " + DisplayCheck.HowToRun + ".");
             return null;
@@ -197,7 +205,7 @@ public sealed class GameWindow : IDisposable
         var art = ArtLibrary.Prepare(settings.FontFolder, settings.Cache);
         var fonts = FontLibrary.Prepare(settings.FontFolder, settings.Cache);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        return new GameWindow(settings, display, art, fonts);
+        return new GameWindow(settings, display, held, art, fonts);
     }
 
     /// <summary>
@@ -276,6 +284,7 @@ public sealed class GameWindow : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        heldDisplay?.Dispose();
         if (open && placementFile != null) new WindowPlacement(windowed, FullScreen).Save(placementFile);
         Audio.Dispose();
         if (loaded is { } art)

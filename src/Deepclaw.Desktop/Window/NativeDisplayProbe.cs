@@ -8,25 +8,31 @@ namespace Deepclaw.Desktop.Window;
 /// </summary>
 public static class NativeDisplayProbe
 {
-    /// <summary>Null when the X display answers and OpenGL loads; otherwise what is wrong.</summary>
-    public static unsafe string? Problem(string? display)
+    /// <summary>
+    /// The display's connection, kept open (with the libraries) until the window has its own; null with
+    /// <paramref name="problem"/> saying what is wrong, or on systems without X.
+    /// </summary>
+    public static unsafe HeldDisplay? Open(string? display, out string? problem)
     {
+        problem = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "OpenGL (libGL.so.1) is not installed";
-        NativeLibrary.Free(gl);
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X11 client library (libX11.so.6) is not installed";
-        try
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {
-            var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var connection = open(null);
-            if (connection == IntPtr.Zero) return $"the display '{display}' does not answer";
-            close(connection);
+            problem = "OpenGL (libGL.so.1) is not installed";
             return null;
         }
-        finally
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
-            NativeLibrary.Free(x11);
+            NativeLibrary.Free(gl);
+            problem = "the X11 client library (libX11.so.6) is not installed";
+            return null;
         }
+        var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var connection = open(null);
+        if (connection != IntPtr.Zero) return new HeldDisplay(gl, x11, connection);
+        NativeLibrary.Free(x11);
+        NativeLibrary.Free(gl);
+        problem = $"the display '{display}' does not answer";
+        return null;
     }
 }

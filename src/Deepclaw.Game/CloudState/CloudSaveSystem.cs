@@ -332,7 +332,11 @@ public sealed class CloudSaveSystem : Component
             {
                 World.Log.Error("CloudSaveSystem: {0}", error.Message);
                 if (error is CommitOutcomeUnknownException) deviceCopyInDoubt = true;
-                if (error is ChangeRefusedException) change.Outcome = ChangeOutcome.Rejected;
+                if (error is ChangeRefusedException refused)
+                {
+                    change.Outcome = ChangeOutcome.Rejected;
+                    change.RefusalReason = refused.Reason;
+                }
                 change.DiskFull = error is DiskFullException || error.InnerException is DiskFullException || DiskSpace.IsFull(error);
             }
         }

@@ -3,6 +3,7 @@ using Deepclaw.Engine.Core;
 using Deepclaw.Engine.Platform;
 using Deepclaw.Engine.Routines;
 using Deepclaw.Game.Presentation;
+using Deepclaw.Game.Recording;
 using Deepclaw.Services;
 
 namespace Deepclaw.Game.CloudState;
@@ -20,6 +21,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     public const string UnreachableText = "Can't reach the game server. Your coins are kept on this device and will be added when it's back.";
     public const string NotSavedText = "Those coins could not be saved on this device.";
     public const string RefusedText = "The game server did not accept those coins.";
+    public const string OutdatedText = "This version of the game is out of date: the server did not accept that run. Update the game.";
     public const string DiskFullText = "Your disk is full: progress can't be saved until there is room.";
 
     /// <summary>Failed tries in a row before the player is told that the store is out of reach.</summary>
@@ -129,7 +131,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
             {
                 // Trying again would get the same answer: the coins are not the player's.
                 Settled(entry, change.Outcome);
-                TextManager.Instance?.ShowStoreMessage(RefusedText);
+                TextManager.Instance?.ShowStoreMessage(Outdated(change) ? OutdatedText : RefusedText);
                 refused?.Invoke();
                 yield break;
             }
@@ -147,6 +149,10 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
             pause = Math.Min(pause * 2, LongestPauseSeconds);
         }
     }
+
+    /// <summary>The server plays runs of another version of the game: nothing but an update banks them.</summary>
+    private static bool Outdated(GuardedChange change) =>
+        change.RefusalReason?.Contains(RunSimulation.UpdateTheGame, StringComparison.Ordinal) == true;
 
     /// <summary>The change is known to be stored, or refused for good: it leaves the journal.</summary>
     private void Settled(PendingChange entry, ChangeOutcome? outcome)

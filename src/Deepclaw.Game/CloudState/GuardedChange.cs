@@ -31,6 +31,9 @@ public sealed class GuardedChange
     /// <summary>Null while the modification is under way.</summary>
     public ChangeOutcome? Outcome { get; internal set; }
 
+    /// <summary>The store's own words for a refusal, when it gave them.</summary>
+    public string? RefusalReason { get; internal set; }
+
     /// <summary>It failed because the disk holding the store has no room left.</summary>
     public bool DiskFull { get; internal set; }
 

@@ -8,4 +8,7 @@ namespace Deepclaw.Game.Recording;
 public static class RunSimulation
 {
     public const int Version = 2;
+
+    /// <summary>What a refusal of a run played under another version asks of the player; the game looks for it to tell them.</summary>
+    public const string UpdateTheGame = "update the game";
 }

@@ -55,7 +55,7 @@ public sealed class RunVerifier(RunSeeds seeds) : IDisposable
         if (recording.SimulationVersion != RunSimulation.Version)
         {
             return RunCheck.Refused(bytes, recording.SimulationVersion < RunSimulation.Version
-                ? string.Create(at, $"The run was played by an older version of the game (simulation {recording.SimulationVersion}; the server plays {RunSimulation.Version}): update the game.")
+                ? string.Create(at, $"The run was played by an older version of the game (simulation {recording.SimulationVersion}; the server plays {RunSimulation.Version}): {RunSimulation.UpdateTheGame}.")
                 : string.Create(at, $"The run was played by a newer version of the game (simulation {recording.SimulationVersion}) than the server plays ({RunSimulation.Version}): it waits until the server is updated."), number);
         }
         if (number <= 0 || seeds.SeedOf(player, number) != recording.Seed)

@@ -17,4 +17,9 @@ public class ChangeRefusedException : CloudException
     public ChangeRefusedException(string message, Exception innerException) : base(message, innerException)
     {
     }
+
+    public ChangeRefusedException(string message, string? reason) : base(message) => Reason = reason;
+
+    /// <summary>The store's own words for why, when it gave them (the game tells the player an outdated game from them).</summary>
+    public string? Reason { get; }
 }

@@ -268,7 +268,7 @@ public sealed class RemoteCloudDatabase : ICloudDatabase, ICloudControl
         if (answer.Status != 422) return new CloudException($"{what}: the game server answered {answer.ErrorText}.");
         var rule = answer.Rule ?? "unnamed";
         report($"{what}: the game server's rule \"{rule}\" refused the change ({answer.ErrorText}).");
-        return new RuleRefusedException($"{what}: the game server's rule \"{rule}\" refused the change.", rule);
+        return new RuleRefusedException($"{what}: the game server's rule \"{rule}\" refused the change.", rule, answer.Body.Value<string>("error"));
     }
 
     /// <summary>The move as the server reads it: its name, then its evidence as members of the same object.</summary>

@@ -19,6 +19,8 @@ public sealed class RuleRefusedException : ChangeRefusedException
 
     public RuleRefusedException(string message, string? rule) : base(message) => Rule = rule;
 
+    public RuleRefusedException(string message, string? rule, string? reason) : base(message, reason) => Rule = rule;
+
     /// <summary>The rule's name as the server gave it, or null.</summary>
     public string? Rule { get; }
 }

@@ -254,6 +254,26 @@ public sealed class CloudStateCoinsTests
     }
 
     [Fact]
+    public void ARunRefusedAsPlayedByAnOutdatedGameAsksForAnUpdate()
+    {
+        using var game = GameHarness.NewPlayer(totalCurrency: 10).ExpectError("Transaction Failed.", "CloudSaveSystem: " + RefusingStore.Refusal);
+        game.RunToPlayableMenu();
+        game.RunUntil(() => CloudSaveSystem.cloudSaveData!.AdNetwork?.Contains("organic", StringComparison.Ordinal) == true, 30, "the install's attribution");
+        game.RunUntilSynced();
+        var store = new RefusingStore(CloudSaveSystem.Instance!.db!)
+        {
+            Reason = "The run was played by an older version of the game (simulation 1; the server plays 2): update the game.",
+        };
+        CloudSaveSystem.Instance.db = store;
+        EndRun(game, 40);
+        game.RunUntil(() => store.Refused > 0, 10, "the refusal");
+        game.RunFrames(2);
+
+        Assert.Equal(EarnedChanges.OutdatedText, game.Text("storeMessage"));
+        Assert.Equal(10, GameHarness.Record.TotalCurrency);
+    }
+
+    [Fact]
     public void APurchaseThatCannotReachTheStoreIsNotMadeAndSaysSo()
     {
         using var game = GameHarness.NewPlayer(heightLevel: 50, totalCurrency: 300).ExpectError("Transaction Failed.", "CloudSaveSystem: The cloud database is unavailable.");

@@ -11,6 +11,9 @@ internal sealed class RefusingStore(ICloudDatabase inner) : ICloudDatabase
 
     public int Refused { get; private set; }
 
+    /// <summary>The store's own words for its refusals.</summary>
+    public string? Reason { get; set; }
+
     public DocumentReference Document(string path) => inner.Document(path);
 
     public CollectionReference Collection(string name) => inner.Collection(name);
@@ -23,7 +26,7 @@ internal sealed class RefusingStore(ICloudDatabase inner) : ICloudDatabase
     {
         if (!Refusing) return inner.RunTransactionAsync(body);
         Refused++;
-        return Task.FromException<T>(new ChangeRefusedException(Refusal));
+        return Task.FromException<T>(new ChangeRefusedException(Refusal, Reason));
     }
 
     public Task RunTransactionAsync(Func<ICloudTransaction, Task> body) =>

@@ -1,5 +1,6 @@
 using Deepclaw.Engine.Animation;
 using Deepclaw.Engine.UI;
+using Deepclaw.Game.Advertising;
 using Deepclaw.Game.Flow;
 using Deepclaw.Game.Gifts;
 
@@ -88,6 +89,27 @@ public sealed class PopupGiftTests
 
         Assert.Equal(coins + added, GiftScene.Record.TotalCurrency);
         Assert.False(scene.Game.IsActive("adPopUpPanel") || scene.Game.IsActive("black"));
+    }
+
+    [Fact]
+    public void Only_the_pop_ups_own_ad_grows_the_gift()
+    {
+        using var scene = new GiftScene(new { FirtGiftMultiplier = 0.2, FreeGift_Multipliers = new[] { 3.0, 2, 2 }, InterFreq = 1000 }).AtMenu().WithAds();
+        Return(scene);
+        Return(scene);
+        scene.Game.Tap("PopupGift.claimButton");
+        scene.Game.RunFor(1.1);
+
+        // Another placement's ad, rewarded while the pop-up waits, is not the pop-up's.
+        scene.OnMainThread(Rewarded.Instance!.PlayFreeGiftPressed);
+        scene.WatchAd();
+        scene.Game.RunFor(1.1);
+        Assert.Equal((0, "10"), (GiftScene.Popup.giftStage, scene.Game.Text("adCoinsText")));
+
+        scene.Game.Tap("PopupGift.adButton");
+        scene.WatchAd();
+        scene.Game.RunFor(1.1);
+        Assert.Equal((1, "30"), (GiftScene.Popup.giftStage, scene.Game.Text("adCoinsText")));
     }
 
     [Fact]

@@ -17,12 +17,16 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private static readonly string Notes = new('n', 12000);
 
+    /// <param name="filesWorkRightAfter">
+    /// the files work again once the fault has passed, so the commit's outcome is read back from the disk and is
+    /// never left unknown (the failed engine's memory is no answer)
+    /// </param>
     [Theory]
-    [InlineData(StoreFault.FailOnce)]
-    [InlineData(StoreFault.TornOnce)]
-    [InlineData(StoreFault.FailForAWhile)]
-    [InlineData(StoreFault.KilledThere)]
-    public void A_failure_at_any_point_of_a_commit_flags_no_one_hangs_nothing_and_loses_no_acknowledged_coin(StoreFault fault)
+    [InlineData(StoreFault.FailOnce, true)]
+    [InlineData(StoreFault.TornOnce, true)]
+    [InlineData(StoreFault.FailForAWhile, false)]
+    [InlineData(StoreFault.KilledThere, true)]
+    public void A_failure_at_any_point_of_a_commit_flags_no_one_hangs_nothing_and_loses_no_acknowledged_coin(StoreFault fault, bool filesWorkRightAfter)
     {
         var outcomes = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var points = 0;
@@ -54,6 +58,7 @@ public sealed class StoreFaultInjectionTests(ITestOutputHelper output)
         }
         output.WriteLine($"{fault}: {points} points tried; " + string.Join(", ", outcomes.Select(o => $"{o.Key} {o.Value}")));
         Assert.InRange(points, 5, MaxPoints - 1);
+        if (filesWorkRightAfter) Assert.False(outcomes.ContainsKey("unknown"), $"{fault}: a commit was left unknown though the files could be read back");
     }
 
     /// <summary>One player's session: a warm-up commit, the commit that meets the fault, two more, and a fresh start.</summary>

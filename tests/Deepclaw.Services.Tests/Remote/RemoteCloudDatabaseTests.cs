@@ -72,6 +72,7 @@ public sealed class RemoteCloudDatabaseTests : IDisposable
 
         var refused = Assert.IsType<RuleRefusedException>(error);
         Assert.Equal("bank-too-large", refused.Rule);
+        Assert.Equal("refused", refused.Reason);
         Assert.Contains(client.Reports, r => r.Contains("\"bank-too-large\"", StringComparison.Ordinal));
         Assert.Equal(1, server.Document(PlayerPath)!.Value<long>("n"));
     }
