@@ -56,6 +56,35 @@ public sealed class HealthTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Equal(200, await AwaitStatusAsync(server.Http, HttpMethod.Head, "/v1/probe", 200));
     }
 
+    /// <summary>
+    /// Only the probe asks, as the game does: a check that finished at once (a quick answer over loopback) was
+    /// kept as the running one for good, so the probe went on answering that PostgreSQL was there.
+    /// </summary>
+    [Fact]
+    public async Task The_probe_alone_answers_503_once_PostgreSQL_stops()
+    {
+        var folder = Directory.CreateTempSubdirectory("deepclaw-pg-probe-").FullName;
+        var running = true;
+        try
+        {
+            var connection = PostgresCluster.Cluster("start", folder);
+            await using (var db = Database.Open(connection)) await Migrator.MigrateAsync(db);
+            await using var server = await TestServer.StartAsync(TestServer.DefaultSettings(connection, TestServer.NewSigningKey()), fixture.Clock);
+            // Probes over a few of the kept answer's seconds, so several checks run while PostgreSQL is up.
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            while (started.Elapsed < TimeSpan.FromSeconds(3)) Assert.Equal(200, await StatusAsync(server.Http, HttpMethod.Head, "/v1/probe"));
+
+            PostgresCluster.Cluster("stop", folder);
+            running = false;
+            Assert.Equal(503, await AwaitStatusAsync(server.Http, HttpMethod.Head, "/v1/probe", 503));
+        }
+        finally
+        {
+            if (running) PostgresCluster.Cluster("stop", folder);
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public async Task Ready_and_the_probe_answer_503_while_PostgreSQL_is_stopped_and_200_once_it_is_back()
     {

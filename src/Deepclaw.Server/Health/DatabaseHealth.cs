@@ -26,7 +26,9 @@ public sealed class DatabaseHealth(NpgsqlDataSource db)
         lock (gate)
         {
             if (last is { } known && Stopwatch.GetElapsedTime(lastAt) < Kept) return Task.FromResult(known);
-            return running ??= RunCheckAsync();
+            // A check that finished (even one that finished before it was handed back here) is never reused.
+            if (running is { IsCompleted: false }) return running;
+            return running = CheckAsync(CancellationToken.None);
         }
     }
 
@@ -65,18 +67,6 @@ public sealed class DatabaseHealth(NpgsqlDataSource db)
         {
             last = state;
             lastAt = Stopwatch.GetTimestamp();
-        }
-    }
-
-    private async Task<DatabaseState> RunCheckAsync()
-    {
-        try
-        {
-            return await CheckAsync(CancellationToken.None);
-        }
-        finally
-        {
-            lock (gate) running = null;
         }
     }
 }
