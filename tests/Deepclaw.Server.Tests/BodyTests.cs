@@ -39,6 +39,9 @@ public sealed class BodyTests(ServerFixture fixture) : IClassFixture<ServerFixtu
         using var response = await player.SendRawAsync(new HttpMethod(method), url, body);
         Assert.True(status == (int)response.StatusCode, $"{name}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
         Assert.False(string.IsNullOrEmpty((string?)(await GamePlayer.BodyAsync(response))["error"]));
+        // The server drops the connection of a body past the cap, left unread: the answer has to say so, or the
+        // client's next request goes down a closing connection and ends without an answer.
+        Assert.True((status == 413) == (response.Headers.ConnectionClose == true), $"{name}: Connection {response.Headers.Connection}");
         Assert.Equal(version, (await player.ReadAsync()).Version);
     }
 

@@ -96,6 +96,13 @@ public static class ServerApp
         // The signing key is read now, so a server without one stops at start, not at the first sign-in.
         app.Services.GetRequiredService<TokenService>();
         if (settings.RequestLog) app.Use(app.Services.GetRequiredService<RequestLog>().InvokeAsync);
+        app.Use((context, next) =>
+        {
+            // A body past the cap is refused unread, and Kestrel drops the connection rather than drain it: the
+            // answer says so, or the client sends its next request down a connection about to close.
+            if (context.Request.ContentLength > settings.MaxBodyBytes) context.Response.Headers.Connection = "close";
+            return next(context);
+        });
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseRouting();
