@@ -6,7 +6,7 @@ namespace Deepclaw.EndToEnd.Tests;
 
 /// <summary>
 /// The game with its embedded services on a disk that fills up while it runs: a change that cannot be written
-/// fails with a line the player reads, the game goes on, the quit does not crash, and once there is room again
+/// fails with a line the player reads, the game goes on, the quit does not crash, and once there is space again
 /// the same data folder saves as before, with every coin that was journaled.
 /// </summary>
 public sealed class FullDiskTests
@@ -47,7 +47,7 @@ public sealed class FullDiskTests
             again.Send(ToMenu + PlayRun + DeclineAndBack);
             var banked = again.Earned().Sum(e => e.Coins);
             var dump = again.Dump();
-            Assert.True(banked > 0, "the run after the disk had room again earned nothing");
+            Assert.True(banked > 0, "the run after the disk had space again earned nothing");
             Assert.Equal(before + journaled + banked, dump["document"]!.Value<long>("TotalCurrency"));
             Assert.Equal(0, again.Quit());
         }

@@ -1,6 +1,6 @@
 namespace Deepclaw.Engine.Platform;
 
-/// <summary>Tells a write that failed for lack of room on the disk from other failures.</summary>
+/// <summary>Tells a write that failed because the disk was full from other failures.</summary>
 public static class DiskSpace
 {
     /// <summary>Below this the disk counts as full: the store's next commit needs a few pages.</summary>
@@ -10,7 +10,7 @@ public static class DiskSpace
     private const int WindowsDiskFull = 112;
     private const int WindowsHandleDiskFull = 39;
 
-    /// <summary>True when the failure, or one it was caused by, is a write the disk had no room for.</summary>
+    /// <summary>True when the failure, or one it was caused by, is a write the full disk could not take.</summary>
     public static bool IsFull(Exception? failure)
     {
         for (var e = failure; e != null; e = e.InnerException)

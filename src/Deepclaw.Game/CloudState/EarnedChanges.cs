@@ -51,7 +51,7 @@ public sealed class EarnedChanges(GeneratedIds ids) : Component
     /// <summary>True while the store has refused the waiting coins a few times in a row.</summary>
     public bool StoreUnreachable => failuresInARow >= FailuresBeforeMessage && HasPending && !diskFull;
 
-    /// <summary>True while the last try failed for lack of room on the disk.</summary>
+    /// <summary>True while the last try failed because the disk was full.</summary>
     public bool DiskFull => diskFull && HasPending;
 
     public IReadOnlyList<PendingChange> Pending => journal?.Entries ?? [];

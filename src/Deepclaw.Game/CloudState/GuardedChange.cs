@@ -34,7 +34,7 @@ public sealed class GuardedChange
     /// <summary>The store's own words for a refusal, when it gave them.</summary>
     public string? RefusalReason { get; internal set; }
 
-    /// <summary>It failed because the disk holding the store has no room left.</summary>
+    /// <summary>It failed because the disk holding the store has no space left.</summary>
     public bool DiskFull { get; internal set; }
 
     /// <summary>The price a purchase was charged (or refused at).</summary>

@@ -10,7 +10,7 @@ namespace Deepclaw.Game.Recording;
 /// kind of value in a column of its own (frame flags, frame lengths against the start frame's, pointer moves
 /// in drag grains), each a small variable-length integer, so the long runs of alike frames compress to almost
 /// nothing and a screen's jitter costs a few bits a frame.
-/// Reading checks every count against what the bytes can hold before it makes room for it.
+/// Reading checks every count against what the bytes can hold before it allocates for it.
 /// </summary>
 internal static class RunRecordingCodec
 {

@@ -165,7 +165,7 @@ internal sealed class FlowScreens
         syncing.SceneObject.SetActive(false);
         Button(top, "SettingsButton", "", new Vector2(420, 860), new Vector2(130, 130), static g => g.Settings, ArtNames.SettingsIcon);
         var machine = Picture(top, "MenuMachine", ArtNames.ClawMachine, new Vector2(0, 170), new Vector2(680, 680)).SceneObject;
-        // Over the machine's top, between the gift and the meter: a few lines of body text have room there (none between the coins and the title).
+        // Over the machine's top, between the gift and the meter: a few lines of body text fit there (none between the coins and the title).
         var storeBox = Node(top, "storeMessageBox", new Vector2(0, 370), new Vector2(780, 310));
         storeBox.AddComponent(new Image { Sprite = ArtNames.PanelDark, RaycastTarget = false });
         var storeMessage = Label(storeBox, "storeMessage", "", Vector2.Zero, new Vector2(720, 280), 46);
@@ -246,7 +246,7 @@ internal sealed class FlowScreens
     private (SceneObject Screen, Dictionary<string, Button> Rows) Settings(SceneObject canvas, string name, string title, string muteName, string manualName, Operation manual, string backName, string back, Operation onBack)
     {
         var screen = Screen(canvas, name, ArtNames.Dimmer);
-        // The menu's settings also hold the privacy button (bound by the consent room); the pause panel the way out of the run.
+        // The menu's settings also hold the privacy button (bound with the ads and consent, in AdsSceneBuilder); the pause panel the way out of the run.
         var rows = name == "settingsScreen" ? new[] { muteName, manualName, "PrivacyButton", backName } : [muteName, manualName, QuitRunButton, backName];
         var height = 300f + rows.Length * 200f;
         var panel = Node(screen, name + "Panel", new Vector2(0, 0), new Vector2(860, height));

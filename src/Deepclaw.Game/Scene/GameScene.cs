@@ -9,7 +9,7 @@ namespace Deepclaw.Game.Scene;
 
 /// <summary>
 /// Builds the whole scene of the game in a fresh world: the start-up object, the canvases and their screens,
-/// the camera, the claw and the level. Each room adds its own part with one call below; everything goes
+/// the camera, the claw and the level. Each subsystem adds its own part with one call below; everything goes
 /// live together at the end, so references between components are set before any of them wakes.
 /// </summary>
 public static class GameScene

@@ -55,7 +55,7 @@ internal static class SceneUi
         return node.AddComponent(new TextLabel { Text = text, FontSize = fontSize, Font = font, Color = color ?? Light });
     }
 
-    /// <summary>A button with its caption (and its operation, when this room binds it); the caption label is named after the button with "Text" appended.</summary>
+    /// <summary>A button with its caption (and its operation, when this builder binds it); the caption label is named after the button with "Text" appended.</summary>
     public static Button Button(SceneObject parent, string name, string caption, Vector2 position, Vector2 size, Action? onClick, string sprite = ArtNames.ButtonLarge)
     {
         var node = Node(parent, name, position, size);

@@ -1,6 +1,6 @@
 namespace Deepclaw.Services.Cloud;
 
-/// <summary>The store could not write: the disk holding it has no room left.</summary>
+/// <summary>The store could not write: the disk holding it has no space left.</summary>
 public sealed class DiskFullException : CloudException
 {
     public DiskFullException()

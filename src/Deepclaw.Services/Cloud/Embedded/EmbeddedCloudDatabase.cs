@@ -360,13 +360,13 @@ public sealed class EmbeddedCloudDatabase : ICloudDatabase, ICloudControl, IDisp
     }
 
     /// <summary>
-    /// What a failed commit tells the game: a disk with no room says so; a store that stopped answering may
+    /// What a failed commit tells the game: a full disk says so; a store that stopped answering may
     /// have kept the commit or not.
     /// </summary>
     private CloudException CommitFailure(Exception e)
     {
         if (ReferenceEquals(e, stuck)) return new CommitOutcomeUnknownException(e.Message, e);
-        // The database engine may report a full disk as a page it could not read back: the disk's room tells.
+        // The database engine may report a full disk as a page it could not read back: the space left on the disk tells.
         if (e is not (DiskFullException or CommitOutcomeUnknownException) && (DiskSpace.IsFull(e) || DiskSpace.IsFull(dataFolder)))
             return new DiskFullException("The cloud database could not write the change: the disk is full.", e);
         return e as CloudException ?? new CloudException("The cloud database could not commit: " + e.Message, e);

@@ -4,7 +4,7 @@ namespace Deepclaw.Services.Cloud.Embedded;
 
 /// <summary>
 /// The one thread the store's work runs on, so the frame thread never waits on the disk: a database call
-/// that hangs (a write the disk had no room for can leave the database engine waiting on itself) holds
+/// that hangs (a write the full disk could not take can leave the database engine waiting on itself) holds
 /// up only this thread. A background thread, so it never keeps the game from quitting.
 /// </summary>
 internal sealed class StoreWorker : IDisposable
